@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quellor.Engine;
+
+public sealed partial class Scene
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyFields = new();
+
+    /// <summary>
+    /// Copies <paramref name="template"/> and its whole subtree, in child order. The copy goes under
+    /// <paramref name="parent"/> (or the template's own parent) with the template's local placement, keeps
+    /// each object's active flag, name (the root gets "(Clone)" appended), tag and layer, and gets a copy of
+    /// every component with its field values. Fields that point at objects or components inside the
+    /// template's subtree (also inside lists and arrays) are pointed at their copies; other references are
+    /// shared. Lists and arrays are copied, so copies never share one.
+    /// If the copy is active, every component's creation and enable call runs before this returns.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        InstantiateCore(template, parent, null);
+
+    /// <summary>Copies a template and places the copy at a world position and rotation before its creation calls.</summary>
+    public SceneObject Instantiate(SceneObject template, Vec3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        InstantiateCore(template, parent, t =>
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        });
+
+    private SceneObject InstantiateCore(SceneObject template, Transform? parent, Action<Transform>? place)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyTree(template, parent ?? template.Transform.Parent, map, isRoot: true);
+        place?.Invoke(root.Transform);
+        var newComponents = new List<Component>();
+        foreach (var o in root.SelfAndDescendants())
+            newComponents.AddRange(o.Components);
+        foreach (var c in newComponents)
+            RemapFields(c, map);
+        if (building)
+            return root;
+
+        // Creation for everything active, depth first, then the enables.
+        foreach (var c in newComponents)
+        {
+            if (!c.IsCreated && c.GameObject.ActiveInHierarchy)
+                CreateComponent(c, enable: false);
+        }
+        foreach (var c in newComponents)
+        {
+            if (c.IsCreated && c.IsActiveAndEnabled && !c.IsEnabledCalled)
+                EnableComponent(c);
+        }
+        return root;
+    }
+
+    private SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, bool isRoot)
+    {
+        var o = new SceneObject(this, isRoot ? src.Name + "(Clone)" : src.Name)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        ObjectCount++;
+        map[src] = o;
+        map[src.Transform] = o.Transform;
+        bool parentActive = parent?.GameObject.ActiveInHierarchy ?? true;
+        o.SetActiveSilently(src.ActiveSelf, parentActive);
+        if (parent is null)
+            roots.Add(o);
+        else
+            o.Transform.SetParentSilently(parent);
+        o.Transform.CopyLocalFrom(src.Transform);
+
+        // Components are attached without lifecycle calls; Instantiate runs them once the tree is complete.
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed)
+                continue;
+            var copy = c.CloneUnattached();
+            map[c] = copy;
+            copy.Attach(o);
+            o.AddCopiedComponent(copy);
+            copy.Order = componentOrder++;
+            components.Add(copy);
+            componentsVersion++;
+        }
+        foreach (var child in src.Transform.Children)
+            CopyTree(child.GameObject, o.Transform, map, isRoot: false);
+        return o;
+    }
+
+    private static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        var fields = CopyFields.GetOrAdd(c.GetType(), static t =>
+        {
+            var list = new List<FieldInfo>();
+            for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
+            {
+                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                        list.Add(f);
+                }
+            }
+            return list.ToArray();
+        });
+        foreach (var f in fields)
+        {
+            var value = f.GetValue(c);
+            if (value is null)
+                continue;
+            var mapped = MapValue(value, map);
+            if (!ReferenceEquals(mapped, value))
+                f.SetValue(c, mapped);
+        }
+    }
+
+    private static object MapValue(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var m))
+            return m;
+        var type = value.GetType();
+        if (type.IsArray && value is Array arr)
+        {
+            var copy = (Array)arr.Clone();
+            if (!type.GetElementType()!.IsValueType)
+            {
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    var e = copy.GetValue(i);
+                    if (e is not null && map.TryGetValue(e, out var me))
+                        copy.SetValue(me, i);
+                }
+            }
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && value is IList list)
+        {
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var e in list)
+                copy.Add(e is not null && map.TryGetValue(e, out var me) ? me : e);
+            return copy;
+        }
+        return value;
+    }
+}

@@ -1,0 +1,219 @@
+namespace Quellor.Engine;
+
+public sealed partial class Scene
+{
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = componentOrder++;
+        components.Add(c);
+        componentsVersion++;
+        if (building)
+            return;
+        if (c.GameObject.ActiveInHierarchy)
+            CreateComponent(c, enable: true);
+    }
+
+    private void CreateComponent(Component c, bool enable)
+    {
+        c.IsCreated = true;
+        Guard(c, "creation", c.OnCreate);
+        if (!c.StartQueued && !c.IsStarted)
+        {
+            c.StartQueued = true;
+            pendingStarts.Add(c);
+        }
+        if (enable && c.IsActiveAndEnabled && !c.IsEnabledCalled)
+            EnableComponent(c);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        c.IsEnabledCalled = true;
+        Guard(c, "enable", c.OnEnable);
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (!c.IsEnabledCalled)
+            return;
+        c.IsEnabledCalled = false;
+        Guard(c, "disable", c.OnDisable);
+    }
+
+    internal void OnComponentActivated(Component c)
+    {
+        if (c.IsDestroyed || building)
+            return;
+        if (!c.IsCreated)
+        {
+            CreateComponent(c, enable: true);
+            return;
+        }
+        if (c.IsActiveAndEnabled && !c.IsEnabledCalled)
+            EnableComponent(c);
+    }
+
+    internal void OnComponentDeactivated(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        DisableComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || building || !c.IsCreated)
+            return;
+        if (c.IsActiveAndEnabled)
+        {
+            if (!c.IsEnabledCalled)
+                EnableComponent(c);
+        }
+        else
+        {
+            DisableComponent(c);
+        }
+    }
+
+    /// <summary>Runs the first-start calls of components that are active and enabled and not yet started.</summary>
+    private void RunPendingStarts()
+    {
+        // Starts can create objects whose starts should also run before the frame goes on.
+        for (int guard = 0; guard < 16 && pendingStarts.Count > 0; guard++)
+        {
+            var batch = pendingStarts.ToArray();
+            pendingStarts.Clear();
+            bool progressed = false;
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed)
+                    continue;
+                if (!c.IsActiveAndEnabled)
+                {
+                    pendingStarts.Add(c);
+                    continue;
+                }
+                c.StartQueued = false;
+                c.IsStarted = true;
+                progressed = true;
+                Guard(c, "start", c.OnStart);
+            }
+            if (!progressed)
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Destroys an object and its subtree at the end of the frame (at once when no frame is running).
+    /// Its tweens are cancelled and its components' delayed calls and routines never run again.
+    /// </summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        MarkDestroyed(obj);
+        destroyQueue.Add(obj);
+        if (!inFrame && !building)
+            FlushDestroyed();
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        c.IsDestroyed = true;
+        c.CancelAllScheduled();
+        c.StopAllRoutines();
+        componentDestroyQueue.Add(c);
+        if (!inFrame && !building)
+            FlushDestroyed();
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            if (o.IsDestroyed)
+                continue;
+            foreach (var c in o.Components)
+            {
+                c.CancelAllScheduled();
+                c.StopAllRoutines();
+            }
+            Tweens.CancelAll(o);
+        }
+        // Flag after the walk so disable calls still see a live object.
+        foreach (var o in obj.SelfAndDescendants())
+            o.IsDestroyed = true;
+    }
+
+    private void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in objs)
+            {
+                var all = obj.SelfAndDescendants().ToList();
+                foreach (var o in all)
+                {
+                    foreach (var c in o.Components)
+                    {
+                        if (c.IsCreated)
+                        {
+                            DisableComponent(c);
+                            Guard(c, "destroy", c.OnDestroy);
+                        }
+                        c.IsDestroyed = true;
+                    }
+                    ObjectCount--;
+                }
+                if (obj.Transform.Parent is null)
+                    roots.Remove(obj);
+                obj.Transform.DetachFromParentForDestroy();
+            }
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps)
+            {
+                if (c.IsCreated && !c.GameObject.IsDestroyed)
+                {
+                    DisableComponent(c);
+                    Guard(c, "destroy", c.OnDestroy);
+                }
+                c.GameObject.RemoveComponentInternal(c);
+            }
+            if (components.RemoveAll(c => c.IsDestroyed) > 0)
+                componentsVersion++;
+            pendingStarts.RemoveAll(c => c.IsDestroyed);
+        }
+    }
+
+    internal void RootParentChanged(SceneObject obj, bool isRoot)
+    {
+        if (isRoot)
+        {
+            if (!roots.Contains(obj))
+                roots.Add(obj);
+        }
+        else
+        {
+            roots.Remove(obj);
+        }
+    }
+
+    /// <summary>Runs a component call; an exception is logged at error level and the frame goes on.</summary>
+    internal static void Guard(Component c, string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Exception in {what} of {c.GetType().Name} on '{(c.IsDestroyed ? "(destroyed)" : c.Name)}': {e}");
+        }
+    }
+}

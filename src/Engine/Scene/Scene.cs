@@ -1,0 +1,166 @@
+namespace Quellor.Engine;
+
+/// <summary>
+/// The running scene: its objects, the clocks, delayed calls, routines, tweens and (when one is attached)
+/// the physics world. A host builds it with a scene builder, then calls <see cref="RunFrame"/> once per
+/// frame. Everything here runs on one thread, the game loop's.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<ScheduledCall> scheduledCalls = new();
+    private readonly List<Routine> routines = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly Action<Scene>? builder;
+    private long scheduleSequence;
+    private int componentOrder;
+    private bool building;
+    private bool inFrame;
+    private bool reloadRequested;
+    private double fixedAccumulator;
+
+    /// <summary>
+    /// A scene filled by <paramref name="builder"/> (also used again by <see cref="RequestReload"/>).
+    /// The builder only creates objects and sets fields; creation and start calls come after it returns.
+    /// </summary>
+    public Scene(SettingsStore settings, Action<Scene>? builder = null)
+    {
+        Settings = settings;
+        this.builder = builder;
+        Tweens = new TweenEngine(this);
+        Build();
+    }
+
+    public GameClock Clock { get; } = new();
+
+    public SettingsStore Settings { get; }
+
+    public TweenEngine Tweens { get; }
+
+    /// <summary>Fog and other scene-wide drawing settings.</summary>
+    public RenderSettings Render { get; } = new();
+
+    /// <summary>The physics world stepped in each fixed step, if any.</summary>
+    public IPhysicsWorld? Physics { get; set; }
+
+    /// <summary>Called first in every frame, before the fixed steps; the host's input goes here.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Called after a reload has built the new objects and before their creation calls.</summary>
+    public event Action? Reloaded;
+
+    /// <summary>How many times the scene has been (re)built.</summary>
+    public int LoadCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Number of live objects (all depths).</summary>
+    public int ObjectCount { get; private set; }
+
+    /// <summary>True while the builder runs: creation calls wait until it is done.</summary>
+    public bool IsBuilding => building;
+
+    internal long NextScheduleSequence() => ++scheduleSequence;
+
+    /// <summary>Creates an empty, active object under <paramref name="parent"/> (or at the root).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        ObjectCount++;
+        if (parent is null)
+        {
+            roots.Add(o);
+        }
+        else
+        {
+            o.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        return o;
+    }
+
+    /// <summary>Every live component of type T on active objects, in creation order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+                list.Add(t);
+        }
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>The first root-level or nested object with that name (depth first), active or not.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            foreach (var o in r.SelfAndDescendants())
+            {
+                if (o.Name == name && !o.IsDestroyed)
+                    return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Asks for the scene to be rebuilt from its builder at the end of this frame: every object not kept
+    /// on reload is destroyed, then the builder runs again. Class-wide (static) fields are untouched.
+    /// </summary>
+    public void RequestReload() => reloadRequested = true;
+
+    private void Build()
+    {
+        if (builder is null)
+            return;
+        building = true;
+        try
+        {
+            builder(this);
+        }
+        finally
+        {
+            building = false;
+        }
+        LoadCount++;
+        if (LoadCount > 1)
+            Reloaded?.Invoke();
+        // Creation calls for everything the builder made, in creation order, then enables.
+        foreach (var c in components.ToArray())
+        {
+            if (!c.IsCreated && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                CreateComponent(c, enable: false);
+        }
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsCreated && !c.IsDestroyed && c.IsActiveAndEnabled && !c.IsEnabledCalled)
+                EnableComponent(c);
+        }
+    }
+
+    private void DoReload()
+    {
+        reloadRequested = false;
+        foreach (var r in roots.ToArray())
+        {
+            if (!r.KeepOnReload)
+                Destroy(r);
+        }
+        FlushDestroyed();
+        Build();
+    }
+}

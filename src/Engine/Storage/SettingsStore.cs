@@ -1,0 +1,510 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Quellor.Engine;
+
+/// <summary>
+/// Player settings and small persistent values: string keys mapping to an int, a float or a string,
+/// kept in memory and written to one file by <see cref="Flush"/>.
+/// <para>
+/// A key holds one type at a time: reading it as another type gives the default, and setting it
+/// as another type replaces the old value.
+/// </para>
+/// <para>
+/// File: UTF-8 JSON <c>{"format":"quellor-settings","version":1,"int":{...},"float":{...},"string":{...}}</c>
+/// with keys sorted ordinally so the file only changes where a value did. Floats are JSON strings
+/// in invariant round-trip form ("1.5", "NaN", "-Infinity") so every float survives exactly.
+/// Writes go to "&lt;file&gt;.tmp", are flushed to the disk and then moved over the file, so a crash
+/// mid-write leaves the old file intact; a leftover .tmp is deleted on load.
+/// </para>
+/// <para>
+/// Damage never costs data silently: a file that is not our JSON loads as all defaults with one
+/// warning and is kept as "&lt;file&gt;.damaged" before anything new is written; single bad entries
+/// are dropped with one warning listing them and the rest loads. IO failures are logged, never thrown.
+/// </para>
+/// Thread-safe.
+/// </summary>
+public sealed class SettingsStore
+{
+    /// <summary>Value of the "format" member that marks a file as ours.</summary>
+    public const string FormatName = "quellor-settings";
+
+    /// <summary>File format version written and understood.</summary>
+    public const int FormatVersion = 1;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is local and never embedded in HTML, so keep non-ASCII text readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly bool _inMemory;
+    private bool _dirty;
+    private bool _damagedFileNotYetKept;
+
+    /// <summary>A store backed by <paramref name="filePath"/>; loads it now if it exists (see the class notes on damage).</summary>
+    public SettingsStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        DeleteLeftoverTemp();
+        Load();
+    }
+
+    private SettingsStore()
+    {
+        FilePath = string.Empty;
+        _inMemory = true;
+    }
+
+    /// <summary>A store with no file: starts empty and <see cref="Flush"/> writes nothing. For tests and tools.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>Absolute path of the settings file; empty for <see cref="InMemory"/> stores.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Path the damaged file is kept under when the settings file cannot be read as ours.</summary>
+    public string DamagedFilePath => FilePath + ".damaged";
+
+    private string TempFilePath => FilePath + ".tmp";
+
+    /// <summary>All keys of every type, in ordinal order (a snapshot).</summary>
+    public IEnumerable<string> Keys
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _values.Keys.Order(StringComparer.Ordinal).ToArray();
+            }
+        }
+    }
+
+    /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or not an int.</summary>
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, out int value) ? value : defaultValue;
+
+    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or not a float.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) => TryGet(key, out float value) ? value : defaultValue;
+
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or not a string.</summary>
+    public string GetString(string key, string defaultValue = "") => TryGet(key, out string? value) ? value! : defaultValue;
+
+    /// <summary>
+    /// A flag stored as an int: true only when the stored int is exactly 1, false for any other int;
+    /// <paramref name="defaultValue"/> when the key is missing or holds another type.
+    /// </summary>
+    public bool GetBool(string key, bool defaultValue = false) => TryGet(key, out int value) ? value == 1 : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    /// <summary>Stores a flag as the int 1 (true) or 0 (false).</summary>
+    public void SetBool(string key, bool value) => Set(key, value ? 1 : 0);
+
+    /// <summary>
+    /// A double kept as decimal text in a string entry (scores and totals, where a float would lose
+    /// digits). Missing key or another type gives <paramref name="defaultValue"/> quietly; a stored
+    /// text that is not a finite invariant-culture number logs one warning per call and gives
+    /// <paramref name="defaultValue"/>.
+    /// </summary>
+    public double GetDoubleString(string key, double defaultValue)
+    {
+        if (!TryGet(key, out string? text))
+        {
+            return defaultValue;
+        }
+
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value))
+        {
+            return value;
+        }
+
+        Log.Warning($"Stored value of {key} is not a number: {text}; using {defaultValue.ToString("R", CultureInfo.InvariantCulture)}");
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> as round-trip invariant text in a string entry, read back
+    /// exactly by <see cref="GetDoubleString"/>. NaN and infinities are written as given but read
+    /// back as the default.
+    /// </summary>
+    public void SetDoubleString(string key, double value) => Set(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    /// <summary>Whether <paramref name="key"/> holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Removes <paramref name="key"/> whatever its type; does nothing when it is missing.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.Remove(key))
+            {
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Removes every key. The file is emptied on the next <see cref="Flush"/>.</summary>
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count > 0)
+            {
+                _values.Clear();
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the values to <see cref="FilePath"/> if anything changed since the last successful
+    /// flush, creating the folder if needed. Atomic: the old file stays whole until the new one is on
+    /// disk. On an IO failure logs one error, keeps the values in memory and tries again next call.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (_inMemory || !_dirty)
+            {
+                return;
+            }
+
+            try
+            {
+                string? folder = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                if (_damagedFileNotYetKept)
+                {
+                    KeepDamagedFile();
+                }
+
+                byte[] bytes = Serialize();
+                using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                File.Move(TempFilePath, FilePath, overwrite: true);
+                _dirty = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not save settings to {FilePath}: {ex.Message}");
+                TryDelete(TempFilePath);
+            }
+        }
+    }
+
+    private bool TryGet<T>(string key, out T? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out object? stored) && stored is T typed)
+            {
+                value = typed;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out object? old) && SameValue(old, value))
+            {
+                return;
+            }
+
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    // Floats compare by bits so that -0 replaces 0 and NaN payloads are kept as set.
+    private static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (int x, int y) => x == y,
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => false,
+    };
+
+    private void DeleteLeftoverTemp()
+    {
+        // A .tmp only exists when a write was cut short before the move; the real file is still whole.
+        if (File.Exists(TempFilePath))
+        {
+            TryDelete(TempFilePath);
+            Log.Info($"Removed unfinished settings write {TempFilePath}");
+        }
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is treated like damaged: the file may hold good values we cannot see, so it
+            // must be set aside rather than overwritten.
+            HandleDamaged($"it could not be read ({ex.Message})");
+            return;
+        }
+
+        string? damage = Parse(bytes, out List<string> badKeys);
+        if (damage is not null)
+        {
+            _values.Clear();
+            HandleDamaged(damage);
+            return;
+        }
+
+        if (badKeys.Count > 0)
+        {
+            Log.Warning($"Settings file {FilePath} has unreadable entries, using defaults for: {string.Join(", ", badKeys)}");
+        }
+    }
+
+    private void HandleDamaged(string reason)
+    {
+        _damagedFileNotYetKept = true;
+        // The next flush replaces the damaged file with a valid one even if nothing is set.
+        _dirty = true;
+        string kept;
+        try
+        {
+            KeepDamagedFile();
+            kept = $"the old file is kept as {DamagedFilePath}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            kept = $"it could not be moved aside yet ({ex.Message}) and will not be overwritten until it is";
+        }
+
+        Log.Warning($"Settings file {FilePath} is damaged: {reason}; using defaults, {kept}");
+    }
+
+    private void KeepDamagedFile()
+    {
+        if (File.Exists(FilePath))
+        {
+            File.Move(FilePath, DamagedFilePath, overwrite: true);
+        }
+
+        _damagedFileNotYetKept = false;
+    }
+
+    /// <summary>Fills <see cref="_values"/>; returns why the whole file is unusable, or null.</summary>
+    private string? Parse(byte[] bytes, out List<string> badKeys)
+    {
+        badKeys = [];
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith("\uFEFF"u8))
+        {
+            // Editors on Windows like to add a byte order mark; the JSON reader does not accept one.
+            json = json[3..];
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException ex)
+        {
+            return $"not valid JSON ({ex.Message})";
+        }
+        catch (ArgumentException ex)
+        {
+            // Invalid UTF-8 can surface as an argument error from the decoder.
+            return $"not valid JSON ({ex.Message})";
+        }
+
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return $"the top level is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            }
+
+            if (!root.TryGetProperty("format", out JsonElement format) || format.ValueKind != JsonValueKind.String
+                || format.GetString() != FormatName)
+            {
+                return $"it is not a {FormatName} file";
+            }
+
+            if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out int v) || v != FormatVersion)
+            {
+                return $"unsupported version {(root.TryGetProperty("version", out JsonElement raw) ? raw.GetRawText() : "(missing)")}";
+            }
+
+            try
+            {
+                ReadSections(root, badKeys);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A key name that is not valid UTF-8 only shows up when it is decoded.
+                return $"not valid JSON text ({ex.Message})";
+            }
+        }
+
+        return null;
+    }
+
+    private void ReadSections(JsonElement root, List<string> badKeys)
+    {
+        ReadSection(root, "int", badKeys, static e =>
+            e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : null);
+        ReadSection(root, "float", badKeys, static e => e.ValueKind switch
+        {
+            JsonValueKind.String when float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+            // Tolerate a hand-edited plain number.
+            JsonValueKind.Number when e.TryGetSingle(out float f) => f,
+            _ => null,
+        });
+        ReadSection(root, "string", badKeys, static e =>
+            e.ValueKind == JsonValueKind.String ? e.GetString() : null);
+    }
+
+    private void ReadSection(JsonElement root, string section, List<string> badKeys, Func<JsonElement, object?> read)
+    {
+        if (!root.TryGetProperty(section, out JsonElement entries))
+        {
+            return;
+        }
+
+        if (entries.ValueKind != JsonValueKind.Object)
+        {
+            badKeys.Add($"{section} (not an object)");
+            return;
+        }
+
+        foreach (JsonProperty entry in entries.EnumerateObject())
+        {
+            object? value;
+            try
+            {
+                value = read(entry.Value);
+            }
+            catch (InvalidOperationException)
+            {
+                // A string value that is not valid UTF-8 fails only when decoded; drop just that entry.
+                value = null;
+            }
+
+            if (value is not null)
+            {
+                _values[entry.Name] = value;
+            }
+            else
+            {
+                badKeys.Add(entry.Name);
+            }
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var sorted = _values.OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("format", FormatName);
+            writer.WriteNumber("version", FormatVersion);
+
+            writer.WriteStartObject("int");
+            foreach (var (key, value) in sorted)
+            {
+                if (value is int i)
+                {
+                    writer.WriteNumber(key, i);
+                }
+            }
+
+            writer.WriteEndObject();
+
+            writer.WriteStartObject("float");
+            foreach (var (key, value) in sorted)
+            {
+                if (value is float f)
+                {
+                    writer.WriteString(key, f.ToString("R", CultureInfo.InvariantCulture));
+                }
+            }
+
+            writer.WriteEndObject();
+
+            writer.WriteStartObject("string");
+            foreach (var (key, value) in sorted)
+            {
+                if (value is string s)
+                {
+                    writer.WriteString(key, s);
+                }
+            }
+
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: the next write replaces it.
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Quellor.Engine;
+
+/// <summary>A rectangle on screen in canvas units, top-left origin, y down.</summary>
+public readonly record struct UIRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vec2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public bool Contains(Vec2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+}
+
+/// <summary>
+/// Layout of a UI object inside its parent's rectangle. Anchors are fractions of the parent (0,0 the
+/// bottom-left, 1,1 the top-right, as UI layouts usually count); offsets and sizes are in canvas units
+/// of the reference resolution. When both anchors coincide, <see cref="SizeDelta"/> is the size and
+/// <see cref="AnchoredPosition"/> moves the pivot from the anchor point.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vec2 AnchorMin = new(0.5f, 0.5f);
+    public Vec2 AnchorMax = new(0.5f, 0.5f);
+    public Vec2 Pivot = new(0.5f, 0.5f);
+    public Vec2 AnchoredPosition;
+    public Vec2 SizeDelta = new(100f, 100f);
+
+    /// <summary>Anchors this rectangle to fill its parent, inset by nothing.</summary>
+    public RectTransform Stretch()
+    {
+        AnchorMin = Vec2.Zero;
+        AnchorMax = Vec2.One;
+        SizeDelta = Vec2.Zero;
+        AnchoredPosition = Vec2.Zero;
+        return this;
+    }
+
+    /// <summary>
+    /// The rectangle in canvas units (top-left origin, y down), given the canvas size in canvas units.
+    /// The object's local scale scales the rectangle about its pivot.
+    /// </summary>
+    public UIRect GetCanvasRect(Vec2 canvasSize)
+    {
+        var parentRect = Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } p
+            ? p.GetCanvasRect(canvasSize)
+            : new UIRect(0f, 0f, canvasSize.X, canvasSize.Y);
+        // Work bottom-up (y up) inside the parent, then flip.
+        float minX = parentRect.Width * AnchorMin.X;
+        float maxX = parentRect.Width * AnchorMax.X;
+        float minY = parentRect.Height * AnchorMin.Y;
+        float maxY = parentRect.Height * AnchorMax.Y;
+        float w = maxX - minX + SizeDelta.X;
+        float h = maxY - minY + SizeDelta.Y;
+        float anchorRefX = minX + (maxX - minX) * Pivot.X;
+        float anchorRefY = minY + (maxY - minY) * Pivot.Y;
+        float pivotX = anchorRefX + AnchoredPosition.X;
+        float pivotY = anchorRefY + AnchoredPosition.Y;
+        var s = Transform.LocalScale;
+        float sw = w * s.X;
+        float sh = h * s.Y;
+        float left = pivotX - sw * Pivot.X;
+        float bottom = pivotY - sh * Pivot.Y;
+        float top = parentRect.Height - (bottom + sh);
+        return new UIRect(parentRect.X + left, parentRect.Y + top, sw, sh);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// The game's scene: managers, the player, the A/B overrides, the themes and the UI, with their tuning
+/// values. The builder only creates objects and sets fields; the engine runs creation and start calls
+/// after it returns.
+/// </summary>
+public static class GameScene
+{
+    public const int UILayer = 5;
+
+    /// <summary>The four A/B overrides, in flag order. Their object names are their stored keys.</summary>
+    public static readonly string[] OverrideNames = { "EasyThrowCount", "MultiStage", "LowContrast", "DifferentArenas" };
+
+    public static readonly ColorRGBA TextDark = new(0.13f, 0.15f, 0.22f, 1f);
+    public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
+    public static readonly ColorRGBA Accent = new(1f, 0.55f, 0.2f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vec3(0f, 14f, -10f);
+        camera.Transform.LookAt(new Vec3(0f, 0f, 1f));
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+
+        var managers = scene.CreateObject("Managers");
+        var materials = ThemeContent.CreateMaterials();
+        var level = BuildLevelManager(scene, managers.Transform, materials);
+        var pool = scene.CreateObject("PoolManager", managers.Transform).AddComponent<PoolManager>();
+        scene.CreateObject("FeedbackManager", managers.Transform).AddComponent<FeedbackManager>();
+        scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
+        _ = pool;
+        _ = level;
+
+        BuildPlayer(scene);
+        var ui = BuildUI(scene);
+        BuildOverrides(scene, ui);
+
+        var game = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();
+        // Constructor default is "ended"; the first attempt after launch must be able to end.
+        game.isGameOver = false;
+        game.scoreText = ui.Score;
+        game.multiplierText = ui.Multiplier;
+        game.LevelProgress = ui.Progress;
+        game.CurrentLevelNumberIntro = ui.IntroLevelBadge;
+        game.CurrentLevelNumberGameplay = ui.CurrentLevel;
+        game.NextLevelNumberGameplay = ui.NextLevel;
+        game.IntroLevelNumberText = ui.IntroLevel;
+        game.TUTORIAL = ui.Tutorial;
+        game.TutorialAnimGO = ui.TutorialHand;
+        game.HighScoreGO = ui.HighScore;
+        ui.StartButton.Clicked += game.StartGame;
+        ui.RetryButton.Clicked += game.Retry;
+        ui.NextButton.Clicked += game.Retry;
+    }
+
+    private static LevelManager BuildLevelManager(Scene scene, Transform parent, ThemeMaterials materials)
+    {
+        var o = scene.CreateObject("LevelManager", parent);
+        var lm = o.AddComponent<LevelManager>();
+        var themes = scene.CreateObject("Themes", o.Transform);
+        foreach (var def in ThemeContent.Themes)
+            lm.AvailableThemes.Add(ThemeContent.CreateTheme(scene, themes.Transform, def));
+        lm.FireTheme = ThemeContent.CreateTheme(scene, themes.Transform, ThemeContent.Fire);
+        lm.LowContrastColors = ThemeContent.LowContrast();
+        lm.GroundMaterial = materials.Ground;
+        lm.WallMaterial = materials.Wall;
+        lm.UndegroundMaterial = materials.Underground;
+        lm.particlesMaterial = materials.Particles;
+        lm.ApplyWallColorToGround = false;
+        ContentCheck.RequireNonEmpty(lm.AvailableThemes, "LevelManager.AvailableThemes");
+        return lm;
+    }
+
+    private static void BuildPlayer(Scene scene)
+    {
+        var o = scene.CreateObject("SlingshotPlayer");
+        o.Transform.Position = new Vec3(0f, 0.5f, -4f);
+        o.AddComponent<Rigidbody>();
+        var player = o.AddComponent<SlingshotPlayer>();
+        // Not alive until the start tap: the first attempt after launch has no Restart to clear it.
+        player.IsAlive = false;
+        player.Sphere = scene.CreateObject("Sphere", o.Transform);
+    }
+
+    private static void BuildOverrides(Scene scene, SceneUI ui)
+    {
+        var o = scene.CreateObject("AB OVERRIDES");
+        var manager = o.AddComponent<ABOverrideManager>();
+        manager.ABTogglesPanel = ui.ABPanel;
+        for (int i = 0; i < OverrideNames.Length; i++)
+        {
+            var ov = scene.CreateObject(OverrideNames[i], o.Transform).AddComponent<ABOverride>();
+            var toggleObj = UIBuilder.Rect(scene, OverrideNames[i] + " Toggle", ui.ABPanel.Transform,
+                new Vec2(0.5f, 0.5f), new Vec2(0f, 150f - i * 110f), new Vec2(520f, 90f));
+            var toggle = toggleObj.AddComponent<UIToggle>();
+            UIBuilder.Text(scene, "Label", toggleObj.Transform, OverrideNames[i], new Vec2(0.5f, 0.5f), Vec2.Zero, 40f, TextDark, 520f);
+            ov.UIToggle = toggle;
+            toggle.ValueChanged += ov.SetOverrideValue;
+            manager.AvailableOverrides.Add(ov);
+        }
+        var save = UIBuilder.Rect(scene, "SaveAndExit", ui.ABPanel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0f, -320f), new Vec2(420f, 100f));
+        save.AddComponent<UIImage>().Color = Accent;
+        UIBuilder.Text(scene, "Label", save.Transform, "SAVE AND EXIT", new Vec2(0.5f, 0.5f), Vec2.Zero, 40f, TextLight, 420f, bold: true);
+        save.AddComponent<UIButton>().Clicked += manager.SaveAndExit;
+    }
+
+    internal sealed class SceneUI
+    {
+        public required UIText Score;
+        public required UIText Multiplier;
+        public required UISlider Progress;
+        public required UIText IntroLevel;
+        public required UIText IntroLevelBadge;
+        public required UIText CurrentLevel;
+        public required UIText NextLevel;
+        public required SceneObject Tutorial;
+        public required SceneObject TutorialHand;
+        public required SceneObject HighScore;
+        public required SceneObject ABPanel;
+        public required UIButton StartButton;
+        public required UIButton RetryButton;
+        public required UIButton NextButton;
+    }
+
+    private static SceneUI BuildUI(Scene scene)
+    {
+        var canvasObj = scene.CreateObject("Canvas");
+        canvasObj.Layer = UILayer;
+        canvasObj.AddComponent<RectTransform>().Stretch();
+        canvasObj.AddComponent<Canvas>();
+        var controller = canvasObj.AddComponent<UIController>();
+        var screen = UIBuilder.Stretch(scene, "ScreenOffset", canvasObj.Transform);
+        controller.ScreenOffset = screen.GetComponent<RectTransform>();
+
+        var center = new Vec2(0.5f, 0.5f);
+        var top = new Vec2(0.5f, 1f);
+        var bottom = new Vec2(0.5f, 0f);
+
+        // Title screen: the level, a start hint and a full-screen start control.
+        var title = UIBuilder.Panel(scene, "TitleScreen", screen.Transform, UIPanelName.TITLE_SCREEN);
+        var badge = UIBuilder.Text(scene, "CurrentLevelNumberIntro", title.Transform, "LEVEL 1", top, new Vec2(0f, -150f), 44f, TextDark);
+        var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", center, new Vec2(0f, 260f), 120f, TextDark, bold: true);
+        UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", center, new Vec2(0f, 160f), 44f, TextDark);
+        UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 220f), 56f, Accent, bold: true);
+        var startObj = UIBuilder.Stretch(scene, "StartButton", title.Transform);
+        var start = startObj.AddComponent<UIButton>();
+        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", title.Transform, "", bottom, new Vec2(0f, 130f), 34f, TextDark);
+        progressFaker.GameObject.AddComponent<ProgressFaker>();
+
+        // Gameplay: score, multiplier, level numbers around the progress bar.
+        var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
+        var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
+        var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(0f, -320f), 56f, Accent, bold: true);
+        var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
+        var progress = progressObj.AddComponent<UISlider>();
+        var current = UIBuilder.Text(scene, "CurrentLevelNumberGameplay", gameplay.Transform, "1", top, new Vec2(-270f, -110f), 48f, TextDark, 80f, bold: true);
+        var next = UIBuilder.Text(scene, "NextLevelNumberGameplay", gameplay.Transform, "2", top, new Vec2(270f, -110f), 48f, TextDark, 80f, bold: true);
+
+        var tutorial = UIBuilder.Stretch(scene, "TUTORIAL", gameplay.Transform);
+        UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 260f), 40f, TextDark);
+        tutorial.SetActive(false);
+        var hand = UIBuilder.Stretch(scene, "TutorialAnimGO", title.Transform);
+        UIBuilder.Text(scene, "Hand", hand.Transform, "Drag to aim, release to throw", bottom, new Vec2(0f, 320f), 40f, TextDark);
+        hand.SetActive(false);
+
+        var revive = UIBuilder.Panel(scene, "AskRevive", screen.Transform, UIPanelName.ASK_REVIVE);
+        UIBuilder.Text(scene, "Title", revive.Transform, "CONTINUE?", center, new Vec2(0f, 200f), 96f, TextDark, bold: true);
+
+        var gameOver = UIBuilder.Panel(scene, "GameOver", screen.Transform, UIPanelName.GAME_OVER);
+        UIBuilder.Text(scene, "Title", gameOver.Transform, "GAME OVER", center, new Vec2(0f, 250f), 110f, TextDark, bold: true);
+        var highScore = UIBuilder.Text(scene, "HighScoreGO", gameOver.Transform, "NEW BEST!", center, new Vec2(0f, 120f), 60f, Accent, bold: true).GameObject;
+        highScore.SetActive(false);
+        var retryObj = UIBuilder.Rect(scene, "Retry", gameOver.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
+        retryObj.AddComponent<UIImage>().Color = Accent;
+        UIBuilder.Text(scene, "Label", retryObj.Transform, "RETRY", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
+        var retry = retryObj.AddComponent<UIButton>();
+
+        var success = UIBuilder.Panel(scene, "LevelSuccess", screen.Transform, UIPanelName.LEVEL_SUCCESS);
+        UIBuilder.Text(scene, "Title", success.Transform, "LEVEL COMPLETE", center, new Vec2(0f, 250f), 90f, TextDark, bold: true);
+        var nextObj = UIBuilder.Rect(scene, "NextLevel", success.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
+        nextObj.AddComponent<UIImage>().Color = Accent;
+        UIBuilder.Text(scene, "Label", nextObj.Transform, "NEXT", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
+        var nextButton = nextObj.AddComponent<UIButton>();
+
+        controller.UIPanels.AddRange(new[] { title, gameplay, revive, gameOver, success });
+        // Only the title screen shows at launch.
+        foreach (var p in new[] { gameplay, revive, gameOver, success })
+        {
+            p.GameObject.SetActive(false);
+            p.GetComponent<CanvasGroup>()!.Alpha = 0f;
+        }
+
+        var cash = UIBuilder.Stretch(scene, "CashOverlay", screen.Transform);
+        var cashGroup = cash.AddComponent<CanvasGroup>();
+        cashGroup.Alpha = 0f;
+        cashGroup.BlocksRaycasts = false;
+        controller.CashOverlay = cashGroup;
+
+        var abPanel = UIBuilder.Stretch(scene, "ABTogglesPanel", canvasObj.Transform);
+        abPanel.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.95f);
+
+        var flash = UIBuilder.Stretch(scene, "Flash", canvasObj.Transform);
+        var flashImage = flash.AddComponent<UIImage>();
+        controller.FlashImage = flashImage;
+
+        return new SceneUI
+        {
+            Score = score,
+            Multiplier = multiplier,
+            Progress = progress,
+            IntroLevel = intro,
+            IntroLevelBadge = badge,
+            CurrentLevel = current,
+            NextLevel = next,
+            Tutorial = tutorial,
+            TutorialHand = hand,
+            HighScore = highScore,
+            ABPanel = abPanel,
+            StartButton = start,
+            RetryButton = retry,
+            NextButton = nextButton,
+        };
+    }
+}

@@ -1,0 +1,46 @@
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+internal sealed record ThemeDef(string Name, string Underground, string Gradient, string Ground, string Wall, string Particles);
+
+internal sealed record ThemeMaterials(Material Ground, Material Wall, Material Underground, Material Particles);
+
+/// <summary>The level themes: cycled by level index, plus the fire theme and the low-contrast gradient.</summary>
+internal static class ThemeContent
+{
+    public static readonly ThemeDef[] Themes =
+    {
+        new("Lagoon", "#7FD3E6", "#C8F1F7", "#2E6F8E", "#F4F1E8", "#FFFFFF"),
+        new("Peach", "#F6B89A", "#FCE3D3", "#8C3B4A", "#FFF4EC", "#FFFFFF"),
+        new("Mint", "#9EDFB8", "#E0F7E9", "#2F6B4F", "#F5FFF8", "#FFFFFF"),
+        new("Lilac", "#B9A6E8", "#E9E2FA", "#4A3A7A", "#FBF9FF", "#FFFFFF"),
+        new("Sand", "#EBD9A5", "#FAF2D9", "#7A5A2B", "#FFFDF5", "#FFFFFF"),
+    };
+
+    public static readonly ThemeDef Fire = new("Fire", "#2B1A1F", "#FF6A2B", "#4A1E1A", "#FF8A3D", "#FFB347");
+
+    public static ThemeMaterials CreateMaterials() => new(
+        new Material("Ground", ColorRGBA.Black),
+        new Material("Wall", ColorRGBA.Black),
+        new Material("Underground", ColorRGBA.White) { Unlit = true },
+        new Material("Particles", ColorRGBA.White) { Unlit = true });
+
+    public static LevelTheme CreateTheme(Scene scene, Transform parent, ThemeDef def)
+    {
+        var t = scene.CreateObject(def.Name, parent).AddComponent<LevelTheme>();
+        t.UndergroundColor = ContentCheck.Hex(def.Underground, def.Name + ".Underground");
+        t.FogColor = t.UndergroundColor;
+        t.UndergroundGradientColor = ContentCheck.Hex(def.Gradient, def.Name + ".Gradient");
+        t.GroundColor = ContentCheck.Hex(def.Ground, def.Name + ".Ground");
+        t.WallColor = ContentCheck.Hex(def.Wall, def.Name + ".Wall");
+        t.ParticlesColor = ContentCheck.Hex(def.Particles, def.Name + ".Particles");
+        return t;
+    }
+
+    public static ColorGradient LowContrast() => new(
+        new GradientKey(0f, ContentCheck.Hex("#F2C4CE", "LowContrast.0")),
+        new GradientKey(0.33f, ContentCheck.Hex("#C4DDF2", "LowContrast.1")),
+        new GradientKey(0.66f, ContentCheck.Hex("#CDEFD2", "LowContrast.2")),
+        new GradientKey(1f, ContentCheck.Hex("#F2E6C4", "LowContrast.3")));
+}

@@ -1,0 +1,56 @@
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>Small helpers that make the scene's UI read like a layout description.</summary>
+internal static class UIBuilder
+{
+    public static SceneObject Rect(Scene scene, string name, Transform parent, Vec2 anchor, Vec2 position, Vec2 size)
+    {
+        var o = scene.CreateObject(name, parent);
+        var rt = o.AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return o;
+    }
+
+    public static SceneObject Stretch(Scene scene, string name, Transform parent)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<RectTransform>().Stretch();
+        return o;
+    }
+
+    public static UIText Text(Scene scene, string name, Transform parent, string text, Vec2 anchor, Vec2 position,
+        float fontSize, ColorRGBA color, float width = 680f, bool bold = false)
+    {
+        var o = Rect(scene, name, parent, anchor, position, new Vec2(width, fontSize * 1.4f));
+        var t = o.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Bold = bold;
+        return t;
+    }
+
+    public static UIImage Image(Scene scene, string name, Transform parent, Vec2 anchor, Vec2 position, Vec2 size,
+        ColorRGBA color, float roundness = 0f)
+    {
+        var o = Rect(scene, name, parent, anchor, position, size);
+        var i = o.AddComponent<UIImage>();
+        i.Color = color;
+        i.Roundness = roundness;
+        return i;
+    }
+
+    public static UIPanel Panel(Scene scene, string name, Transform parent, UIPanelName panelName)
+    {
+        var o = Stretch(scene, name, parent);
+        o.AddComponent<CanvasGroup>();
+        var p = o.AddComponent<UIPanel>();
+        p.PanelName = panelName;
+        return p;
+    }
+}

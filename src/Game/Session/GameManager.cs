@@ -1,0 +1,241 @@
+using System.Globalization;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// Runs a play session: engine timing, the reset for a new attempt, the start tap, the per-level texts
+/// and the score carried over from the previous level, and the tutorial hint. Score, combo and fire, and
+/// the endings of an attempt, live in the other partial files of this class.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager? Instance;
+
+    public const string Key_Highscore = "GM_Highscore";
+    public const string Key_CurrentScore = "GM_CurrentScore";
+    public const string Key_CurrentCombo = "GM_CurrentCombo";
+
+    public SceneObject? TUTORIAL;
+    /// <summary>The attempt has ended. The scene sets it false so that the first attempt after launch can end.</summary>
+    public bool isGameOver = true;
+    public bool hasContinued;
+    public double currentScore;
+    public UIText? scoreText;
+    public double bestScore;
+    public int currentMultiplier = 1;
+    public UIText? multiplierText;
+    public UISlider? LevelProgress;
+    public UIText? CurrentLevelNumberIntro;
+    public UIText? CurrentLevelNumberGameplay;
+    public UIText? NextLevelNumberGameplay;
+    public UIText? IntroLevelNumberText;
+    public float lastprogress = float.NegativeInfinity;
+    public bool GameStarted;
+    public SceneObject? TutorialAnimGO;
+    public int CurrentCombo;
+    public SceneObject? HighScoreGO;
+    private bool m_scheduledLevelSuccessAnim;
+
+    public float BaseFireDuration = 5f;
+    public int scoreid = -1;
+    public double lastScoreDisplayed = -1;
+
+    public bool ScheduledLevelSuccessAnim => m_scheduledLevelSuccessAnim;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        ApplyEngineTiming();
+        HideMultiplier();
+        bestScore = LoadStoredScore(Key_Highscore, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        PoolManager.Instance?.SpawnLevel();
+    }
+
+    /// <summary>Fixed step 0.02 s, time scale 1, vertical sync off, 60 frames per second.</summary>
+    private void ApplyEngineTiming()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        Time.TimeScale = 1f;
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = 60;
+    }
+
+    private void HideMultiplier()
+    {
+        if (multiplierText is not null)
+            multiplierText.Transform.LocalScale = Vec3.Zero;
+    }
+
+    /// <summary>Full reset for a new attempt at the stored level.</summary>
+    public void Restart()
+    {
+        // Calls left over from the previous attempt must not reach the new one: a late "SetGameStarted"
+        // would mark a title screen as started (and block the start tap), a late "LevelSuccess" would
+        // level up an attempt that has not been played.
+        CancelScheduled("SetGameStarted");
+        CancelScheduled("LevelSuccess");
+
+        m_scheduledLevelSuccessAnim = false;
+        SlingshotPlayer.Instance?.Restart();
+        LevelManager.Instance?.Restart();
+        PoolManager.Instance?.Restart();
+        ApplyEngineTiming();
+        HideMultiplier();
+        bestScore = LoadStoredScore(Key_Highscore, 0);
+        GameStarted = false;
+        isGameOver = false;
+        hasContinued = false;
+        UIController.Instance?.ShowPanel(UIPanelName.TITLE_SCREEN);
+        PoolManager.Instance?.SpawnLevel();
+        if (HighScoreGO is not null)
+        {
+            Tweens.CancelAll(HighScoreGO);
+            HighScoreGO.SetActive(false);
+            HighScoreGO.Transform.LocalScale = Vec3.Zero;
+        }
+        FeedbackManager.Instance?.ClearLevelSuccessFeedback();
+        ProgressFaker.Instance?.UpdatePercentageAnimation();
+        Log.Error("TRY TO SHOW INTER");
+        if (MonetizationManager.Instance is { } ads)
+        {
+            ads.ShowAllRewardedButtons();
+            ads.ShowInterstitial();
+        }
+    }
+
+    /// <summary>The retry and next-level controls: restores normal speed, then <see cref="Restart"/>.</summary>
+    public void Retry()
+    {
+        Time.TimeScale = 1f;
+        Restart();
+        if (CreativeMode.Instance is { } creative)
+            creative.CreativeModeButton?.SetActive(true);
+    }
+
+    /// <summary>The start tap of the title screen.</summary>
+    public void StartGame()
+    {
+        if (CreativeMode.Instance is { } creative)
+            creative.CreativeModeButton?.SetActive(false);
+        var player = SlingshotPlayer.Instance;
+        if (GameStarted || (player is not null && player.IsAlive))
+            return;
+        UIController.Instance?.ShowPanel(UIPanelName.GAMEPLAY);
+        if (player is not null)
+        {
+            player.IsAlive = true;
+            if (player.r is not null)
+                player.r.Constraints |= RigidbodyConstraints.FreezePositionY;
+        }
+        if (PoolManager.Instance is { } pool)
+        {
+            foreach (var ball in pool.BallsInLevel)
+            {
+                if (ball.Body is not null)
+                    ball.Body.Constraints |= RigidbodyConstraints.FreezePositionY;
+            }
+        }
+        ProgressFaker.Instance?.GameObject.SetActive(false);
+        int level = LevelManager.Instance?.CurrentLevel ?? 0;
+        TUTORIAL?.SetActive(level <= 2);
+        Schedule("SetGameStarted", 0.25, SetGameStarted);
+    }
+
+    public void SetGameStarted() => GameStarted = true;
+
+    /// <summary>Per-level texts, the analytics start event and the score and combo carried from the last level.</summary>
+    public void InitLevel(int currentLevel)
+    {
+        if (LevelProgress is not null)
+        {
+            LevelProgress.MinValue = 0f;
+            LevelProgress.Value = 0f;
+        }
+        int shown = LevelManager.Instance?.CurrentLevel ?? currentLevel;
+        Analytics.Service.ProgressionEvent(ProgressionStatus.Start, LevelEventName(shown));
+        if (CurrentLevelNumberIntro is not null)
+            CurrentLevelNumberIntro.Text = "LEVEL " + Plain(currentLevel + 1L);
+        if (CurrentLevelNumberGameplay is not null)
+            CurrentLevelNumberGameplay.Text = Plain(currentLevel + 1L);
+        if (NextLevelNumberGameplay is not null)
+            NextLevelNumberGameplay.Text = Plain(currentLevel + 2L);
+        if (IntroLevelNumberText is not null)
+            IntroLevelNumberText.Text = "LEVEL " + Plain(currentLevel + 1L);
+        currentScore = LoadStoredScore(Key_CurrentScore, 0);
+        CurrentCombo = LoadStoredCombo();
+        if (scoreText is not null)
+            scoreText.Text = currentScore.ToString(CultureInfo.InvariantCulture);
+        currentMultiplier = 1;
+    }
+
+    /// <summary>"Level" and the zero-based index with at least three digits: Level000, Level012, Level1000.</summary>
+    public static string LevelEventName(int levelIndex) => "Level" + levelIndex.ToString("D3", CultureInfo.InvariantCulture);
+
+    /// <summary>The title screen's control: title panel, cash overlay away, and the tutorial hand on the very first level.</summary>
+    public void StartLevel()
+    {
+        UIController.Instance?.ShowPanel(UIPanelName.TITLE_SCREEN);
+        UIController.Instance?.HideCashOverlay();
+        if ((LevelManager.Instance?.CurrentLevel ?? 0) == 0)
+            ShowTutorial();
+    }
+
+    public void ShowTutorial()
+    {
+        TutorialAnimGO?.SetActive(true);
+        Schedule("HideTutorial", 3.0, HideTutorial);
+    }
+
+    public void HideTutorial() => TutorialAnimGO?.SetActive(false);
+
+    public void updateProgress()
+    {
+        if (lastprogress < 0f)
+        {
+            if (LevelProgress is not null)
+                LevelProgress.Value = 0f;
+            lastprogress = 0f;
+        }
+    }
+
+    /// <summary>
+    /// A stored score: the decimal text of a float64. Text that does not parse, or a negative or
+    /// non-finite number, reads as the default with a warning.
+    /// </summary>
+    private double LoadStoredScore(string key, double defaultValue)
+    {
+        double v = Settings.GetDoubleString(key, defaultValue);
+        if (v < 0)
+        {
+            Log.Warning($"Stored value of {key} is out of range: {v.ToString("R", CultureInfo.InvariantCulture)}; using {defaultValue.ToString(CultureInfo.InvariantCulture)}");
+            return defaultValue;
+        }
+        return v;
+    }
+
+    /// <summary>The stored combo, truncated toward zero; below 1 or beyond int32 it reads as 1 with a warning.</summary>
+    private int LoadStoredCombo()
+    {
+        double v = Settings.GetDoubleString(Key_CurrentCombo, 1);
+        double t = Math.Truncate(v);
+        if (t < 1 || t > int.MaxValue)
+        {
+            Log.Warning($"Stored value of {Key_CurrentCombo} is out of range: {v.ToString("R", CultureInfo.InvariantCulture)}; using 1");
+            return 1;
+        }
+        return (int)t;
+    }
+
+    private static string Plain(long n) => n.ToString(CultureInfo.InvariantCulture);
+}
