@@ -242,6 +242,8 @@ public sealed class Tween
             if (elapsed < -TimeEpsilon)
                 return;
             started = true;
+            if (!hasFrom)
+                from = ReadCurrent();
             PrepareRotation();
             onStart?.Invoke();
             if (!IsRunning)
@@ -296,7 +298,7 @@ public sealed class Tween
                     return true;
                 }
                 double inCycle = passes - 2.0 * Math.Floor(passes / 2.0);
-                fraction = (float)(inCycle <= 1.0 ? inCycle : inCycle - 1.0);
+                fraction = (float)(inCycle <= 1.0 ? inCycle : 2.0 - inCycle);
                 return false;
             default:
                 if (elapsed >= duration - TimeEpsilon)
@@ -329,7 +331,6 @@ public sealed class Tween
             Easing.LerpRaw(from.W, to.W, eased));
     }
 
-    internal Vector4 Unused() => ReadCurrent();
     private Vector4 ReadCurrent()
     {
         var tr = Owner.Transform;
