@@ -21,6 +21,9 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // The world outlives reloads with the scene; its bodies go with their objects.
+        if (scene.Physics is null)
+            PhysicsWorld.Attach(scene);
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vec3(0f, 14f, -10f);
@@ -30,14 +33,16 @@ public static class GameScene
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
         var level = BuildLevelManager(scene, managers.Transform, materials);
-        var pool = scene.CreateObject("PoolManager", managers.Transform).AddComponent<PoolManager>();
+        UserConfig.Store = scene.Settings;
         scene.CreateObject("FeedbackManager", managers.Transform).AddComponent<FeedbackManager>();
         scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
-        _ = pool;
+        camera.AddComponent<CameraFeedback>();
         _ = level;
 
         BuildPlayer(scene);
         var ui = BuildUI(scene);
+        var pool = BuildPoolManager(scene, managers.Transform, materials);
+        pool.RemainingMovesDisplayer = ui.RemainingMoves;
         BuildOverrides(scene, ui);
 
         var game = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();
@@ -76,15 +81,83 @@ public static class GameScene
         return lm;
     }
 
+    /// <summary>The table manager with every template it copies: ball, grounds, hand-made stages, arenas, patterns.</summary>
+    private static PoolManager BuildPoolManager(Scene scene, Transform parent, ThemeMaterials materials)
+    {
+        var o = scene.CreateObject("PoolManager", parent);
+        var pool = o.AddComponent<PoolManager>();
+        pool.BallsPerLevel = new Vec2(8f, 14f);
+        pool.SpawnRadius = new Vec2(1f, 3f);
+        pool.PickableChance = 20f;
+        pool.StageOffset = new Vec3(0f, -10f, 0f);
+        pool.ARENA = true;
+        pool.MinLevelForArena = 2;
+        pool.ArenaProbability = 30f;
+        pool.PATTERNS = true;
+        pool.MinLevelForPattern = 1;
+        pool.PatternProbability = 30f;
+        pool.SpecialGroundPercentage = 100f;
+        pool.LimitedMoves = true;
+        pool.DelayBetweenExplosions = 0.15f;
+        pool.AutoExplodeAfterX = true;
+        pool.AutoExplodeDelay = 2f;
+        pool.MoveStageAnimationDuration = 0.6f;
+        pool.BallUpAnimationDuration = 0.3f;
+        pool.PerfectBallMaterial = new Material("PerfectBall", new ColorRGBA(1f, 0.84f, 0.2f, 1f));
+
+        var templates = scene.CreateObject("Templates", o.Transform);
+        var shell = new Material("BallShell", ColorRGBA.White);
+        pool.Ballmodel = TableContent.BuildBallTemplate(scene, templates.Transform, shell);
+        pool.PickableModel = LevelContent.BuildPickableTemplate(scene, templates.Transform, new Material("Pickable", new ColorRGBA(1f, 0.8f, 0.1f, 1f)));
+        foreach (var g in TableContent.Grounds)
+        {
+            var ground = TableContent.BuildGround(scene, templates.Transform, g, materials.Ground, materials.Wall);
+            ground.GameObject.SetActive(false);
+            pool.AvailableGrounds.Add(ground);
+        }
+        foreach (var def in LevelContent.Handmade)
+        {
+            pool.HandmadeLevels.Add(LevelContent.BuildBallGroup(scene, templates.Transform, def.Name, def.Balls, pool.Ballmodel));
+            pool.HandmadeThrowCounts.Add(def.Throws);
+        }
+        foreach (var def in LevelContent.Patterns)
+            pool.AvailablePatterns.Add(LevelContent.BuildBallGroup(scene, templates.Transform, def.Name, def.Balls, pool.Ballmodel));
+        var obstacle = materials.Wall;
+        var hole = new Material("Hole", new ColorRGBA(0.08f, 0.09f, 0.14f, 1f));
+        foreach (var def in LevelContent.Arenas)
+            pool.AvailableArenas.Add(LevelContent.BuildArena(scene, templates.Transform, def, obstacle, hole));
+
+        ContentCheck.RequireNonEmpty(pool.AvailableGrounds, "PoolManager.AvailableGrounds");
+        if (pool.HandmadeLevels.Count < 12 || pool.HandmadeThrowCounts.Count < 12)
+            throw ContentCheck.Fail("PoolManager needs twelve hand-made stages and throw counts");
+        ContentCheck.RequireNonEmpty(pool.AvailableArenas, "PoolManager.AvailableArenas");
+        ContentCheck.RequireNonEmpty(pool.AvailablePatterns, "PoolManager.AvailablePatterns");
+        return pool;
+    }
+
     private static void BuildPlayer(Scene scene)
     {
         var o = scene.CreateObject("SlingshotPlayer");
-        o.Transform.Position = new Vec3(0f, 0.5f, -4f);
-        o.AddComponent<Rigidbody>();
+        o.Tag = "Player";
+        o.Layer = TableLook.BallLayer;
+        o.Transform.Position = TableContent.SlingshotStart;
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 1.5f;
+        body.Drag = 0.6f;
+        body.AngularDrag = 0.8f;
+        var collider = o.AddComponent<SphereCollider>();
+        collider.Radius = TableLook.BallHeight;
+        collider.Bounciness = 0.6f;
+        collider.Friction = 0.2f;
         var player = o.AddComponent<SlingshotPlayer>();
         // Not alive until the start tap: the first attempt after launch has no Restart to clear it.
         player.IsAlive = false;
-        player.Sphere = scene.CreateObject("Sphere", o.Transform);
+        var sphere = scene.CreateObject("Sphere", o.Transform);
+        sphere.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
+        var look = sphere.AddComponent<MeshRenderer>();
+        look.Mesh = MeshKind.Sphere;
+        look.SharedMaterial = new Material("Player", ColorRGBA.White);
+        player.Sphere = sphere;
     }
 
     private static void BuildOverrides(Scene scene, SceneUI ui)
@@ -125,6 +198,7 @@ public static class GameScene
         public required UIButton StartButton;
         public required UIButton RetryButton;
         public required UIButton NextButton;
+        public required UIText RemainingMoves;
     }
 
     private static SceneUI BuildUI(Scene scene)
@@ -160,6 +234,7 @@ public static class GameScene
         var progress = progressObj.AddComponent<UISlider>();
         var current = UIBuilder.Text(scene, "CurrentLevelNumberGameplay", gameplay.Transform, "1", top, new Vec2(-270f, -110f), 48f, TextDark, 80f, bold: true);
         var next = UIBuilder.Text(scene, "NextLevelNumberGameplay", gameplay.Transform, "2", top, new Vec2(270f, -110f), 48f, TextDark, 80f, bold: true);
+        var remaining = UIBuilder.Text(scene, "RemainingMoves", gameplay.Transform, "x0", bottom, new Vec2(0f, 120f), 64f, TextDark, 200f, bold: true);
 
         var tutorial = UIBuilder.Stretch(scene, "TUTORIAL", gameplay.Transform);
         UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 260f), 40f, TextDark);
@@ -224,6 +299,7 @@ public static class GameScene
             StartButton = start,
             RetryButton = retry,
             NextButton = nextButton,
+            RemainingMoves = remaining,
         };
     }
 }

@@ -18,4 +18,8 @@ public sealed class ProgressFaker : Component
     public void UpdatePercentageAnimation()
     {
     }
+
+    public void NextLevel()
+    {
+    }
 }

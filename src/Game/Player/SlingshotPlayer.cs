@@ -26,6 +26,22 @@ public sealed class SlingshotPlayer : Component
             Instance = null;
     }
 
+    /// <summary>True when the body's speed is above 0.25.</summary>
+    public bool Moving => r is not null && r.Velocity.Magnitude > 0.25f;
+
+    public void PlaySuccessAnimation()
+    {
+    }
+
+    public void MoveStageInAnimation()
+    {
+    }
+
+    public void MoveStageOutAnimation()
+    {
+        Transform.Position = defaultPosition;
+    }
+
     /// <summary>Back to the start position, at rest and not alive.</summary>
     public void Restart()
     {

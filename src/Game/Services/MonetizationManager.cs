@@ -7,11 +7,17 @@ public sealed class MonetizationManager : Component
 {
     public static MonetizationManager? Instance;
 
+    /// <summary>Setting that says whether a rewarded video is ready (1) or not (0), until a real ad service decides.</summary>
+    public const string Key_RewardedReady = "MM_RewardedReady";
+
     public int InterstitialRequests { get; private set; }
+
+    /// <summary>True when a rewarded video could be shown now.</summary>
+    public bool isRewardedAdAvailable => Settings.GetInt(Key_RewardedReady, 1) == 1;
 
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance != this && !Instance.IsDestroyed)
+        if (Instance is not null && Instance != this && !Instance.IsDestroyed && Instance.Scene == Scene)
         {
             // The first manager lives across reloads; a reloaded scene's copy removes itself.
             Scene.Destroy(GameObject);

@@ -94,14 +94,28 @@ public sealed partial class LevelManager
             particlesMaterial.Color = c;
     }
 
-    /// <summary>Switches the fire theme on or off; the fire timer itself belongs to the score code.</summary>
-    public void SetFireTheme(bool on)
+    /// <summary>Seconds before the fire theme turns itself off.</summary>
+    public float FireDuration = 5f;
+
+    /// <summary>Fire theme on (restarting its timer) or off (back to the level's theme); nothing when unchanged.</summary>
+    public void SetFire(bool state)
     {
-        OnFire = on;
-        var theme = on ? FireTheme : CurrentTheme;
-        if (theme is not null)
-            ApplyTheme(theme);
+        if (OnFire == state)
+            return;
+        OnFire = state;
+        if (!state)
+        {
+            if (CurrentTheme is not null)
+                ApplyTheme(CurrentTheme);
+            return;
+        }
+        if (FireTheme is not null)
+            ApplyTheme(FireTheme);
+        CancelScheduled("TurnOffFire");
+        Schedule("TurnOffFire", FireDuration, TurnOffFire);
     }
+
+    public void TurnOffFire() => SetFire(false);
 
     public void ApplyDEBUGTheme()
     {

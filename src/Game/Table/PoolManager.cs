@@ -1,16 +1,108 @@
+using System.Globalization;
 using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>The table: builds each level's stages and resolves moves. Layout arrives with the table work.</summary>
-public sealed class PoolManager : Component
+/// <summary>
+/// The table. PoolManager.Layout.cs builds each level's stages from the level index; PoolManager.Moves.cs
+/// counts throws, notices the end of a move, explodes primed balls and moves from stage to stage.
+/// </summary>
+public sealed partial class PoolManager : Component
 {
     public static PoolManager? Instance;
 
-    /// <summary>Balls of the current stage.</summary>
-    public List<PoolBall> BallsInLevel = new();
+    // Layout.
+    public bool ENDLESS_MODE;
+    public Material? PerfectBallMaterial;
+    public bool SpawnBallOnScore;
+    public PoolBall? Ballmodel;
+    public Vec2 BallsPerLevel = new(8f, 14f);
+    public Vec2 SpawnRadius = new(1f, 3f);
+    public Transform? CurrentLevelStageParent;
+    public float PickableChance = 20f;
+    public Pickable? PickableModel;
+    public float EndlessTrackWidth = 4f;
+    public Vec2 EndlessSpawnAmplitude = new(0.5f, 1.5f);
+    public int EndlessBallCount = 500;
+    public List<Ground> AvailableGrounds = new();
+    public float SpecialGroundPercentage = 100f;
+    private int currentGroundIndex;
+    public List<LevelStage> LevelStages = new();
+    public int CurrentLevelStageIndex;
+    public int StagesInLevel;
+    public Vec3 StageOffset = new(0f, -10f, 0f);
+    public Transform? StagesParent;
+    private float lastEndlessSpawnZ;
+    public bool ARENA;
+    public int MinLevelForArena = 2;
+    public float ArenaProbability = 30f;
+    public List<SceneObject> AvailableArenas = new();
+    public bool PATTERNS;
+    public int MinLevelForPattern;
+    public float PatternProbability = 30f;
+    public List<SceneObject> AvailablePatterns = new();
+    public List<SceneObject> HandmadeLevels = new();
+    public List<int> HandmadeThrowCounts = new();
 
-    protected override void OnCreate() => Instance = this;
+    // Moves.
+    public UIText? RemainingMovesDisplayer;
+    public bool FollowPlayerOnMoveEnd;
+    public SceneObject? CAMERA_HOLDER;
+    public EaseType FollowPlayerEase = EaseType.easeInOutSine;
+    public float FollowPlayerDuration = 0.5f;
+    public bool LimitedMoves = true;
+    public int TotalMoves;
+    public int CurrentMove;
+    private bool lastMoving;
+    public float DelayBetweenExplosions = 0.15f;
+    public bool AutoExplodeAfterX;
+    public float AutoExplodeDelay = 2f;
+    public float MoveStageAnimationDuration = 0.6f;
+    public EaseType MoveStageAnimationEase = EaseType.easeInOutCubic;
+    public float BallUpAnimationDuration = 0.3f;
+    public bool RespawnAfterEachmove;
+    public UIText? ExtraBallFeedback;
+    public float ExtraBallDelayBetweenFeedbacks = 0.25f;
+    public float ExtraBallFeedbackAnimDuration = 0.25f;
+    public EaseType ExtraBallAnimEase = EaseType.easeOutQuad;
+
+    /// <summary>The current stage, clamped into the list; null before the first build.</summary>
+    public LevelStage? CurrentStage =>
+        LevelStages.Count == 0 ? null : LevelStages[Math.Clamp(CurrentLevelStageIndex, 0, LevelStages.Count - 1)];
+
+    /// <summary>The current stage's live ball list.</summary>
+    public List<PoolBall> BallsInLevel => CurrentStage?.BallsInStage ?? new List<PoolBall>();
+
+    public List<Pickable> PickablesInLevel => CurrentStage?.PickablesInStage ?? new List<Pickable>();
+
+    /// <summary>The ground template chosen last (not the stage's copy).</summary>
+    public Ground? CurrentGround =>
+        AvailableGrounds.Count == 0 ? null : AvailableGrounds[Math.Clamp(currentGroundIndex, 0, AvailableGrounds.Count - 1)];
+
+    public int RemainingMoves => TotalMoves - CurrentMove;
+
+    /// <summary>Primed, not yet exploded balls of the current stage plus the level index.</summary>
+    public int CurrentPrimeScore
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in BallsInLevel)
+            {
+                if (b.Primed && !b.Exploded)
+                    n++;
+            }
+            return n + (LevelManager.Instance?.CurrentLevel ?? 0);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        Ballmodel?.GameObject.SetActive(false);
+        PickableModel?.GameObject.SetActive(false);
+        SetUpMoveCounter();
+    }
 
     protected override void OnDestroy()
     {
@@ -18,11 +110,24 @@ public sealed class PoolManager : Component
             Instance = null;
     }
 
-    /// <summary>Removes the previous level's stages.</summary>
-    public void Restart() => BallsInLevel.Clear();
-
-    /// <summary>Builds the level for the stored level index.</summary>
-    public void SpawnLevel()
+    protected override void OnStart()
     {
+        if (ENDLESS_MODE)
+            SpawnEndlessLevel();
+    }
+
+    private void SetUpMoveCounter()
+    {
+        if (RemainingMovesDisplayer is null)
+            return;
+        if (LimitedMoves)
+        {
+            RemainingMovesDisplayer.GameObject.SetActive(true);
+            RemainingMovesDisplayer.Text = "x" + RemainingMoves.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            RemainingMovesDisplayer.GameObject.SetActive(false);
+        }
     }
 }

@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quellor.Desktop;
+
+/// <summary>
+/// The executable's command line. Every option is one entry of <see cref="Specs"/>: its name, the
+/// name of its value (none for a switch), a help line and how it sets the options. Values come as
+/// "--name value" or "--name=value". Parsing never throws: a bad command line gives one error line.
+/// </summary>
+internal sealed class DesktopOptions
+{
+    public const int DefaultWidth = 720;
+    public const int DefaultHeight = 1280;
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>PNG file the last frame is written to before quitting.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Folder for settings and logs (see the data folder rules).</summary>
+    public string? DataDir { get; private set; }
+
+    public int Width { get; private set; } = DefaultWidth;
+
+    public int Height { get; private set; } = DefaultHeight;
+
+    public bool ShowHelp { get; private set; }
+
+    private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string> Apply);
+
+    private static readonly OptionSpec[] Specs =
+    [
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
+        new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting (folders are created)",
+            (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
+        new("--data-dir", "DIR", "keep settings and logs in DIR", (o, v) => o.DataDir = NonBlank("--data-dir", v)),
+        new("--width", "W", $"window width in pixels (default {DefaultWidth})",
+            (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
+        new("--height", "H", $"window height in pixels (default {DefaultHeight})",
+            (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
+        new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
+    ];
+
+    /// <summary>The help text printed by --help.</summary>
+    public static string HelpText
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            sb.Append("Usage: Quellor [options]\n\nOptions:\n");
+            var heads = Specs.Select(s => s.ValueName is null ? s.Name : s.Name + " " + s.ValueName).ToArray();
+            int pad = heads.Max(h => h.Length) + 2;
+            for (int i = 0; i < Specs.Length; i++)
+                sb.Append("  ").Append(heads[i].PadRight(pad)).Append(Specs[i].Help).Append('\n');
+            sb.Append("\nExit codes: 0 done, ")
+                .Append(ExitCodes.Failed).Append(" failed, ")
+                .Append(ExitCodes.NoDisplay).Append(" no display, ")
+                .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
+                .Append(ExitCodes.Usage).Append(" bad command line.\n");
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. On failure <paramref name="error"/> is one line naming the
+    /// offending option or argument, and <paramref name="options"/> holds the defaults.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        try
+        {
+            for (int i = 0; i < args.Count; i++)
+            {
+                string arg = args[i];
+                if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                    throw new OptionException($"unexpected argument '{arg}' (options start with --; see --help)");
+                string name = arg;
+                string? inlineValue = null;
+                int eq = arg.IndexOf('=');
+                if (eq > 0)
+                {
+                    name = arg[..eq];
+                    inlineValue = arg[(eq + 1)..];
+                }
+                var spec = Array.Find(Specs, s => s.Name == name)
+                    ?? throw new OptionException($"unknown option '{name}' (see --help)");
+                string value;
+                if (spec.ValueName is null)
+                {
+                    if (inlineValue is not null)
+                        throw new OptionException($"{name} takes no value");
+                    value = "";
+                }
+                else if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    throw new OptionException($"{name} needs a value ({spec.ValueName})");
+                }
+                spec.Apply(options, value);
+            }
+        }
+        catch (OptionException e)
+        {
+            options = new DesktopOptions();
+            error = "Quellor: " + e.Message;
+            return false;
+        }
+        return true;
+    }
+
+    private static int ParseInt(string name, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+        {
+            string range = max == int.MaxValue ? $"{min} or more" : $"from {min} to {max}";
+            throw new OptionException($"{name} needs a whole number {range}, got '{text}'");
+        }
+        return v;
+    }
+
+    private static string NonBlank(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new OptionException($"{name} needs a non-empty value") : text;
+
+    private sealed class OptionException(string message) : Exception(message);
+}
+
+/// <summary>Process exit codes of the executable.</summary>
+internal static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int NoDisplay = 2;
+    public const int WindowFailed = 3;
+    public const int Usage = 64;
+}

@@ -1,0 +1,59 @@
+using Quellor.Engine;
+using Quellor.Game;
+
+namespace Quellor.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out string? error))
+        {
+            Console.Error.WriteLine(error);
+            return ExitCodes.Usage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(DesktopOptions.HelpText);
+            return ExitCodes.Ok;
+        }
+        // Modes that need no window branch off here, before the display check.
+        return RunWindowed(options);
+    }
+
+    private static int RunWindowed(DesktopOptions options)
+    {
+        // Checked before anything else so the message is the only line printed.
+        if (DisplayCheck.MissingDisplayMessage(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return ExitCodes.NoDisplay;
+        }
+
+        GameBootstrap bootstrap;
+        try
+        {
+            bootstrap = GameBootstrap.Start(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quellor: cannot use the data folder: {e.Message}");
+            return ExitCodes.Failed;
+        }
+
+        try
+        {
+            using var host = new WindowHost(options, bootstrap.CreateScene);
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an unexpected error: " + e);
+            return ExitCodes.Failed;
+        }
+        finally
+        {
+            bootstrap.Shutdown();
+        }
+    }
+}

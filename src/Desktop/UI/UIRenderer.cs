@@ -1,0 +1,117 @@
+using System.Runtime.CompilerServices;
+using Quellor.Engine;
+using Raylib_cs;
+
+namespace Quellor.Desktop;
+
+/// <summary>
+/// Draws the UI elements a <see cref="UIWalker"/> found, in order: images as (rounded) rectangles,
+/// labels with the <see cref="FontLibrary"/>, and plain default looks for sliders and toggles that
+/// carry no image of their own.
+/// </summary>
+internal sealed class UIRenderer
+{
+    private static readonly ColorRGBA SliderTrack = new(0f, 0f, 0f, 0.18f);
+    private static readonly ColorRGBA SliderFill = new(1f, 1f, 1f, 0.95f);
+    private static readonly ColorRGBA ToggleBox = new(0f, 0f, 0f, 0.55f);
+
+    private readonly FontLibrary fonts;
+    private readonly ConditionalWeakTable<UIText, LaidOutText> layouts = new();
+
+    public UIRenderer(FontLibrary fonts)
+    {
+        this.fonts = fonts;
+    }
+
+    public void Draw(IReadOnlyList<UIElement> elements, PixelRect view)
+    {
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (e.Image is { } image)
+                DrawImage(e.Rect, image, e.Alpha);
+            else if (e.Slider is { } slider)
+                DrawSlider(e.Rect, slider, e.Alpha);
+            else if (e.Toggle is { } toggle)
+                DrawToggle(e.Rect, toggle, e.Alpha);
+            if (e.Text is { } text)
+                DrawText(e, text);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void DrawImage(PixelRect rect, UIImage image, float alpha)
+    {
+        var color = RaylibConvert.ToColor(image.Color, alpha);
+        if (color.A == 0 || rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        FillRect(rect, Math.Clamp(image.Roundness, 0f, 1f), color);
+    }
+
+    private static void DrawSlider(PixelRect rect, UISlider slider, float alpha)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        FillRect(rect, 1f, RaylibConvert.ToColor(SliderTrack, alpha));
+        float fill = Math.Clamp(slider.Normalized, 0f, 1f);
+        if (fill > 0f)
+            FillRect(rect with { Width = MathF.Max(rect.Height, rect.Width * fill) }, 1f, RaylibConvert.ToColor(SliderFill, alpha));
+    }
+
+    private static void DrawToggle(PixelRect rect, UIToggle toggle, float alpha)
+    {
+        float side = MathF.Min(rect.Height * 0.6f, rect.Width);
+        if (side <= 0f)
+            return;
+        var box = new PixelRect(rect.X + side * 0.3f, rect.Y + (rect.Height - side) / 2f, side, side);
+        var color = RaylibConvert.ToColor(ToggleBox, alpha);
+        Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.ToRectangle(box), 0.3f, 0, MathF.Max(2f, side * 0.08f), color);
+        if (toggle.IsOn)
+        {
+            float inset = side * 0.22f;
+            FillRect(new PixelRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), 0.3f, color);
+        }
+    }
+
+    private static void FillRect(PixelRect rect, float roundness, Color color)
+    {
+        if (roundness > 0f)
+            Raylib.DrawRectangleRounded(RaylibConvert.ToRectangle(rect), roundness, 0, color);
+        else
+            Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(rect), color);
+    }
+
+    private void DrawText(in UIElement e, UIText text)
+    {
+        if (string.IsNullOrEmpty(text.Text) || !(text.FontSize > 0f))
+            return;
+        var color = RaylibConvert.ToColor(text.Color, e.Alpha);
+        if (color.A == 0)
+            return;
+        // The rectangle already carries the object's own scale; the letters follow it.
+        float scale = e.Scale * MathF.Abs(e.Object.Transform.LocalScale.Y);
+        if (!(scale > 0f))
+            return;
+        var laid = layouts.GetValue(text, static _ => new LaidOutText());
+        var key = new LayoutKey(text.Text, text.FontSize, text.RichText, text.Bold, text.Alignment, e.Rect, scale);
+        if (laid.Pieces is null || laid.Key != key)
+        {
+            var runs = RichText.Parse(text.Text, text.FontSize, text.RichText);
+            bool bold = text.Bold;
+            laid.Pieces = TextLayout.Layout(runs, e.Rect, scale, text.Alignment, fonts.MetricsFor(bold),
+                (s, px) => fonts.Measure(s, px, bold));
+            laid.Key = key;
+        }
+        foreach (var piece in laid.Pieces)
+            fonts.Draw(piece.Text, piece.X, piece.Top, piece.Size, text.Bold, color);
+    }
+
+    private readonly record struct LayoutKey(string Text, float FontSize, bool RichText, bool Bold, TextAlign Align, PixelRect Rect, float Scale);
+
+    private sealed class LaidOutText
+    {
+        public LayoutKey Key;
+        public List<TextPiece>? Pieces;
+    }
+}

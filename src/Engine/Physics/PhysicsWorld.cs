@@ -1,0 +1,298 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quellor.Engine;
+
+/// <summary>
+/// The scene's physics: mirrors the enabled <see cref="Rigidbody"/> and <see cref="Collider"/> components
+/// of active objects into a rigid-body simulation, steps it, and writes dynamic bodies' poses back to
+/// their transforms. Everything runs on the game loop's thread.
+/// </summary>
+/// <remarks>
+/// <para>Each <see cref="Step"/> first catches up with the scene: new, removed, enabled and disabled
+/// components; transforms moved by game code (directly or through a parent), which teleports their
+/// bodies; changed world scales and collider settings, which rebuild the shapes. It then applies pending
+/// forces and runs ceil(dt / <see cref="MaxSubStep"/>) equal sub-steps, each followed by our drag and
+/// frozen-axis rules, and finally writes poses and velocities back.</para>
+/// <para>The simulation is deterministic: the same scene built and driven the same way gives bit-identical
+/// poses, in this process or another, because bodies are created in component creation order and the
+/// solver runs single-threaded in its repeatable mode.</para>
+/// <para>Contact and trigger calls are collected during the step and delivered by
+/// <see cref="DispatchEvents"/> afterwards, never while the solver runs; see <see cref="DispatchEvents"/>.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
+{
+    /// <summary>Sizes at or below this (metres) count as squashed to nothing: the collider then has no shape.</summary>
+    internal const float MinimumExtent = 1e-6f;
+
+    private readonly World world;
+    private readonly HashSet<Component> registered = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rigidbody> rigidbodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<BodyEntry> bodies = new();
+    private readonly List<BodyEntry> dynamicBodies = new();
+    private readonly List<BodyEntry> kinematicBodies = new();
+    private readonly Dictionary<ulong, ColliderEntry> shapeOwners = new();
+    private readonly CollisionFilters filters;
+    private bool structureDirty = true;
+    private int nextColliderId = 1;
+    private Vec3 gravity = new(0f, -9.81f, 0f);
+    private float maxSubStep = 0.01f;
+    private float maxTravelPerSubStep = 0.5f;
+    private int maxSubSteps = 16;
+    private float sleepLinearSpeed = 0.05f;
+    private float sleepAngularSpeed = 0.2f;
+    private bool disposed;
+
+    private PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+            // Gravity is ours, added per sub-step: the simulation's own reaches a new body one step late.
+            Gravity = JVector.Zero,
+        };
+        filters = new CollisionFilters(this);
+        world.NarrowPhaseFilter = filters;
+        world.BroadPhaseFilter = filters;
+        onBeginCollide = OnBeginCollide;
+        onEndCollide = OnEndCollide;
+        rayPre = AcceptProxy;
+        rayPost = AcceptRayResult;
+        sweepPre = AcceptProxy;
+        sweepPost = AcceptSweepResult;
+    }
+
+    /// <summary>
+    /// Creates the physics world of <paramref name="scene"/>, sets <see cref="Scene.Physics"/> and takes in
+    /// the rigid bodies and colliders the scene already has. Returns the existing world if there is one.
+    /// </summary>
+    public static PhysicsWorld Attach(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Physics is PhysicsWorld { disposed: false } existing)
+            return existing;
+        var physics = new PhysicsWorld(scene);
+        scene.Physics = physics;
+        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            if (c is Rigidbody or Collider)
+                physics.Register(c);
+        }
+        return physics;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Acceleration of bodies that use gravity, m/s² (default (0, −9.81, 0)).</summary>
+    public Vec3 Gravity
+    {
+        get => gravity;
+        set => gravity = value;
+    }
+
+    /// <summary>
+    /// Longest sub-step in seconds (default 0.01). A fixed step of dt runs ceil(dt / MaxSubStep) equal
+    /// sub-steps: short enough that a 40 m/s ball cannot pass through a wall 0.5 m thick.
+    /// </summary>
+    public float MaxSubStep
+    {
+        get => maxSubStep;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(MaxSubStep), value, "Must be positive and finite.");
+            maxSubStep = value;
+        }
+    }
+
+    /// <summary>
+    /// Fastest motion allowed within one sub-step, as a fraction of a moving body's smallest size (a sphere's
+    /// radius, half a box's shortest side); default 0.5. When a body is fast enough to move further in a
+    /// sub-step of <see cref="MaxSubStep"/>, the step is cut finer (up to <see cref="MaxSubSteps"/>), so a
+    /// 40 m/s ball cannot skim past another ball or sink deep into a wall before the contact is found.
+    /// </summary>
+    public float MaxTravelPerSubStep
+    {
+        get => maxTravelPerSubStep;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(MaxTravelPerSubStep), value, "Must be positive and finite.");
+            maxTravelPerSubStep = value;
+        }
+    }
+
+    /// <summary>Most sub-steps one fixed step may be cut into for fast bodies (default 16, at least 1).</summary>
+    public int MaxSubSteps
+    {
+        get => maxSubSteps;
+        set => maxSubSteps = Math.Max(1, value);
+    }
+
+    /// <summary>Whether bodies at rest may sleep (stop being simulated until touched). Default true.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
+    /// <summary>Speed in m/s under which (with the angular one) a body resting for a second falls asleep (default 0.05).</summary>
+    public float SleepLinearSpeed
+    {
+        get => sleepLinearSpeed;
+        set
+        {
+            sleepLinearSpeed = NonNegative(value);
+            ApplySleepThresholds();
+        }
+    }
+
+    /// <summary>Turn rate in rad/s under which (with the linear one) a body resting for a second falls asleep (default 0.2).</summary>
+    public float SleepAngularSpeed
+    {
+        get => sleepAngularSpeed;
+        set
+        {
+            sleepAngularSpeed = NonNegative(value);
+            ApplySleepThresholds();
+        }
+    }
+
+    /// <summary>True while <see cref="Step"/> runs. Contact and trigger calls always see it false.</summary>
+    public bool IsStepping { get; private set; }
+
+    /// <summary>Sub-steps the last <see cref="Step"/> was cut into.</summary>
+    public int LastSubStepCount { get; private set; }
+
+    /// <summary>Bodies in the simulation (rigid bodies plus one per static collider).</summary>
+    internal int SimulatedBodyCount => bodies.Count;
+
+    /// <summary>Collision shapes in the simulation (a mesh collider has one per triangle).</summary>
+    internal int SimulatedShapeCount => shapeOwners.Count;
+
+    /// <summary>
+    /// Advances the simulation by <paramref name="dt"/> seconds (a fixed step). Contact and trigger calls
+    /// found on the way wait for <see cref="DispatchEvents"/>. A dt that is not positive and finite does nothing.
+    /// </summary>
+    public void Step(float dt)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!(dt > 0f) || !float.IsFinite(dt))
+            return;
+        IsStepping = true;
+        try
+        {
+            SyncScene();
+            PrepareDynamics(dt);
+            int count = SubStepCount(dt);
+            float h = dt / count;
+            for (int i = 0; i < count; i++)
+            {
+                BeforeSubStep(h);
+                world.Step(h, multiThread: false);
+                AfterSubStep(h);
+                UpdateTriggerPairs();
+            }
+            LastSubStepCount = count;
+            FinishStep();
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+        ReportPairs();
+    }
+
+    /// <summary>
+    /// ceil(dt / MaxSubStep) sub-steps, or more (up to MaxSubSteps) when the fastest body would move
+    /// further than MaxTravelPerSubStep of its size in one.
+    /// </summary>
+    private int SubStepCount(float dt)
+    {
+        // The small shave keeps 0.02 / 0.01 from rounding up to three sub-steps.
+        const float shave = 1f - 1e-5f;
+        int count = Math.Max(1, (int)MathF.Ceiling(dt / maxSubStep * shave));
+        float needed = 0f;
+        foreach (var e in dynamicBodies)
+            needed = MathF.Max(needed, e.Body.Velocity.Length() * dt / (maxTravelPerSubStep * e.MinExtent));
+        foreach (var e in kinematicBodies)
+            needed = MathF.Max(needed, (e.TargetPosition - e.Body.Position).Length() / (maxTravelPerSubStep * e.MinExtent));
+        if (needed > count)
+            count = Math.Max(count, (int)MathF.Ceiling(MathF.Min(needed, maxSubSteps) * shave));
+        return count;
+    }
+
+    /// <summary>Frees the simulation's memory and detaches from the scene. Later calls to the world throw.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        world.Dispose();
+        if (ReferenceEquals(Scene.Physics, this))
+            Scene.Physics = null;
+    }
+
+    /// <summary>Called by a rigid body or collider whenever it is enabled or disabled.</summary>
+    internal static void NotifyChanged(Component c)
+    {
+        if (c.Scene.Physics is PhysicsWorld { disposed: false } physics)
+            physics.Register(c);
+    }
+
+    internal static bool IsLive(Component c) =>
+        !c.IsDestroyed && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed;
+
+    /// <summary>The nearest live rigid body on the collider's object or an ancestor.</summary>
+    internal static Rigidbody? FindOwnerRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.GameObject.Components)
+            {
+                if (comp is Rigidbody rb && IsLive(rb))
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    private void Register(Component c)
+    {
+        structureDirty = true;
+        if (!registered.Add(c))
+            return;
+        if (c is Rigidbody rb)
+            InsertByOrder(rigidbodies, rb);
+        else if (c is Collider col)
+            InsertByOrder(colliders, col);
+    }
+
+    private static void InsertByOrder<T>(List<T> list, T item) where T : Component
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Order > item.Order)
+            i--;
+        list.Insert(i, item);
+    }
+
+    private void ApplySleepThresholds()
+    {
+        foreach (var e in bodies)
+        {
+            if (e.Rigidbody is not null)
+                e.Body.DeactivationThreshold = (sleepAngularSpeed, sleepLinearSpeed);
+        }
+    }
+
+    private static float NonNegative(float value)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Must be 0 or more and finite.");
+        return value;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>Visual and physical constants of the table, shared by the content builders.</summary>
+internal static class TableLook
+{
+    /// <summary>Height of a ball's centre and of the slingshot ball's: everything rolls on y = 0.</summary>
+    public const float BallHeight = 0.35f;
+    public const float WallHeight = 0.9f;
+    public const float WallThickness = 0.6f;
+    public const int WallLayer = 8;
+    public const int BallLayer = 9;
+    public const int GroundLayer = 10;
+
+    public static readonly ColorGradient BallColors = new(
+        new GradientKey(0f, ContentCheck.Hex("#4F7CFF", "Ball.Color.0")),
+        new GradientKey(0.35f, ContentCheck.Hex("#3CC7A8", "Ball.Color.1")),
+        new GradientKey(0.7f, ContentCheck.Hex("#FFC83D", "Ball.Color.2")),
+        new GradientKey(1f, ContentCheck.Hex("#FF5A6E", "Ball.Color.3")));
+
+    public static readonly ColorGradient PrimedColors = new(
+        new GradientKey(0f, ContentCheck.Hex("#FF3D7F", "Ball.Primed.0")),
+        new GradientKey(0.5f, ContentCheck.Hex("#FF8A00", "Ball.Primed.1")),
+        new GradientKey(1f, ContentCheck.Hex("#B84DFF", "Ball.Primed.2")));
+}
+
+/// <summary>A ground template as data: a round or stretched spawn area, or a polygon, and the table's outline.</summary>
+internal sealed record GroundDef(string Name, float CircleRadius, float GroundLength, Vec2[]? SpawnPolygon, Vec2[] Outline, float Z);
+
+/// <summary>Builds the table's templates: the ball, the grounds with their rims, and the obstacle pieces.</summary>
+internal static class TableContent
+{
+    /// <summary>The slingshot's start spot.</summary>
+    public static readonly Vec3 SlingshotStart = new(0f, TableLook.BallHeight, -3.6f);
+
+    public static PoolBall BuildBallTemplate(Scene scene, Transform parent, Material shellTemplate)
+    {
+        var o = scene.CreateObject("Ball", parent);
+        o.Transform.Position = new Vec3(0f, TableLook.BallHeight, 0f);
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        body.Drag = 0.7f;
+        body.AngularDrag = 0.8f;
+        var ball = o.AddComponent<PoolBall>();
+        ball.r = body;
+        ball.BallValue = new Vec2(1f, 10f);
+        ball.BallColorRange = TableLook.BallColors.Clone();
+        ball.PrimedColorRange = TableLook.PrimedColors.Clone();
+        ball.ScaleWithValue = true;
+        ball.ValueAmplitude = new Vec2(1f, 9f);
+        ball.ScaleAmplitude = new Vec2(0.5f, 0.8f);
+        ball.ExplodeOnImpact = true;
+        ball.RadiusOnExplosion = 2f;
+        ball.ForceOnExplosion = 1000f;
+        ball.ApplyDeathParticlesColor = true;
+
+        // The inner ball carries the collider, so a value-sized ball collides at its drawn size.
+        var inner = scene.CreateObject("BallRenderer", o.Transform);
+        inner.Tag = ContactTags.PoolBall;
+        inner.Layer = TableLook.BallLayer;
+        var mr = inner.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshKind.Sphere;
+        mr.SharedMaterial = new Material("Ball", ColorRGBA.White);
+        var sphere = inner.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Bounciness = 0.6f;
+        sphere.Friction = 0.2f;
+        ball.BallRenderer = mr;
+
+        var shell = scene.CreateObject("Shell", inner.Transform);
+        shell.Transform.LocalScale = new Vec3(1.12f, 1.12f, 1.12f);
+        var shellRenderer = shell.AddComponent<MeshRenderer>();
+        shellRenderer.Mesh = MeshKind.Sphere;
+        shellRenderer.SharedMaterial = shellTemplate;
+        ball.OuterBallRenderer = shellRenderer;
+
+        var label = scene.CreateObject("Value", o.Transform);
+        label.Transform.LocalPosition = new Vec3(0f, 0.55f, 0f);
+        var text = label.AddComponent<TextMesh>();
+        text.CharacterSize = 0.45f;
+        text.Color = ColorRGBA.White;
+        ball.PowerDisplayer = text;
+
+        ball.PrimeParticles = Particles(scene, o.Transform, "PrimeParticles", burst: 16, loop: false);
+        ball.PrimeLoopParticles = Particles(scene, o.Transform, "PrimeLoopParticles", burst: 0, loop: true);
+        ball.DeathParticles = Particles(scene, o.Transform, "DeathParticles", burst: 36, loop: false);
+        return ball;
+    }
+
+    private static ParticleSystem Particles(Scene scene, Transform parent, string name, int burst, bool loop)
+    {
+        var p = scene.CreateObject(name, parent).AddComponent<ParticleSystem>();
+        p.Burst = burst;
+        p.Loop = loop;
+        p.RatePerSecond = loop ? 12f : 0f;
+        p.Speed = loop ? 0.6f : 4f;
+        p.Lifetime = loop ? 0.5f : 0.7f;
+        return p;
+    }
+
+    /// <summary>The grounds, in draw order: 0 is the standard round table; the last one only creative tools reach.</summary>
+    public static readonly GroundDef[] Grounds =
+    {
+        new("Ground Round", 3.6f, 0f, null, Circle(5f, 40), 0.7f),
+        new("Ground Stretched", 2.6f, 2.6f, null, Stadium(4.2f, 2.6f, 0.1f, 40), -0.6f),
+        new("Ground Hexagon", 0f, 0f,
+            new[] { new Vec2(0f, 4.1f), new Vec2(2.9f, 2.5f), new Vec2(2.9f, -0.7f), new Vec2(0f, -1.8f), new Vec2(-2.9f, -0.7f), new Vec2(-2.9f, 2.5f) },
+            Hexagon(5.2f), 0.5f),
+        new("Ground Square", 0f, 0f,
+            new[] { new Vec2(-2.8f, -1.4f), new Vec2(2.8f, -1.4f), new Vec2(2.8f, 3.9f), new Vec2(-2.8f, 3.9f) },
+            new[] { new Vec2(-4.5f, -5f), new Vec2(4.5f, -5f), new Vec2(4.5f, 5.5f), new Vec2(-4.5f, 5.5f) }, 0f),
+    };
+
+    public static Ground BuildGround(Scene scene, Transform parent, GroundDef def, Material groundMaterial, Material wallMaterial)
+    {
+        if (!(def.CircleRadius > 0f) && def.SpawnPolygon is null)
+            throw ContentCheck.Fail($"{def.Name}: a round ground needs CircleRadius > 0");
+        if (def.GroundLength < 0f)
+            throw ContentCheck.Fail($"{def.Name}: GroundLength must not be negative");
+        if (def.SpawnPolygon is { Length: 0 })
+            throw ContentCheck.Fail($"{def.Name}: a polygon ground needs at least one corner");
+        if (def.Outline.Length < 3)
+            throw ContentCheck.Fail($"{def.Name}: the table outline needs at least three corners");
+
+        var o = scene.CreateObject(def.Name, parent);
+        o.Transform.Position = new Vec3(0f, 0f, def.Z);
+        var ground = o.AddComponent<Ground>();
+        ground.CircleRadius = def.CircleRadius;
+        ground.GroundLength = def.GroundLength;
+
+        // The outline is authored around the world origin (where the stage sits); undo the ground's z.
+        var local = def.Outline.Select(p => new Vec2(p.X, p.Y - def.Z)).ToList();
+        var surface = scene.CreateObject("Surface", o.Transform);
+        surface.Tag = ContactTags.Ground;
+        surface.Layer = TableLook.GroundLayer;
+        var mr = surface.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshKind.Polygon;
+        mr.Outline = local;
+        mr.SharedMaterial = groundMaterial;
+        ground.m = mr;
+        // A thick slab under the surface: thin floors let fast balls through.
+        float minX = local.Min(p => p.X), maxX = local.Max(p => p.X), minZ = local.Min(p => p.Y), maxZ = local.Max(p => p.Y);
+        var slab = surface.AddComponent<BoxCollider>();
+        slab.Size = new Vec3(maxX - minX + 2f, 1f, maxZ - minZ + 2f);
+        slab.Center = new Vec3((minX + maxX) / 2f, -0.5f, (minZ + maxZ) / 2f);
+        slab.Friction = 0.3f;
+        slab.Bounciness = 0f;
+
+        var rim = scene.CreateObject("Rim", o.Transform);
+        for (int i = 0; i < local.Count; i++)
+        {
+            var a = local[i];
+            var b = local[(i + 1) % local.Count];
+            var wall = scene.CreateObject("Wall " + i, rim.Transform);
+            wall.Tag = ContactTags.Wall;
+            wall.Layer = TableLook.WallLayer;
+            var mid = (a + b) / 2f;
+            var along = b - a;
+            float len = along.Magnitude;
+            // Push the segment outward by half its thickness so its inner face sits on the outline.
+            var outward = new Vec2(along.Y, -along.X).Normalized;
+            if (Vec2.Dot(outward, mid - Centroid(local)) < 0f)
+                outward = -outward;
+            var centre = mid + outward * (TableLook.WallThickness / 2f);
+            wall.Transform.LocalPosition = new Vec3(centre.X, TableLook.WallHeight / 2f, centre.Y);
+            wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y) + MathF.PI / 2f);
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vec3(len + TableLook.WallThickness, TableLook.WallHeight, TableLook.WallThickness);
+            box.Bounciness = 0.8f;
+            box.Friction = 0f;
+            // Renderers are unit-sized: the look is a scaled child, so the collider keeps its own size.
+            var look = scene.CreateObject("Look", wall.Transform);
+            look.Transform.LocalScale = box.Size;
+            var lr = look.AddComponent<MeshRenderer>();
+            lr.Mesh = MeshKind.Box;
+            lr.SharedMaterial = wallMaterial;
+            ground.WallColliders.Add(box);
+        }
+
+        if (def.SpawnPolygon is { } corners)
+        {
+            ground.UsePolygon = true;
+            var cornersObj = scene.CreateObject("SpawnPolygon", o.Transform);
+            for (int i = 0; i < corners.Length; i++)
+            {
+                var c = scene.CreateObject("Corner " + i, cornersObj.Transform);
+                c.Transform.Position = new Vec3(corners[i].X, TableLook.BallHeight, corners[i].Y);
+                ground.SpawnPolygon.Add(c.Transform);
+            }
+        }
+        ground.GroundCenter = o.Transform;
+        return ground;
+    }
+
+    private static Vec2 Centroid(List<Vec2> pts)
+    {
+        var c = Vec2.Zero;
+        foreach (var p in pts)
+            c += p;
+        return c / pts.Count;
+    }
+
+    public static Vec2[] Circle(float radius, int segments)
+    {
+        var pts = new Vec2[segments];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            pts[i] = new Vec2(MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+        }
+        return pts;
+    }
+
+    /// <summary>A rounded strip: half-discs of that radius joined along z over the given length, starting at z0.</summary>
+    public static Vec2[] Stadium(float radius, float length, float z0, int segments)
+    {
+        var pts = new List<Vec2>();
+        int half = segments / 2;
+        for (int i = 0; i <= half; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.PI / half;
+            pts.Add(new Vec2(MathF.Sin(a) * radius, z0 + length + MathF.Cos(a) * radius));
+        }
+        for (int i = 0; i <= half; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.PI / half;
+            pts.Add(new Vec2(MathF.Sin(a) * radius, z0 + MathF.Cos(a) * radius));
+        }
+        return pts.ToArray();
+    }
+
+    public static Vec2[] Hexagon(float radius)
+    {
+        var pts = new Vec2[6];
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            pts[i] = new Vec2(MathF.Sin(a) * radius, 0.9f + MathF.Cos(a) * radius);
+        }
+        return pts;
+    }
+}

@@ -1,0 +1,384 @@
+using System.Globalization;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+public sealed partial class PoolManager
+{
+    /// <summary>Most tries to find a free spot for one ball on the endless track before the ball is dropped.</summary>
+    public const int EndlessPlacementAttempts = 100;
+
+    private static bool MultiStage => ABManager.MultiStage;
+
+    private static int Level => LevelManager.Instance?.CurrentLevel ?? 0;
+
+    private Vec3 SlingshotPosition => SlingshotPlayer.Instance?.Transform.Position ?? Vec3.Zero;
+
+    /// <summary>
+    /// Builds the level for the current level index. The global generator is seeded with the index for the
+    /// whole build and restored afterwards, so the same index always gives the same level and other random
+    /// use is not disturbed.
+    /// </summary>
+    public void SpawnLevel()
+    {
+        ClearLevel();
+        var saved = GlobalRandom.State;
+        int level = Level;
+        GlobalRandom.Seed(level);
+        try
+        {
+            CurrentMove = 0;
+            StagesParent = Scene.CreateObject("STAGES PARENT (Clone)").Transform;
+            if (!MultiStage)
+                StagesInLevel = 1;
+            else if (level <= 2)
+                StagesInLevel = level + 3;
+            else
+                StagesInLevel = GlobalRandom.Range(2, 5);
+
+            // Each level starts its sideways steps the same way, whatever the previous level left behind.
+            var offset = StageOffset;
+            int k = 0;
+            do
+            {
+                CurrentLevelStageIndex = k;
+                SpawnLevelStage(k);
+                TrySpawnPickable();
+                var stage = LevelStages[k].Transform;
+                stage.Position = k == 0 ? Vec3.Zero : LevelStages[k - 1].Transform.Position + offset;
+                if (k > 0)
+                    offset.X = -offset.X;
+                stage.SetParent(StagesParent, worldPositionStays: true);
+                k++;
+            }
+            while (k < StagesInLevel);
+        }
+        finally
+        {
+            GlobalRandom.State = saved;
+        }
+
+        CurrentLevelStageIndex = 0;
+        CurrentStage?.SetCurrentStage();
+        int throws = 0;
+        int balls = 0;
+        foreach (var stage in LevelStages)
+        {
+            Log.Info("throws + " + stage.ThrowCount.ToString(CultureInfo.InvariantCulture));
+            foreach (var b in stage.BallsInStage)
+                b.SetStartPosition();
+            throws += stage.ThrowCount;
+            balls += stage.BallsInStage.Count;
+        }
+        TotalMoves = throws;
+        if (RemainingMovesDisplayer is not null)
+            RemainingMovesDisplayer.Text = "x" + (TotalMoves - CurrentMove).ToString(CultureInfo.InvariantCulture);
+        if (LevelProgressDisplayer.Instance is { } progress)
+        {
+            Log.Info("total balls" + balls.ToString(CultureInfo.InvariantCulture));
+            progress.InitProgressBar(level, balls);
+        }
+    }
+
+    public void SpawnLevelStage(int stageIndex)
+    {
+        int level = Level;
+        Log.Info("Spawning new stage");
+        var stageObj = Scene.CreateObject("LEVEL STAGE " + stageIndex.ToString(CultureInfo.InvariantCulture));
+        var stage = stageObj.AddComponent<LevelStage>();
+        CurrentLevelStageParent = stageObj.Transform;
+        LevelStages.Add(stage);
+
+        var creative = CreativeGameplay.Instance;
+        if ((MultiStage && level <= 2) || (!MultiStage && level < HandmadeLevels.Count))
+        {
+            SetGround(0);
+            int index = !MultiStage ? level : level switch
+            {
+                0 => stageIndex,
+                1 => stageIndex + 3,
+                _ => stageIndex + 7,
+            };
+            stage.Kind = "handmade";
+            stage.Content = HandmadeLevels[index].Name;
+            AddTemplateBalls(stage, HandmadeLevels[index]);
+            stage.ThrowCount = GetThrowCount(stage.BallsInStage.Count, level, false, true, stageIndex);
+            return;
+        }
+
+        float r = GlobalRandom.Range(0f, 100f);
+        int handmade = HandmadeLevels.Count;
+        if ((creative?.Layout_ForceLayout ?? false) || (r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
+        {
+            stage.Kind = "arena";
+            SetGround(0);
+            SpawnArena();
+            SpawnLevelInCurrentGround();
+            stage.ThrowCount = GetThrowCount(stage.BallsInStage.Count, level, false, true, 0);
+        }
+        else if ((creative?.Pattern_ForcePattern ?? false) || (r < ArenaProbability + PatternProbability && PATTERNS && level >= MinLevelForPattern + handmade))
+        {
+            stage.Kind = "pattern";
+            SetGround(0);
+            SpawnPattern();
+            stage.ThrowCount = GetThrowCount(stage.BallsInStage.Count, level, true, false, 0);
+        }
+        else
+        {
+            int b = GlobalRandom.Range(0, 100);
+            int c = 0;
+            int n = AvailableGrounds.Count;
+            if (SpecialGroundPercentage > b && ABManager.DifferentArenas)
+                c = GlobalRandom.Range(Math.Min(n - 1, 1), n - 1);
+            SetGround(c);
+            SpawnLevelInCurrentGround();
+            stage.ThrowCount = GetThrowCount(stage.BallsInStage.Count, level, false, false, 0);
+        }
+    }
+
+    /// <summary>Throws a stage grants: hand-made counts for the hand-made stages, otherwise a base plus 0.4 a ball.</summary>
+    public int GetThrowCount(int ballCount, int lvl, bool pattern, bool arena, int stage)
+    {
+        if (MultiStage && lvl <= 2)
+        {
+            int i = lvl switch
+            {
+                0 => stage,
+                1 => stage + 3,
+                _ => stage + 7,
+            };
+            if (i >= 0 && i < HandmadeThrowCounts.Count)
+                return HandmadeThrowCounts[i];
+        }
+        else if (!MultiStage && lvl >= 0 && lvl < HandmadeThrowCounts.Count)
+        {
+            return HandmadeThrowCounts[lvl];
+        }
+
+        float x = ballCount * 0.4f;
+        if (pattern)
+            x = Math.Min(x, 3f);
+        if (arena)
+            x *= 1.4f;
+        int baseThrows;
+        if (MultiStage)
+            baseThrows = pattern ? 1 : 2;
+        else if (ABManager.EasyThrowCount)
+            baseThrows = lvl <= 14 ? 3 : 2;
+        else
+            baseThrows = lvl < 15 ? 3 : lvl < 25 ? 2 : lvl < 50 ? 1 : 0;
+        return baseThrows + (int)MathF.Truncate(x);
+    }
+
+    public void SetGround(int i)
+    {
+        var creative = CreativeGameplay.Instance;
+        if (creative is not null && creative.Arena_ForceArena)
+            i = creative.Arena_CurrentElementIndex;
+        currentGroundIndex = i;
+        foreach (var g in AvailableGrounds)
+            g.GameObject.SetActive(false);
+        var template = CurrentGround;
+        if (template is null || CurrentStage is null)
+            return;
+        var copy = Scene.Instantiate(template.GameObject, CurrentLevelStageParent);
+        copy.SetActive(true);
+        var ground = copy.GetComponent<Ground>()!;
+        CurrentStage.StageGround = ground;
+        ground.SetWallCollidersState(false);
+    }
+
+    public void SpawnArena()
+    {
+        foreach (var a in AvailableArenas)
+            a.SetActive(false);
+        int index = GlobalRandom.Range(0, AvailableArenas.Count);
+        var creative = CreativeGameplay.Instance;
+        if (creative is not null && creative.Layout_ForceLayout)
+            index = creative.Layout_CurrentElementIndex;
+        if (index < 0 || index >= AvailableArenas.Count)
+            return;
+        var copy = Scene.Instantiate(AvailableArenas[index], CurrentLevelStageParent);
+        copy.SetActive(true);
+        if (CurrentStage is not null)
+            CurrentStage.Content = AvailableArenas[index].Name;
+    }
+
+    public void SpawnPattern()
+    {
+        foreach (var p in AvailablePatterns)
+            p.SetActive(false);
+        int index = GlobalRandom.Range(0, AvailablePatterns.Count);
+        var creative = CreativeGameplay.Instance;
+        if (creative is not null && creative.Pattern_ForcePattern)
+            index = creative.Pattern_CurrentElementIndex;
+        if (index < 0 || index >= AvailablePatterns.Count || CurrentStage is null)
+            return;
+        CurrentStage.Content = AvailablePatterns[index].Name;
+        AddTemplateBalls(CurrentStage, AvailablePatterns[index]);
+    }
+
+    /// <summary>Copies a template of pre-placed balls under the stage and gives every ball of the stage its value.</summary>
+    private void AddTemplateBalls(LevelStage stage, SceneObject template)
+    {
+        var copy = Scene.Instantiate(template, CurrentLevelStageParent);
+        copy.SetActive(true);
+        stage.BallsInStage.AddRange(copy.GetComponentsInChildren<PoolBall>());
+        foreach (var b in stage.BallsInStage)
+            b.InitBallValues();
+    }
+
+    public void SpawnLevelInCurrentGround()
+    {
+        if (ENDLESS_MODE)
+            return;
+        int level = Level;
+        int a = level < 3 ? 5 : GlobalRandom.RangeInt(BallsPerLevel);
+        int count = Math.Max(Math.Min(a, level), 8);
+        var ground = CurrentGround;
+        if (ground is null || CurrentStage is null)
+            return;
+        CurrentStage.PlannedBalls += count;
+        for (int i = 0; i < count; i++)
+            SpawnBallInGround(ground);
+    }
+
+    public void SpawnBallInGround(Ground g) => SpawnBall(() => g.GetPointInside());
+
+    /// <summary>A ball brought in during play, on a ring around the origin at the slingshot's height.</summary>
+    public void SpawnBallInCircle() => SpawnBall(() =>
+    {
+        var u = GlobalRandom.InsideUnitCircle();
+        float d = GlobalRandom.RangeFloat(SpawnRadius);
+        return new Vec3(u.X * d, SlingshotPosition.Y, u.Y * d);
+    });
+
+    private void SpawnBall(Func<Vec3> nextPoint)
+    {
+        if (Ballmodel is null || CurrentStage is null)
+            return;
+        var stage = CurrentStage;
+        var obj = Scene.Instantiate(Ballmodel.GameObject, CurrentLevelStageParent);
+        obj.SetActive(true);
+        var ball = obj.GetComponent<PoolBall>()!;
+        GlobalRandom.InsideUnitCircle();
+        ball.InitBallValues();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var p = nextPoint();
+            if (IsFree(p, ball.Size, 2f * ball.Size, 0.5f, stage.BallsInStage))
+            {
+                obj.Transform.Position = p;
+                ball.SpawnAnimation();
+                stage.BallsInStage.Add(ball);
+                return;
+            }
+        }
+        obj.SetActive(false);
+        Scene.Destroy(obj);
+    }
+
+    private bool IsFree(Vec3 p, float size, float slingshotClearance, float margin, List<PoolBall> balls)
+    {
+        if (Vec3.Distance(SlingshotPosition, p) < slingshotClearance)
+            return false;
+        foreach (var b in balls)
+        {
+            if (Vec3.Distance(b.Transform.Position, p) < size + b.Size + margin)
+                return false;
+        }
+        return true;
+    }
+
+    public void TrySpawnPickable()
+    {
+        if (PickableModel is null || Level < 3 || CurrentStage is null)
+            return;
+        float r = GlobalRandom.Range(0f, 100f);
+        if (!(r < PickableChance))
+            return;
+        var stage = CurrentStage;
+        var obj = Scene.Instantiate(PickableModel.GameObject, CurrentLevelStageParent);
+        var pickable = obj.GetComponent<Pickable>()!;
+        for (int attempt = 0; attempt < 15; attempt++)
+        {
+            var u = GlobalRandom.InsideUnitCircle();
+            float d = GlobalRandom.RangeFloat(SpawnRadius);
+            var p = new Vec3(u.X * d, SlingshotPosition.Y, u.Y * d);
+            if (IsFree(p, pickable.Size, 2f * pickable.Size, 0.15f, stage.BallsInStage))
+            {
+                obj.Transform.Position = p;
+                pickable.SpawnAnimation();
+                stage.PickablesInStage.Add(pickable);
+                return;
+            }
+        }
+        obj.SetActive(false);
+        Scene.Destroy(obj);
+    }
+
+    /// <summary>A ball on the endless track; a track too crowded to take it after a hundred tries drops it.</summary>
+    public void SpawnBallOnEndlessTrack()
+    {
+        if (Ballmodel is null || CurrentStage is null)
+            return;
+        var stage = CurrentStage;
+        var obj = Scene.Instantiate(Ballmodel.GameObject, CurrentLevelStageParent);
+        obj.SetActive(true);
+        var ball = obj.GetComponent<PoolBall>()!;
+        ball.InitBallValues();
+        lastEndlessSpawnZ += GlobalRandom.RangeFloat(EndlessSpawnAmplitude);
+        for (int attempt = 0; attempt < EndlessPlacementAttempts; attempt++)
+        {
+            float x = GlobalRandom.Range(-0.5f * EndlessTrackWidth, 0.5f * EndlessTrackWidth);
+            var p = new Vec3(x, 0f, lastEndlessSpawnZ);
+            bool rejected = false;
+            foreach (var b in stage.BallsInStage)
+            {
+                float limit = b.Size * 0.5f + 0.15f;
+                if (Vec3.Distance(b.Transform.Position, p) < limit || Vec3.Distance(SlingshotPosition, p) < limit)
+                {
+                    rejected = true;
+                    break;
+                }
+            }
+            if (!rejected)
+            {
+                obj.Transform.Position = p;
+                ball.SpawnAnimation();
+                stage.BallsInStage.Add(ball);
+                return;
+            }
+        }
+        Log.Warning("Endless track too crowded: a ball was left out");
+        obj.SetActive(false);
+        Scene.Destroy(obj);
+    }
+
+    public void SpawnEndlessLevel()
+    {
+        for (int i = 0; i < EndlessBallCount; i++)
+            SpawnBallOnEndlessTrack();
+    }
+
+    public void SetRandomPerfectBall()
+    {
+        var balls = BallsInLevel;
+        if (balls.Count > 0)
+            balls[GlobalRandom.Range(0, balls.Count)].SetPerfect();
+    }
+
+    public void SpawnHandMadeLevel(int i)
+    {
+        if (i < 0 || i >= HandmadeLevels.Count)
+        {
+            Log.Info("No more handmade levels");
+            SpawnPattern();
+            return;
+        }
+        foreach (var h in HandmadeLevels)
+            h.SetActive(false);
+        if (CurrentStage is not null)
+            AddTemplateBalls(CurrentStage, HandmadeLevels[i]);
+    }
+}

@@ -1,0 +1,329 @@
+using System.Globalization;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+public sealed partial class PoolManager
+{
+    /// <summary>True while the slingshot ball or any ball of the current stage moves faster than 0.25.</summary>
+    public bool Moving
+    {
+        get
+        {
+            if (SlingshotPlayer.Instance is { } player && player.Moving)
+                return true;
+            foreach (var b in BallsInLevel)
+            {
+                if (b.Moving)
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Set when explosions were scheduled since the last end of a move.</summary>
+    private bool explosionsPending;
+
+    public void Restart()
+    {
+        ClearLevel();
+        SetUpMoveCounter();
+    }
+
+    /// <summary>
+    /// Removes the level's stages. They are destroyed, not only hidden, so the scene does not grow with every
+    /// attempt, and with them go their balls' pending "Explode" calls and tweens, which would otherwise reach
+    /// the next level.
+    /// </summary>
+    public void ClearLevel()
+    {
+        foreach (var stage in LevelStages)
+        {
+            if (!stage.IsDestroyed)
+            {
+                stage.GameObject.SetActive(false);
+                Scene.Destroy(stage.GameObject);
+            }
+        }
+        LevelStages.Clear();
+        if (StagesParent is not null && !StagesParent.GameObject.IsDestroyed)
+            Scene.Destroy(StagesParent.GameObject);
+        StagesParent = null;
+        CancelScheduled("ExplodePrimeBalls");
+        CancelScheduled("extraBallAnim");
+        lastMoving = false;
+        explosionsPending = false;
+        StageMovePending = false;
+    }
+
+    public void AddMove()
+    {
+        CurrentMove++;
+        updateMoveDisplayer();
+    }
+
+    public void updateMoveDisplayer()
+    {
+        if (RemainingMovesDisplayer is null)
+            return;
+        var counter = RemainingMovesDisplayer;
+        Tweens.CancelAll(counter.GameObject);
+        Tweens.Scale(counter.GameObject, new Vec3(1.25f, 1.25f, 1.25f), 0.1f)
+            .SetEase(EaseType.easeInOutSine)
+            .OnComplete(() =>
+            {
+                counter.Text = "x" + RemainingMoves.ToString(CultureInfo.InvariantCulture);
+                Tweens.Scale(counter.GameObject, Vec3.One, 0.35f).SetEase(EaseType.easeInOutBack);
+            });
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Moving)
+        {
+            if (SlingshotPlayer.Instance is { IsAlive: true })
+                lastMoving = true;
+        }
+        else if (lastMoving)
+        {
+            lastMoving = false;
+            CheckLevelStateAfterMove();
+        }
+    }
+
+    public void CheckLevelStateAfterMove()
+    {
+        foreach (var b in BallsInLevel)
+        {
+            if (b.Perfect)
+            {
+                GameManager.Instance?.BreakCombo();
+                break;
+            }
+        }
+        if (RespawnAfterEachmove && CurrentMove > 0)
+            ReplacePlayerWithBall();
+        if (FollowPlayerOnMoveEnd && CAMERA_HOLDER is not null && SlingshotPlayer.Instance is { } player)
+        {
+            Tweens.CancelAll(CAMERA_HOLDER);
+            Tweens.MoveZ(CAMERA_HOLDER, player.Transform.Position.Z, FollowPlayerDuration).SetEase(FollowPlayerEase);
+        }
+        explosionsPending = false;
+        ExplodePrimeBalls();
+        if (LimitedMoves && RemainingMoves <= 0 && !IsStageClear())
+        {
+            GameManager.Instance?.GameOver();
+        }
+        else if (IsStageClear() && !explosionsPending && !HasExplosionUnderway())
+        {
+            // The last unprimed balls left by falling: nothing will explode to advance the stage.
+            CheckForLevelClear();
+        }
+    }
+
+    private bool HasExplosionUnderway()
+    {
+        foreach (var b in BallsInLevel)
+        {
+            if (b.Primed && !b.IsGone)
+                return true;
+        }
+        return false;
+    }
+
+    public void TriggerExplosion()
+    {
+        if (!AutoExplodeAfterX)
+            return;
+        CancelScheduled("ExplodePrimeBalls");
+        Schedule("ExplodePrimeBalls", AutoExplodeDelay, ExplodePrimeBalls);
+    }
+
+    public void ExplodeIfAllPrimed()
+    {
+        if (Level < 3)
+            return;
+        foreach (var b in BallsInLevel)
+        {
+            if (!b.Primed)
+                return;
+        }
+        ExplodePrimeBalls();
+    }
+
+    public void ExplodePrimeBalls()
+    {
+        CancelScheduled("ExplodePrimeBalls");
+        if (SlingshotPlayer.Instance?.r is { } body)
+            body.Velocity = Vec3.Zero;
+        int level = Level;
+        int k = 0;
+        foreach (var b in BallsInLevel)
+        {
+            if (b.Primed && !b.Exploded)
+            {
+                b.ScheduleExplosion((k + 1) * (level + 1), DelayBetweenExplosions * k);
+                k++;
+            }
+        }
+        if (k > 0)
+        {
+            explosionsPending = true;
+            FeedbackManager.Instance?.CashInAnimation();
+        }
+    }
+
+    /// <summary>True when every ball of the current stage is primed or exploded (an empty stage too).</summary>
+    public bool IsStageClear()
+    {
+        foreach (var b in BallsInLevel)
+        {
+            if (!b.Primed && !b.Exploded)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Takes a ball out of whichever stage holds it.</summary>
+    public void RemoveBall(PoolBall b)
+    {
+        foreach (var stage in LevelStages)
+        {
+            if (stage.BallsInStage.Remove(b))
+            {
+                if (stage.BallsInStage.Count == 0)
+                    Log.Info("LEVEL CLEARED");
+                return;
+            }
+        }
+    }
+
+    public void CheckForLevelClear()
+    {
+        var game = GameManager.Instance;
+        if (!IsStageClear() || (game?.ScheduledLevelSuccessAnim ?? false))
+            return;
+        CurrentLevelStageIndex++;
+        if (CurrentLevelStageIndex == StagesInLevel)
+            game?.ScheduleLevelSuccess();
+        else if (RemainingMoves <= 0)
+        {
+            StageMovePending = true;
+            game?.GameOver();
+        }
+        else
+            MoveToNextStage();
+    }
+
+    /// <summary>
+    /// Set when a non-final stage was cleared with no throws left: the index moved on and game over was
+    /// asked for, but the next stage was not brought forward.
+    /// </summary>
+    public bool StageMovePending { get; private set; }
+
+    public void MoveToNextStage()
+    {
+        int i = CurrentLevelStageIndex;
+        StageMovePending = false;
+        if (i <= 0 || i >= LevelStages.Count)
+            return;
+        CurrentStage?.SetCurrentStage();
+        var old = LevelStages[i - 1].GameObject;
+        Tweens.Scale(old, Vec3.Zero, MoveStageAnimationDuration)
+            .SetDelay(BallUpAnimationDuration)
+            .OnComplete(() => old.SetActive(false));
+        MS_BallUp();
+        MS_MoveStages();
+    }
+
+    /// <summary>After a continue: brings the next stage forward if clearing it ended the attempt first.</summary>
+    public void ResumeAfterContinue()
+    {
+        if (StageMovePending)
+            MoveToNextStage();
+    }
+
+    public void MS_BallUp()
+    {
+        var player = SlingshotPlayer.Instance;
+        if (player is null)
+            return;
+        if (player.r is { } body)
+        {
+            body.DetectCollisions = false;
+            body.IsKinematic = true;
+        }
+        player.MoveStageInAnimation();
+    }
+
+    public void MS_MoveStages()
+    {
+        if (StagesParent is null)
+            return;
+        var parent = StagesParent.GameObject;
+        Tweens.CancelAll(parent);
+        var target = -LevelStages[CurrentLevelStageIndex].Transform.LocalPosition;
+        Tweens.Move(parent, target, MoveStageAnimationDuration)
+            .SetDelay(BallUpAnimationDuration)
+            .SetEase(MoveStageAnimationEase)
+            .OnComplete(MS_BallDown);
+    }
+
+    public void MS_BallDown()
+    {
+        var player = SlingshotPlayer.Instance;
+        if (player is null)
+            return;
+        player.MoveStageOutAnimation();
+        if (player.r is { } body)
+        {
+            body.DetectCollisions = true;
+            body.IsKinematic = false;
+        }
+    }
+
+    public void ReplacePlayerWithBall()
+    {
+        var player = SlingshotPlayer.Instance;
+        if (player is null || Ballmodel is null || CurrentStage is null)
+            return;
+        player.GameObject.SetActive(false);
+        var obj = Scene.Instantiate(Ballmodel.GameObject, CurrentLevelStageParent);
+        obj.SetActive(true);
+        obj.Transform.Position = player.Transform.Position;
+        CurrentStage.BallsInStage.Add(obj.GetComponent<PoolBall>()!);
+        player.Transform.Position = new Vec3(0f, 0f, -0.199f);
+        player.GameObject.SetActive(true);
+        if (player.r is { } body)
+            body.IsKinematic = true;
+    }
+
+    public void LevelSuccess()
+    {
+        int n = RemainingMoves;
+        for (int i = 0; i < n; i++)
+            Schedule("extraBallAnim", ExtraBallDelayBetweenFeedbacks * i, extraBallAnim);
+    }
+
+    public void extraBallAnim()
+    {
+        if (ExtraBallFeedback is not null)
+        {
+            var copy = Scene.Instantiate(ExtraBallFeedback.GameObject);
+            copy.SetActive(true);
+            var rt = copy.GetComponent<RectTransform>();
+            if (rt is not null)
+            {
+                float y0 = rt.AnchoredPosition.Y;
+                Tweens.Value(copy, y0, y0 - 100f, ExtraBallFeedbackAnimDuration)
+                    .SetEase(ExtraBallAnimEase)
+                    .OnUpdate((float y) => rt.AnchoredPosition = new Vec2(rt.AnchoredPosition.X, y))
+                    .OnComplete(() => Scene.Destroy(copy));
+            }
+            Tweens.Alpha(copy, 0f, ExtraBallFeedbackAnimDuration).SetEase(ExtraBallAnimEase);
+        }
+        GameManager.Instance?.Score(25, true);
+        CurrentMove++;
+        updateMoveDisplayer();
+    }
+}

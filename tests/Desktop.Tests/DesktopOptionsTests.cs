@@ -1,0 +1,64 @@
+namespace Quellor.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void ReadsEveryOptionInBothSpellings()
+    {
+        bool ok = DesktopOptions.TryParse(
+            ["--frames", "120", "--screenshot=out/shot.png", "--data-dir", "/tmp/q d", "--width=360", "--height", "640"],
+            out var o, out string? error);
+
+        Assert.True(ok, error);
+        Assert.Null(error);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/q d", o.DataDir);
+        Assert.Equal((360, 640), (o.Width, o.Height));
+        Assert.False(o.ShowHelp);
+    }
+
+    [Fact]
+    public void NoArgumentsMeanAPortraitWindowThatRunsUntilClosed()
+    {
+        Assert.True(DesktopOptions.TryParse([], out var o, out _));
+
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.DataDir);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "abc" }, "--frames", "'abc'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames", "'0'")]
+    [InlineData(new[] { "--frames" }, "--frames", "needs a value")]
+    [InlineData(new[] { "--width", "-5" }, "--width", "'-5'")]
+    [InlineData(new[] { "--height", "99999" }, "--height", "'99999'")]
+    [InlineData(new[] { "--height=" }, "--height", "''")]
+    [InlineData(new[] { "--autoplayy" }, "'--autoplayy'", "unknown option")]
+    [InlineData(new[] { "--help=yes" }, "--help", "takes no value")]
+    [InlineData(new[] { "title.png" }, "'title.png'", "unexpected argument")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir", "non-empty")]
+    public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
+    {
+        bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
+
+        Assert.False(ok);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains(culprit, error);
+        Assert.Contains(reason, error);
+        Assert.Equal(720, o.Width);
+    }
+
+    [Fact]
+    public void HelpIsASwitchAndItsTextNamesEveryOption()
+    {
+        Assert.True(DesktopOptions.TryParse(["--width", "400", "--help"], out var o, out _));
+        Assert.True(o.ShowHelp);
+
+        foreach (var name in new[] { "--frames N", "--screenshot FILE", "--data-dir DIR", "--width W", "--height H", "--help" })
+            Assert.Contains(name, DesktopOptions.HelpText);
+    }
+}

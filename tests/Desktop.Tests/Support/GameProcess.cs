@@ -1,0 +1,140 @@
+using System.Diagnostics;
+
+namespace Quellor.Desktop.Tests;
+
+/// <summary>What a finished run of the game printed and returned.</summary>
+internal sealed record GameResult(int ExitCode, string StandardOutput, string StandardError)
+{
+    public override string ToString() =>
+        $"exit code {ExitCode}\n--- stdout ---\n{StandardOutput}\n--- stderr ---\n{StandardError}";
+}
+
+/// <summary>
+/// Runs the built game (Quellor.dll, copied beside the tests) as its own process with a fresh data
+/// folder, on the real display when there is one and under xvfb-run otherwise.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>The X server xvfb-run starts: big enough for the default 720×1280 window and then some.</summary>
+    public const string XvfbServerArgs = "-screen 0 1280x1400x24";
+
+    public GameProcess()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "quellor-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    /// <summary>The run's own data folder, passed as --data-dir; deleted on dispose.</summary>
+    public string DataDir { get; }
+
+    public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Quellor.dll");
+
+    /// <summary>Runs the game with a window: on DISPLAY when set, otherwise under a private Xvfb.</summary>
+    public GameResult RunWithDisplay(params string[] args)
+    {
+        var dataArgs = args.Concat(["--data-dir", DataDir]).ToArray();
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return Run(DotnetHost(), [AppPath, .. dataArgs], removeDisplay: false);
+        string xvfbRun = FindOnPath("xvfb-run")
+            ?? throw new InvalidOperationException(
+                "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
+                + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
+        return Run(xvfbRun, ["-a", "-s", XvfbServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
+    }
+
+    /// <summary>Runs the game with DISPLAY and WAYLAND_DISPLAY removed and no X server.</summary>
+    public GameResult RunWithoutDisplay(params string[] args) =>
+        Run(DotnetHost(), [AppPath, .. args, "--data-dir", DataDir], removeDisplay: true);
+
+    /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> and no X server started for it.</summary>
+    public GameResult RunWithDisplayVariable(string display, params string[] args) =>
+        Run(DotnetHost(), [AppPath, .. args, "--data-dir", DataDir], removeDisplay: true, display: display);
+
+    /// <summary>Runs the game exactly with <paramref name="args"/> (no data folder added), without a display.</summary>
+    public static GameResult RunBare(params string[] args) =>
+        Run(DotnetHost(), [AppPath, .. args], removeDisplay: true);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null)
+    {
+        Assert.True(File.Exists(AppPath), $"The game is not built beside the tests: {AppPath} is missing.");
+        var psi = new ProcessStartInfo(fileName)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        if (removeDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        if (display is not null)
+            psi.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + fileName);
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(DefaultTimeout))
+        {
+            try
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            p.WaitForExit();
+            Assert.Fail($"The game did not finish within {DefaultTimeout.TotalSeconds} s.\n"
+                + new GameResult(-1, Drain(stdout), Drain(stderr)));
+        }
+        p.WaitForExit();
+        return new GameResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string Drain(Task<string> t) => t.Wait(TimeSpan.FromSeconds(5)) ? t.Result : "(no output)";
+
+    /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
+    private static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
+            return host;
+        if (Environment.ProcessPath is { } self
+            && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            return self;
+        return FindOnPath(OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet") ?? "dotnet";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+                continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}

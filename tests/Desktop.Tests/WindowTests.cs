@@ -1,0 +1,136 @@
+namespace Quellor.Desktop.Tests;
+
+/// <summary>Window tests open a real window each; they run one after another.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    /// <summary>The first theme's background (#7FD3E6), which the camera clears the view with.</summary>
+    private static readonly (int R, int G, int B) ThemeBackground = (127, 211, 230);
+
+    [Fact]
+    public void TitleScreenshotShowsTheThemeBackgroundAndTheLevelTitle()
+    {
+        using var game = new GameProcess();
+        string shot = Path.Combine(game.DataDir, "shots", "title.png");
+
+        var result = game.RunWithDisplay("--frames", "120", "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + result);
+        var png = PngImage.Load(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+        AssertNear(ThemeBackground, png[20, 20], "top-left background");
+        AssertNear(ThemeBackground, png[700, 1260], "bottom-right background");
+        // "LEVEL 1" is drawn large and dark across the upper middle of the title screen.
+        int dark = CountPixels(png, 100, 300, 620, 460, p => p.R < 90 && p.G < 90 && p.B < 100);
+        Assert.True(dark > 2000, $"only {dark} dark pixels where the level title should be");
+    }
+
+    [Fact]
+    public void AWideWindowLetterBoxesThePortraitViewBetweenBlackBars()
+    {
+        using var game = new GameProcess();
+        string shot = Path.Combine(game.DataDir, "wide.png");
+
+        var result = game.RunWithDisplay("--frames", "30", "--screenshot", shot, "--width", "1280", "--height", "1280");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 1280), (png.Width, png.Height));
+        // A 720-wide view in the middle: x 280..999.
+        AssertNear((0, 0, 0), png[10, 640], "left bar");
+        AssertNear((0, 0, 0), png[275, 20], "left bar by the view");
+        AssertNear(ThemeBackground, png[285, 20], "view's left edge");
+        AssertNear(ThemeBackground, png[994, 1270], "view's right edge");
+        AssertNear((0, 0, 0), png[1005, 20], "right bar by the view");
+    }
+
+    [Fact]
+    public void ADamagedSettingsFileIsKeptAsideAndTheGameStillRuns()
+    {
+        using var game = new GameProcess();
+        string settings = Path.Combine(game.DataDir, "settings.json");
+        const string garbage = "{ this is not \u0000 settings";
+        File.WriteAllText(settings, garbage);
+
+        var result = game.RunWithDisplay("--frames", "30");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string damaged = settings + ".damaged";
+        Assert.True(File.Exists(damaged), "the damaged file was not kept\n" + result);
+        Assert.Equal(garbage, File.ReadAllText(damaged));
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoInOneLineAndExitsWithCode2()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return;
+        using var game = new GameProcess();
+
+        var result = game.RunWithoutDisplay("--frames", "10");
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        var lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string line = Assert.Single(lines);
+        Assert.StartsWith("Quellor needs a display: no X display found (DISPLAY is not set).", line);
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Equal("", result.StandardOutput.Trim());
+    }
+
+    [Fact]
+    public void AnUnreachableDisplayIsReportedInsteadOfCrashing()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return;
+        using var game = new GameProcess();
+
+        var result = game.RunWithDisplayVariable(":9873", "--frames", "10");
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        string line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("Quellor needs a display: cannot open the X display :9873.", line);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many", "--frames")]
+    [InlineData("--width", "12.5", "--width")]
+    [InlineData("--colour", "red", "--colour")]
+    public void ABadCommandLineGivesOneErrorLineNamingTheOptionAndAUsageExitCode(string option, string value, string named)
+    {
+        var result = GameProcess.RunBare(option, value);
+
+        Assert.True(result.ExitCode == 64, result.ToString());
+        string line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("Exception", line);
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, string where, int tolerance = 8)
+    {
+        bool near = Math.Abs(actual.R - expected.R) <= tolerance
+            && Math.Abs(actual.G - expected.G) <= tolerance
+            && Math.Abs(actual.B - expected.B) <= tolerance;
+        Assert.True(near, $"{where}: expected about {expected}, got ({actual.R}, {actual.G}, {actual.B})");
+    }
+
+    private static int CountPixels(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (match(png[x, y]))
+                    n++;
+            }
+        }
+        return n;
+    }
+}
