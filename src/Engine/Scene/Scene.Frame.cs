@@ -22,6 +22,7 @@ public sealed partial class Scene
         {
             Clock.BeginFrame(realDeltaSeconds);
             InputPhase?.Invoke();
+            Pointer.Process(Clock.UnscaledTime);
             RunPendingStarts();
 
             fixedAccumulator += Clock.DeltaTime;

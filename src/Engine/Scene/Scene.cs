@@ -31,6 +31,7 @@ public sealed partial class Scene
         Settings = settings;
         this.builder = builder;
         Tweens = new TweenEngine(this);
+        Pointer = new PointerRouter(this);
         Build();
     }
 
@@ -39,6 +40,9 @@ public sealed partial class Scene
     public SettingsStore Settings { get; }
 
     public TweenEngine Tweens { get; }
+
+    /// <summary>Pointer input: the host (or a test) queues pointer frames here.</summary>
+    public PointerRouter Pointer { get; }
 
     /// <summary>Fog and other scene-wide drawing settings.</summary>
     public RenderSettings Render { get; } = new();

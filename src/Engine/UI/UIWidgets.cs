@@ -34,6 +34,8 @@ public sealed class UIImage : Component, IColorTweenTarget
     /// <summary>Corner rounding as a fraction of the shorter side, 0..1.</summary>
     public float Roundness;
     public string? Sprite;
+    /// <summary>An image that takes the pointer stops presses reaching what lies under it.</summary>
+    public bool RaycastTarget;
 
     public ColorRGBA TweenColor
     {
