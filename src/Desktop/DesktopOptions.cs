@@ -30,6 +30,32 @@ internal sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Print this level's layout as JSON and exit, without a window.</summary>
+    public int? DumpLevel { get; private set; }
+
+    /// <summary>One A/B flag switched on for this run (EasyThrowCount, MultiStage, LowContrast, DifferentArenas).</summary>
+    public string? ABFlag { get; private set; }
+
+    /// <summary>Run without a window (with --autoplay: the bot plays).</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>The bot plays.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Attempts the headless bot plays.</summary>
+    public int Attempts { get; private set; } = 1;
+
+    /// <summary>JSON report of a headless run.</summary>
+    public string? ReportPath { get; private set; }
+
+    /// <summary>Seconds of play at which the window writes screenshots.</summary>
+    public IReadOnlyList<double> ScreenshotTimes { get; private set; } = Array.Empty<double>();
+
+    public string ScreenshotDir { get; private set; } = "shots";
+
+    /// <summary>JSON file with frame-time statistics of the run.</summary>
+    public string? FrameReportPath { get; private set; }
+
     private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string> Apply);
 
     private static readonly OptionSpec[] Specs =
@@ -42,6 +68,21 @@ internal sealed class DesktopOptions
             (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
         new("--height", "H", $"window height in pixels (default {DefaultHeight})",
             (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
+        new("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
+            (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
+        new("--ab", "FLAG", "switch one A/B flag on: EasyThrowCount, MultiStage, LowContrast or DifferentArenas",
+            (o, v) => o.ABFlag = ParseFlag(v)),
+        new("--headless", null, "run without a window (with --autoplay)", (o, _) => o.Headless = true),
+        new("--autoplay", null, "let the bot play", (o, _) => o.Autoplay = true),
+        new("--attempts", "N", "attempts the headless bot plays (default 1)",
+            (o, v) => o.Attempts = ParseInt("--attempts", v, 1, 1_000_000)),
+        new("--report", "FILE", "write the headless run's JSON report to FILE", (o, v) => o.ReportPath = NonBlank("--report", v)),
+        new("--screenshot-at", "T1,T2,...", "write screenshots at these seconds of play",
+            (o, v) => o.ScreenshotTimes = ParseTimes(v)),
+        new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
+            (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
+        new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE",
+            (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
     ];
 
@@ -129,6 +170,31 @@ internal sealed class DesktopOptions
             throw new OptionException($"{name} needs a whole number {range}, got '{text}'");
         }
         return v;
+    }
+
+    private static string ParseFlag(string text)
+    {
+        foreach (var name in Quellor.Game.GameScene.OverrideNames)
+        {
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase))
+                return name;
+        }
+        throw new OptionException($"--ab needs one of {string.Join(", ", Quellor.Game.GameScene.OverrideNames)}, got '{text}'");
+    }
+
+    private static IReadOnlyList<double> ParseTimes(string text)
+    {
+        var list = new List<double>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
+                throw new OptionException($"--screenshot-at needs seconds like 1,6,12, got '{part}'");
+            list.Add(t);
+        }
+        if (list.Count == 0)
+            throw new OptionException("--screenshot-at needs at least one time");
+        list.Sort();
+        return list;
     }
 
     private static string NonBlank(string name, string text) =>

@@ -18,6 +18,10 @@ public static class Program
             return ExitCodes.Ok;
         }
         // Modes that need no window branch off here, before the display check.
+        if (options.DumpLevel is { } level)
+            return HeadlessCommands.DumpLevel(level, options.ABFlag);
+        if (options.Headless)
+            return HeadlessCommands.Run(options);
         return RunWindowed(options);
     }
 

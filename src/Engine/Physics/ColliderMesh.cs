@@ -5,9 +5,12 @@ namespace Quellor.Engine;
 /// indices per triangle. Immutable; one mesh may be shared by many colliders and their copies.
 /// </summary>
 /// <remarks>
-/// A triangle is solid from the side its normal (b − a) × (c − a) points to; rays and shapes coming from
-/// behind pass through it. Triangles that are degenerate once scaled are left out of the world but keep
-/// their index, so <see cref="RaycastHit.TriangleIndex"/> always counts the list given here.
+/// <para>A mesh whose triangles bound a convex solid (every <see cref="FlatMesh"/> ground with a thickness)
+/// collides as that one solid: a perfectly smooth surface without seams between triangles, and cheaper.
+/// Any other mesh collides triangle by triangle; a triangle is then solid from the side its normal
+/// (b − a) × (c − a) points to, and rays and shapes coming from behind pass through it.</para>
+/// <para><see cref="RaycastHit.TriangleIndex"/> always counts triangles in the list given here, also for
+/// triangles left out of the world because they are degenerate at the current scale.</para>
 /// </remarks>
 public sealed class ColliderMesh
 {
@@ -64,6 +67,59 @@ public sealed class ColliderMesh
 
     /// <summary>The last collision mesh built from this one, reused while the scale stays the same.</summary>
     internal MeshBuild? Built { get; set; }
+
+    /// <summary>
+    /// True when the triangles bound a convex solid: every vertex lies on or behind every triangle's
+    /// plane and not all of them lie in one plane. Such a mesh collides as one convex shape.
+    /// </summary>
+    internal bool IsConvexSolid
+    {
+        get
+        {
+            if (convexState == 0)
+                convexState = ComputeConvexSolid() ? 1 : 2;
+            return convexState == 1;
+        }
+    }
+
+    private int convexState;
+
+    private bool ComputeConvexSolid()
+    {
+        int count = TriangleCount;
+        // Checking is vertices × triangles; big meshes are level geometry, not flat grounds.
+        if (count < 4 || (long)count * vertices.Length > 4_000_000)
+            return false;
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = new Vec3(MathF.Min(min.X, v.X), MathF.Min(min.Y, v.Y), MathF.Min(min.Z, v.Z));
+            max = new Vec3(MathF.Max(max.X, v.X), MathF.Max(max.Y, v.Y), MathF.Max(max.Z, v.Z));
+        }
+        float size = (max - min).Magnitude;
+        float tolerance = 1e-5f * size + 1e-7f;
+        bool volume = false;
+        for (int t = 0; t < count; t++)
+        {
+            var a = vertices[triangles[3 * t]];
+            var normal = Vec3.Cross(vertices[triangles[3 * t + 1]] - a, vertices[triangles[3 * t + 2]] - a);
+            float length = normal.Magnitude;
+            if (!(length > 1e-12f * size * size))
+                continue;
+            normal /= length;
+            float plane = Vec3.Dot(normal, a);
+            foreach (var v in vertices)
+            {
+                float side = Vec3.Dot(normal, v) - plane;
+                if (side > tolerance)
+                    return false;
+                if (side < -tolerance)
+                    volume = true;
+            }
+        }
+        return volume;
+    }
 }
 
 /// <summary>

@@ -118,6 +118,9 @@ internal sealed class ColliderEntry
     /// <summary>Triangle index in the collider's mesh for each simulated triangle (mesh colliders only).</summary>
     public int[]? TriangleMap;
 
+    /// <summary>The collision mesh in use (mesh colliders only).</summary>
+    public MeshBuild? Mesh;
+
     public int SyncedVersion = int.MinValue;
     public int SyncedRevision = -1;
     public ShapeKey Key;
@@ -149,19 +152,28 @@ internal readonly record struct ShapeKey(
 /// <summary>A collision mesh built for one scale of a <see cref="ColliderMesh"/>.</summary>
 internal sealed class MeshBuild
 {
-    public MeshBuild(Vec3 scale, TriangleMesh? mesh, int[] map)
+    public MeshBuild(Vec3 scale, JVector[] vertices, TriangleMesh? mesh, int[] map, JTriangle[]? hull)
     {
         Scale = scale;
+        Vertices = vertices;
         Mesh = mesh;
         Map = map;
+        Hull = hull;
     }
 
     public Vec3 Scale { get; }
 
-    /// <summary>Null when every triangle is degenerate at this scale.</summary>
+    /// <summary>The mesh's vertices with the scale applied.</summary>
+    public JVector[] Vertices { get; }
+
+    /// <summary>Triangle-by-triangle collision mesh; null for a convex solid or when every triangle is degenerate.</summary>
     public TriangleMesh? Mesh { get; }
 
+    /// <summary>Index in the original triangle list of each triangle of <see cref="Mesh"/>.</summary>
     public int[] Map { get; }
+
+    /// <summary>Surface of the convex solid, when the mesh collides as one.</summary>
+    public JTriangle[]? Hull { get; }
 }
 
 /// <summary>Implemented by every shape the world creates, to find the collider behind a shape.</summary>
@@ -187,6 +199,11 @@ internal sealed class EngineCapsuleShape(float radius, float length, ColliderEnt
 
 internal sealed class EngineTransformedShape(RigidBodyShape shape, in JVector translation, in JMatrix transform, ColliderEntry owner)
     : TransformedShape(shape, translation, transform), IEngineShape
+{
+    public ColliderEntry Owner { get; } = owner;
+}
+
+internal sealed class EngineConvexHullShape(ReadOnlySpan<JTriangle> triangles, ColliderEntry owner) : ConvexHullShape(triangles), IEngineShape
 {
     public ColliderEntry Owner { get; } = owner;
 }

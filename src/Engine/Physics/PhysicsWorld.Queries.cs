@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld
             : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not IEngineShape shape)
             return false;
-        int triangle = proxy is EngineTriangleShape t ? shape.Owner.MapTriangle(t.Index) : -1;
-        hit = new RaycastHit(lambda, origin + dir * lambda, normal.ToVec3().Normalized, shape.Owner.Collider, triangle);
+        var point = origin + dir * lambda;
+        int triangle = TriangleOf(proxy, shape.Owner, origin, dir);
+        hit = new RaycastHit(lambda, point, normal.ToVec3().Normalized, shape.Owner.Collider, triangle);
         return true;
     }
 
@@ -115,9 +116,11 @@ public sealed partial class PhysicsWorld
             : world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, sweepPost, out proxy, out pointA, out pointB, out normal, out lambda);
         if (!found || proxy is not IEngineShape shape)
             return false;
-        int triangle = proxy is EngineTriangleShape t ? shape.Owner.MapTriangle(t.Index) : -1;
         // The sweep's normal points from the moving sphere into what it hit.
-        hit = new RaycastHit(lambda, pointB.ToVec3(), (-normal.ToVec3()).Normalized, shape.Owner.Collider, triangle);
+        var surfaceNormal = (-normal.ToVec3()).Normalized;
+        var point = pointB.ToVec3();
+        int triangle = TriangleOf(proxy, shape.Owner, point + surfaceNormal * 0.01f, -surfaceNormal);
+        hit = new RaycastHit(lambda, point, surfaceNormal, shape.Owner.Collider, triangle);
         return true;
     }
 
@@ -136,6 +139,60 @@ public sealed partial class PhysicsWorld
         queryTriggers = hitTriggers;
         queryIgnore = ignore;
         return true;
+    }
+
+    /// <summary>
+    /// The mesh triangle a ray hit: the simulated triangle itself, or for a mesh colliding as one convex
+    /// solid, the nearest triangle the ray crosses. -1 for anything that is not a mesh.
+    /// </summary>
+    private static int TriangleOf(IDynamicTreeProxy proxy, ColliderEntry owner, Vec3 origin, Vec3 direction)
+    {
+        if (proxy is EngineTriangleShape t)
+            return owner.MapTriangle(t.Index);
+        if (proxy is not EngineConvexHullShape || owner.Mesh is not { } build || owner.Collider is not MeshCollider { Mesh: { } mesh })
+            return -1;
+        var body = owner.Body!.Body;
+        var orientation = body.Orientation;
+        var localOrigin = JVector.ConjugatedTransform(origin.ToJitter() - body.Position, orientation);
+        var localDirection = JVector.ConjugatedTransform(direction.ToJitter(), orientation);
+        var indices = mesh.TriangleSpan;
+        var v = build.Vertices;
+        int best = -1;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < indices.Length / 3; i++)
+        {
+            if (RayTriangle(localOrigin, localDirection, v[indices[3 * i]], v[indices[3 * i + 1]], v[indices[3 * i + 2]], out float distance) &&
+                distance < nearest)
+            {
+                nearest = distance;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Ray against a triangle from either side (Möller–Trumbore); distance in units of the direction.</summary>
+    private static bool RayTriangle(in JVector origin, in JVector direction, in JVector a, in JVector b, in JVector c, out float distance)
+    {
+        distance = 0f;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f)
+            return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = JVector.Dot(s, p) * inv;
+        const float edge = 1e-5f;
+        if (u < -edge || u > 1f + edge)
+            return false;
+        var q = JVector.Cross(s, e1);
+        float w = JVector.Dot(direction, q) * inv;
+        if (w < -edge || u + w > 1f + edge)
+            return false;
+        distance = JVector.Dot(e2, q) * inv;
+        return distance >= 0f;
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)

@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld
         }
         ce.Shapes = Array.Empty<RigidBodyShape>();
         ce.TriangleMap = null;
+        ce.Mesh = null;
         ce.Body?.ExtentDirty();
     }
 
@@ -272,13 +273,23 @@ public sealed partial class PhysicsWorld
                 build = BuildMesh(mesh, key.Description.Size);
                 mesh.Built = build;
             }
-            if (build.Mesh is null)
+            ce.Mesh = build;
+            if (build.Hull is not null)
+            {
+                shapes = [new EngineConvexHullShape(build.Hull, ce)];
+            }
+            else if (build.Mesh is not null)
+            {
+                int count = build.Mesh.Indices.Length;
+                shapes = new RigidBodyShape[count];
+                for (int i = 0; i < count; i++)
+                    shapes[i] = new EngineTriangleShape(build.Mesh, i, ce);
+                ce.TriangleMap = build.Map;
+            }
+            else
+            {
                 return;
-            int count = build.Mesh.Indices.Length;
-            shapes = new RigidBodyShape[count];
-            for (int i = 0; i < count; i++)
-                shapes[i] = new EngineTriangleShape(build.Mesh, i, ce);
-            ce.TriangleMap = build.Map;
+            }
         }
         else
         {
@@ -319,8 +330,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Scales the mesh's vertices and builds the collision mesh, leaving out triangles that are degenerate
-    /// at this scale while remembering each kept triangle's index in the original list.
+    /// Scales the mesh's vertices and builds what it collides as: its convex solid when it is one (and the
+    /// scale keeps it solid), else a triangle mesh without the triangles that are degenerate at this scale,
+    /// remembering each kept triangle's index in the original list.
     /// </summary>
     private static MeshBuild BuildMesh(ColliderMesh mesh, Vec3 scale)
     {
@@ -344,23 +356,32 @@ public sealed partial class PhysicsWorld
             keptSource.Add(t);
         }
         if (keptSource.Count == 0)
-            return new MeshBuild(scale, null, Array.Empty<int>());
+            return new MeshBuild(scale, vertices, null, Array.Empty<int>(), null);
+
+        bool solid = MathF.Abs(scale.X) > MinimumExtent && MathF.Abs(scale.Y) > MinimumExtent && MathF.Abs(scale.Z) > MinimumExtent;
+        if (solid && mesh.IsConvexSolid)
+        {
+            var hull = new JTriangle[keptSource.Count];
+            for (int k = 0; k < hull.Length; k++)
+                hull[k] = new JTriangle(vertices[kept[3 * k]], vertices[kept[3 * k + 1]], vertices[kept[3 * k + 2]]);
+            return new MeshBuild(scale, vertices, null, Array.Empty<int>(), hull);
+        }
 
         var built = new TriangleMesh(vertices, kept.ToArray(), ignoreDegenerated: true);
         // The mesh may drop triangles it finds degenerate itself; match what is left back to our list.
         var triangles = built.Indices;
         var builtVertices = built.Vertices;
         var map = new int[triangles.Length];
-        int k = 0;
+        int next = 0;
         for (int j = 0; j < triangles.Length; j++)
         {
             var tri = triangles[j];
-            while (k < keptSource.Count - 1 && !SameTriangle(builtVertices, tri, vertices, kept, k))
-                k++;
-            map[j] = keptSource[k];
-            k++;
+            while (next < keptSource.Count - 1 && !SameTriangle(builtVertices, tri, vertices, kept, next))
+                next++;
+            map[j] = keptSource[next];
+            next++;
         }
-        return new MeshBuild(scale, built, map);
+        return new MeshBuild(scale, vertices, built, map, null);
     }
 
     private static bool SameTriangle(ReadOnlySpan<JVector> builtVertices, TriangleMesh.Triangle tri, JVector[] vertices, List<int> kept, int k) =>

@@ -35,6 +35,7 @@ public static class GameScene
         var level = BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
         scene.CreateObject("FeedbackManager", managers.Transform).AddComponent<FeedbackManager>();
+        scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
         camera.AddComponent<CameraFeedback>();
         _ = level;
@@ -61,6 +62,13 @@ public static class GameScene
         ui.StartButton.Clicked += game.StartGame;
         ui.RetryButton.Clicked += game.Retry;
         ui.NextButton.Clicked += game.Retry;
+        // The revive button shows play again, then gives the throws back.
+        ui.ReviveButton.Clicked += () =>
+        {
+            UIController.Instance?.ShowPanel(UIPanelName.GAMEPLAY);
+            game.Continue();
+        };
+        ui.SkipButton.Clicked += game.SkipContinue;
     }
 
     private static LevelManager BuildLevelManager(Scene scene, Transform parent, ThemeMaterials materials)
@@ -152,6 +160,20 @@ public static class GameScene
         var player = o.AddComponent<SlingshotPlayer>();
         // Not alive until the start tap: the first attempt after launch has no Restart to clear it.
         player.IsAlive = false;
+        player.ForceModeUsed = ForceMode.Impulse;
+        player.JumpForce = new Vec3(30f, 0f, 0f);
+        player.MinMovementSpeed = 1f;
+        player.DragOnFire = 0.15f;
+        player.AngularDragOnFire = 0.2f;
+        var trail = o.AddComponent<TrailRenderer>();
+        trail.Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
+        player.Trail = trail;
+        var preview = scene.CreateObject("Trajectory", o.Transform);
+        player.Trajectory = preview.AddComponent<PoolTrajectory>();
+        var fire = scene.CreateObject("FireEffects", o.Transform);
+        fire.AddComponent<ParticleSystem>().Loop = true;
+        fire.SetActive(false);
+        player.FireEffectsGO = fire;
         var sphere = scene.CreateObject("Sphere", o.Transform);
         sphere.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
         var look = sphere.AddComponent<MeshRenderer>();
@@ -199,6 +221,8 @@ public static class GameScene
         public required UIButton RetryButton;
         public required UIButton NextButton;
         public required UIText RemainingMoves;
+        public required UIButton ReviveButton;
+        public required UIButton SkipButton;
     }
 
     private static SceneUI BuildUI(Scene scene)
@@ -236,6 +260,9 @@ public static class GameScene
         var next = UIBuilder.Text(scene, "NextLevelNumberGameplay", gameplay.Transform, "2", top, new Vec2(270f, -110f), 48f, TextDark, 80f, bold: true);
         var remaining = UIBuilder.Text(scene, "RemainingMoves", gameplay.Transform, "x0", bottom, new Vec2(0f, 120f), 64f, TextDark, 200f, bold: true);
 
+        var zone = UIBuilder.Stretch(scene, "ControlZone", gameplay.Transform);
+        zone.AddComponent<ControlZone>().MaxPixelAmplitude = new Vec2(0f, 400f);
+
         var tutorial = UIBuilder.Stretch(scene, "TUTORIAL", gameplay.Transform);
         UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 260f), 40f, TextDark);
         tutorial.SetActive(false);
@@ -244,7 +271,15 @@ public static class GameScene
         hand.SetActive(false);
 
         var revive = UIBuilder.Panel(scene, "AskRevive", screen.Transform, UIPanelName.ASK_REVIVE);
-        UIBuilder.Text(scene, "Title", revive.Transform, "CONTINUE?", center, new Vec2(0f, 200f), 96f, TextDark, bold: true);
+        UIBuilder.Text(scene, "Title", revive.Transform, "CONTINUE?", center, new Vec2(0f, 250f), 96f, TextDark, bold: true);
+        UIBuilder.Text(scene, "Offer", revive.Transform, "Watch a video for 5 more throws", center, new Vec2(0f, 140f), 40f, TextDark);
+        var reviveObj = UIBuilder.Rect(scene, "Revive", revive.Transform, center, new Vec2(0f, -60f), new Vec2(460f, 130f));
+        reviveObj.AddComponent<UIImage>().Color = Accent;
+        UIBuilder.Text(scene, "Label", reviveObj.Transform, "+5 THROWS", center, Vec2.Zero, 56f, TextLight, 440f, bold: true);
+        var reviveButton = reviveObj.AddComponent<UIButton>();
+        var skipObj = UIBuilder.Rect(scene, "NoThanks", revive.Transform, center, new Vec2(0f, -230f), new Vec2(360f, 90f));
+        UIBuilder.Text(scene, "Label", skipObj.Transform, "No thanks", center, Vec2.Zero, 42f, TextDark, 340f);
+        var skipButton = skipObj.AddComponent<UIButton>();
 
         var gameOver = UIBuilder.Panel(scene, "GameOver", screen.Transform, UIPanelName.GAME_OVER);
         UIBuilder.Text(scene, "Title", gameOver.Transform, "GAME OVER", center, new Vec2(0f, 250f), 110f, TextDark, bold: true);
@@ -256,7 +291,7 @@ public static class GameScene
         var retry = retryObj.AddComponent<UIButton>();
 
         var success = UIBuilder.Panel(scene, "LevelSuccess", screen.Transform, UIPanelName.LEVEL_SUCCESS);
-        UIBuilder.Text(scene, "Title", success.Transform, "LEVEL COMPLETE", center, new Vec2(0f, 250f), 90f, TextDark, bold: true);
+        UIBuilder.Text(scene, "Title", success.Transform, "LEVEL COMPLETE", center, new Vec2(0f, 250f), 70f, TextDark, 700f, bold: true);
         var nextObj = UIBuilder.Rect(scene, "NextLevel", success.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
         nextObj.AddComponent<UIImage>().Color = Accent;
         UIBuilder.Text(scene, "Label", nextObj.Transform, "NEXT", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
@@ -300,6 +335,8 @@ public static class GameScene
             RetryButton = retry,
             NextButton = nextButton,
             RemainingMoves = remaining,
+            ReviveButton = reviveButton,
+            SkipButton = skipButton,
         };
     }
 }

@@ -2,22 +2,73 @@ using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>The ball the player throws. For now it rests at its start position and knows whether it is alive.</summary>
+/// <summary>
+/// The ball the player throws. It rests on the table; while a drag is under way it shows the aiming
+/// preview, and on release it is thrown with a force set by the drag. Every throw is one move. Balls it
+/// touches become primed; touching a pickable puts it in fire mode.
+/// </summary>
 public sealed class SlingshotPlayer : Component
 {
     public static SlingshotPlayer? Instance;
 
+    public PoolTrajectory? Trajectory;
     /// <summary>The player's rigid body, taken at creation.</summary>
     public Rigidbody? r;
+    public ForceMode ForceModeUsed = ForceMode.Impulse;
+    /// <summary>Only x is used: the throw strength at full drag.</summary>
+    public Vec3 JumpForce = new(30f, 0f, 0f);
+    public Vec2 CurrentDrag;
+    public TrailRenderer? Trail;
     public bool IsAlive = true;
+    public bool grounded;
+    public bool StopMovementAtLowSpeed = true;
+    public float MinMovementSpeed = 1f;
+    public float CurrentJumpForceRatio;
     public Vec3 defaultPosition;
+    public Vec3 initedPosition;
+    public float defaultDrag;
+    public float defaultAngularDrag;
+    public float ArrowSpeed;
+    public bool goLeft;
+    public Vec2 FixedJumpForce;
+    public float lr = -1f;
+    public bool inited;
+    public bool preparingJump;
+    public Vec2 velo;
+    public Vec3 angvelo;
     public SceneObject? Sphere;
+    public ParticleSystem? SphereFragments;
+    public SceneObject? GameOverGO;
+    public ParticleSystem? FireTriggerParticles;
+    public bool OnFire;
+    public SceneObject? FireEffectsGO;
+    public float DragOnFire = 0.2f;
+    public float AngularDragOnFire = 0.2f;
+    public ParticleSystem? SuccessParticles;
+    public ParticleSystem? MoveStageInParticles;
+    public ParticleSystem? MoveStageOutParticles;
+
+    /// <summary>True when the body's speed is above 0.25.</summary>
+    public bool Moving => r is not null && r.Velocity.Magnitude > 0.25f;
+
+    /// <summary>The throw force: the drag's screen x becomes world x and its screen y world z; always horizontal.</summary>
+    public Vec3 CurrentJumpForce =>
+        new(CurrentDrag.X * JumpForce.X * CurrentJumpForceRatio, 0f, CurrentDrag.Y * JumpForce.X * CurrentJumpForceRatio);
 
     protected override void OnCreate()
     {
-        Instance = this;
+        if (Trail is not null)
+            Trail.Emitting = false;
         r = GetComponent<Rigidbody>();
+        if (r is not null)
+        {
+            defaultDrag = r.Drag;
+            defaultAngularDrag = r.AngularDrag;
+        }
+        Instance = this;
         defaultPosition = Transform.Position;
+        if (Sphere is not null)
+            sphereScale = Sphere.Transform.LocalScale;
     }
 
     protected override void OnDestroy()
@@ -26,32 +77,244 @@ public sealed class SlingshotPlayer : Component
             Instance = null;
     }
 
-    /// <summary>True when the body's speed is above 0.25.</summary>
-    public bool Moving => r is not null && r.Velocity.Magnitude > 0.25f;
+    protected override void OnStart() => goLeft = true;
+
+    /// <summary>Back to the start position, at rest, free on every axis and not alive.</summary>
+    public void Restart()
+    {
+        Transform.Position = defaultPosition;
+        inited = false;
+        if (Trail is not null)
+            Trail.Emitting = false;
+        if (r is not null)
+        {
+            r.AngularVelocity = Vec3.Zero;
+            r.Velocity = Vec3.Zero;
+            r.Constraints = RigidbodyConstraints.None;
+        }
+        IsAlive = false;
+        goLeft = true;
+        SetFireMode(false);
+        Sphere?.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsAlive)
+            return;
+        if (GameInput.ConsumeBack())
+            GameManager.Instance?.Retry();
+        if (preparingJump)
+            Trajectory?.ShowTrajectory();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (r is null)
+            return;
+        if (StopMovementAtLowSpeed && inited && r.Velocity.Magnitude < MinMovementSpeed)
+        {
+            r.Velocity = new Vec3(0f, r.Velocity.Y, 0f);
+            r.AngularVelocity = Vec3.Zero;
+        }
+    }
+
+    /// <summary>Readies a throw; ignored while anything on the table still moves.</summary>
+    public void PrepareJump()
+    {
+        if ((PoolManager.Instance?.Moving ?? false) || preparingJump)
+            return;
+        Haptics.Play(HapticPulse.LightImpact);
+        preparingJump = true;
+    }
+
+    public void Jump()
+    {
+        var f = CurrentJumpForce;
+        Jump(f.X, f.Z);
+    }
+
+    /// <summary>Throws with the current drag (the arguments are not used).</summary>
+    public void Jump(float x, float z)
+    {
+        if (!IsAlive || !preparingJump)
+            return;
+        PoolManager.Instance?.ExplodePrimeBalls();
+        PoolManager.Instance?.AddMove();
+        Trajectory?.HideTrajectory();
+        preparingJump = false;
+        grounded = false;
+        GameManager.Instance?.TUTORIAL?.SetActive(false);
+        Haptics.Play(HapticPulse.MediumImpact);
+        CameraFeedback.Instance?.ScreenshakeSoft();
+        if (r is null)
+            return;
+        r.Velocity = Vec3.Zero;
+        r.AngularVelocity = Vec3.Zero;
+        r.IsKinematic = false;
+        var force = CurrentJumpForce;
+        if (float.IsFinite(force.X) && float.IsFinite(force.Z))
+            r.AddForce(force, ForceModeUsed);
+    }
+
+    public void JumpLeft()
+    {
+        if (r is not null)
+            r.IsKinematic = false;
+        Jump(0f, 0f);
+    }
+
+    public void JumpRight() => JumpLeft();
+
+    public void JumpLR()
+    {
+        Jump(0f, 0f);
+        lr = -lr;
+    }
+
+    public void ReleeaseJump()
+    {
+    }
+
+    public void Reset() => SetPosition(defaultPosition);
+
+    public void SetPosition(Vec3 p)
+    {
+        if (Trail is not null)
+        {
+            Trail.Emitting = false;
+            Trail.Clear();
+        }
+        if (r is not null)
+            r.Velocity = Vec3.Zero;
+        Transform.Rotation = System.Numerics.Quaternion.Identity;
+        Transform.Position = p;
+        if (Trail is not null)
+        {
+            Trail.Emitting = true;
+            Trail.Clear();
+        }
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (!inited)
+        {
+            initedPosition = Transform.Position;
+            inited = true;
+            if (Trail is not null)
+                Trail.Emitting = true;
+        }
+        string tag = contact.Tag;
+        if (tag == ContactTags.PoolBall)
+        {
+            Haptics.Play(HapticPulse.LightImpact);
+            var ball = contact.GameObject.GetComponentInParent<PoolBall>();
+            if (ball is not null)
+            {
+                ball.PrimeForExplosion();
+                FeedbackManager.Instance?.PlayBallBallImpact(contact.Point, ball.primedColor);
+            }
+        }
+        else if (tag == ContactTags.Wall || tag == ContactTags.Obstacle)
+        {
+            Haptics.Play(HapticPulse.LightImpact);
+            FeedbackManager.Instance?.PlayPlayerBallImpact(contact.Point);
+        }
+        else if (tag == ContactTags.Pickable)
+        {
+            var pickable = contact.GameObject.GetComponentInParent<Pickable>();
+            if (pickable is not null)
+            {
+                SetFireMode(true);
+                pickable.Collect();
+            }
+        }
+    }
+
+    public void SetFireMode(bool state)
+    {
+        if (OnFire == state)
+            return;
+        OnFire = state;
+        FireEffectsGO?.SetActive(state);
+        if (state)
+        {
+            FeedbackManager.Instance?.PlayFlash();
+            FireTriggerParticles?.Play();
+            if (r is not null)
+            {
+                r.Drag = DragOnFire;
+                r.AngularDrag = AngularDragOnFire;
+            }
+        }
+        else if (r is not null)
+        {
+            r.Drag = defaultDrag;
+            r.AngularDrag = defaultAngularDrag;
+        }
+    }
 
     public void PlaySuccessAnimation()
     {
+        SetFireMode(false);
+        SuccessParticles?.Play();
+        Sphere?.SetActive(false);
     }
 
     public void MoveStageInAnimation()
     {
+        SetFireMode(false);
+        MoveStageInParticles?.Play();
+        Sphere?.SetActive(false);
     }
 
+    /// <summary>The ball reappears where it first touched something, after the next stage moved into place.</summary>
     public void MoveStageOutAnimation()
     {
-        Transform.Position = defaultPosition;
+        if (Trail is not null)
+            Trail.Emitting = false;
+        var target = inited ? initedPosition : defaultPosition;
+        // An empty new stage gives no ball to read a height from: keep the current one.
+        var balls = PoolManager.Instance?.BallsInLevel;
+        if (balls is { Count: > 0 })
+            initedPosition.Y = balls[0].Transform.Position.Y;
+        Transform.Position = target;
+        if (Sphere is null)
+            return;
+        Sphere.Transform.LocalScale = Vec3.Zero;
+        if (Trail is not null)
+            Trail.Emitting = true;
+        MoveStageOutParticles?.Play();
+        Sphere.SetActive(true);
+        Tweens.CancelAll(Sphere);
+        Tweens.Scale(Sphere, sphereScale, 0.5f);
     }
 
-    /// <summary>Back to the start position, at rest and not alive.</summary>
-    public void Restart()
+    private Vec3 sphereScale = Vec3.One;
+
+    public void Explode()
     {
-        IsAlive = false;
-        Transform.Position = defaultPosition;
-        if (r is not null)
-        {
-            r.Velocity = Vec3.Zero;
-            r.AngularVelocity = Vec3.Zero;
-            r.Constraints = RigidbodyConstraints.None;
-        }
+        if (Sphere is null)
+            return;
+        Tweens.Scale(Sphere, Vec3.Zero, 0.1f).SetEase(EaseType.easeInBack).OnComplete(() => SphereFragments?.Play());
+    }
+
+    public void Teleport(Vec3 entry, Vec3 pos, bool keepVelocity)
+    {
+        if (r is null)
+            return;
+        velo = new Vec2(r.Velocity.X, r.Velocity.Y);
+        angvelo = r.AngularVelocity;
+        r.IsKinematic = true;
+        Tweens.CancelAll(GameObject);
+        Tweens.Move(GameObject, entry, 0.1f);
+        Tweens.Scale(GameObject, Vec3.Zero, 0.1f).OnComplete(() =>
+            Tweens.Move(GameObject, pos, 0.5f).OnComplete(() =>
+                Tweens.Scale(GameObject, Vec3.One, 0.1f).OnComplete(() =>
+                {
+                    r.IsKinematic = false;
+                    r.AngularVelocity = angvelo;
+                })));
     }
 }

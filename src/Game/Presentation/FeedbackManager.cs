@@ -50,4 +50,12 @@ public sealed class FeedbackManager : Component
     public void ShowLevelSuccessFeedback(int extraBalls, int scoreBonus)
     {
     }
+
+    public void ShowPickableFeedback(Vec3 position)
+    {
+    }
+
+    public void ShowPickableMissedFeedback(Vec3 position)
+    {
+    }
 }

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>What a headless bot run did.</summary>
+public sealed record AutoplayReport(
+    int Attempts,
+    int LevelSuccesses,
+    int GameOvers,
+    int ContinuesTaken,
+    int HighestLevel,
+    double LongestAttemptSeconds,
+    int StuckAttempts,
+    int ErrorLines,
+    int SceneObjectsAtEnd,
+    int MaxSceneObjects,
+    long Frames,
+    double SimulatedSeconds,
+    double SimulatedFramesPerSecond)
+{
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+}
+
+/// <summary>
+/// Plays consecutive attempts with the bot on the real game scene, headless, on a manual clock. An attempt
+/// that has not ended after <see cref="MaxAttemptSeconds"/> of simulated time counts as stuck and is retried.
+/// </summary>
+public sealed class AutoplayRun
+{
+    public AutoplayRun(SettingsStore settings)
+    {
+        Host = new HeadlessHost(settings, GameScene.Build);
+        Bot = AutoplayBot.Attach(Host.Scene);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public AutoplayBot Bot { get; }
+
+    public double MaxAttemptSeconds { get; set; } = 600;
+
+    public AutoplayReport Play(int attempts)
+    {
+        int errorsBefore = Log.ErrorCount;
+        int stuck = 0;
+        int maxObjects = 0;
+        var watch = Stopwatch.StartNew();
+        double start = Host.Scene.Clock.UnscaledTime;
+        while (Bot.LevelSuccesses + Bot.GameOvers + stuck < attempts)
+        {
+            int ended = Bot.LevelSuccesses + Bot.GameOvers;
+            double attemptStart = Host.Scene.Clock.UnscaledTime;
+            bool done = Host.RunUntil(() => Bot.LevelSuccesses + Bot.GameOvers > ended, MaxAttemptSeconds);
+            maxObjects = Math.Max(maxObjects, Host.Scene.ObjectCount);
+            if (!done)
+            {
+                stuck++;
+                Log.Error($"Autoplay: attempt {ended + stuck} did not end within {MaxAttemptSeconds} s; retrying");
+                GameManager.Instance?.Retry();
+            }
+            _ = attemptStart;
+        }
+        // Let the last end screen finish so the scene is measured at rest.
+        Host.RunSeconds(0.5);
+        double wall = watch.Elapsed.TotalSeconds;
+        return new AutoplayReport(
+            Attempts: Bot.LevelSuccesses + Bot.GameOvers + stuck,
+            LevelSuccesses: Bot.LevelSuccesses,
+            GameOvers: Bot.GameOvers,
+            ContinuesTaken: Bot.ContinuesTaken,
+            HighestLevel: Math.Max(Bot.HighestLevel, LevelManager.Instance?.CurrentLevel ?? 0),
+            LongestAttemptSeconds: Math.Round(Bot.LongestAttemptSeconds, 3),
+            StuckAttempts: stuck,
+            ErrorLines: Log.ErrorCount - errorsBefore,
+            SceneObjectsAtEnd: Host.Scene.ObjectCount,
+            MaxSceneObjects: maxObjects,
+            Frames: Host.Frames,
+            SimulatedSeconds: Math.Round(Host.Scene.Clock.UnscaledTime - start, 3),
+            SimulatedFramesPerSecond: wall > 0 ? Math.Round(Host.Frames / wall, 1) : 0);
+    }
+}
