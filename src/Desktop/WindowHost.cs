@@ -8,7 +8,9 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// The desktop window: opens it, runs the scene one frame per window frame on measured real time,
-/// feeds it the mouse, and draws the world and the UI into the portrait view, black bars around it.
+/// feeds the mouse to the scene's pointer router and Escape to the game as the back key, and draws
+/// the world and the UI into the portrait view, black bars around it. It paces frames itself (to
+/// the clock's target frame rate) so the frame report measures work, not waiting.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -17,22 +19,24 @@ internal sealed class WindowHost : IDisposable
     private readonly DesktopOptions options;
     private readonly Func<Scene> createScene;
     private readonly UIWalker walker = new();
-    private readonly UIPointer pointer = new();
-    private readonly SceneRenderer sceneRenderer = new();
+    private readonly MouseFeed mouse = new();
+    private readonly Action backPressed;
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
+    private SceneRenderer? sceneRenderer;
     private Scene? scene;
     private bool windowOpen;
-    private int appliedFrameRate = int.MinValue;
     private int appliedVSync = int.MinValue;
     private PixelRect view;
     private int framebufferWidth;
     private int framebufferHeight;
 
-    public WindowHost(DesktopOptions options, Func<Scene> createScene)
+    /// <param name="backPressed">What the back key (Escape) does; the game's back press by default.</param>
+    public WindowHost(DesktopOptions options, Func<Scene> createScene, Action? backPressed = null)
     {
         this.options = options;
         this.createScene = createScene;
+        this.backPressed = backPressed ?? GameInput.BackPressed;
     }
 
     /// <summary>Frames run so far.</summary>
@@ -46,33 +50,49 @@ internal sealed class WindowHost : IDisposable
 
         fonts = new FontLibrary();
         uiRenderer = new UIRenderer(fonts);
+        sceneRenderer = new SceneRenderer(fonts);
         UpdateView();
         scene = createScene();
-        scene.InputPhase += OnInputPhase;
+        if (options.Autoplay)
+            AutoplayBot.Attach(scene);
+        var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
+        var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
 
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double lastStart = 0;
+        double nextDeadline = 0;
         int exitCode = ExitCodes.Ok;
         while (!Raylib.WindowShouldClose())
         {
+            double start = clock.Elapsed.TotalSeconds;
+            double dt = start - lastStart;
+            lastStart = start;
             ApplyClockSettings(scene.Clock);
-            double now = clock.Elapsed.TotalSeconds;
-            double dt = now - last;
-            last = now;
 
             UpdateView();
+            FeedInput(scene, dt);
+            double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
+            double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
 
             bool lastFrame = options.Frames is { } limit && Frames >= limit;
             Raylib.BeginDrawing();
             DrawFrame(scene);
-            if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshot(path))
+            var due = shots.Due(scene.Clock.UnscaledTime);
+            if (due.Count > 0 && !WriteScreenshots(due))
+                exitCode = ExitCodes.Failed;
+            if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
             Raylib.EndDrawing();
+            double end = clock.Elapsed.TotalSeconds;
+            timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
                 break;
+            nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
         }
+        if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
+            exitCode = ExitCodes.Failed;
         CloseWindow();
         return exitCode;
     }
@@ -100,6 +120,8 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(90, 160);
         // Escape belongs to the game (the back key), so it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself; Raylib must not wait inside EndDrawing.
+        Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -107,8 +129,8 @@ internal sealed class WindowHost : IDisposable
     {
         if (!windowOpen)
             return;
-        if (scene is not null)
-            scene.InputPhase -= OnInputPhase;
+        sceneRenderer?.Dispose();
+        sceneRenderer = null;
         fonts?.Dispose();
         fonts = null;
         Raylib.CloseWindow();
@@ -117,11 +139,6 @@ internal sealed class WindowHost : IDisposable
 
     private void ApplyClockSettings(GameClock clock)
     {
-        if (clock.TargetFrameRate != appliedFrameRate)
-        {
-            appliedFrameRate = clock.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(appliedFrameRate, 0));
-        }
         if (clock.VSyncCount != appliedVSync)
         {
             appliedVSync = clock.VSyncCount;
@@ -132,6 +149,29 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sleeps until the next frame is due at <paramref name="targetFrameRate"/> (none for 0 or less)
+    /// and returns the deadline after it. A frame that ran late starts the rhythm again rather than
+    /// rushing to catch up.
+    /// </summary>
+    private static double WaitForNextFrame(Stopwatch clock, int targetFrameRate, double deadline)
+    {
+        if (targetFrameRate <= 0)
+            return 0;
+        double period = 1.0 / targetFrameRate;
+        double now = clock.Elapsed.TotalSeconds;
+        deadline = deadline <= 0 ? now + period : deadline + period;
+        if (deadline < now)
+            deadline = now;
+        // Sleep most of the way, then spin: sleeping is coarse on some systems.
+        double remaining = deadline - now;
+        if (remaining > 0.002)
+            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+        while (clock.Elapsed.TotalSeconds < deadline)
+            Thread.SpinWait(64);
+        return deadline;
+    }
+
     private void UpdateView()
     {
         framebufferWidth = Raylib.GetRenderWidth();
@@ -139,21 +179,26 @@ internal sealed class WindowHost : IDisposable
         view = ViewLayout.Fit(framebufferWidth, framebufferHeight);
         // A minimised window has no size; the game keeps the last real one.
         if (view.Width > 0f && view.Height > 0f)
-            UIController.ScreenSize = new Vec2(view.Width, view.Height);
+        {
+            var size = new Vec2(view.Width, view.Height);
+            UIController.ScreenSize = size;
+            if (scene is not null)
+                scene.Pointer.ScreenSize = size;
+        }
     }
 
-    private void OnInputPhase()
+    /// <summary>
+    /// Queues this frame's mouse for the pointer router, stamped with the real time the coming frame
+    /// will have, and reports Escape as the back key.
+    /// </summary>
+    private void FeedInput(Scene s, double dt)
     {
-        if (scene is null)
-            return;
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (!pressed && !released)
-            return;
-        var point = MousePixel();
-        if (pressed && !view.Contains(point))
-            pressed = false;
-        pointer.Update(walker.Walk(scene, view), point, pressed, released);
+        s.Pointer.ScreenSize = new Vec2(view.Width, view.Height);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (mouse.Update(s.Clock.UnscaledTime + Math.Max(dt, 0), MousePixel(), down, view) is { } frame)
+            s.Pointer.Enqueue(frame);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            backPressed();
     }
 
     /// <summary>The mouse in framebuffer pixels (the two differ on high-density screens).</summary>
@@ -173,37 +218,64 @@ internal sealed class WindowHost : IDisposable
         var camera = EngineCamera.Main(s);
         var clear = camera is not null ? RaylibConvert.ToColor(camera.ClearColor with { A = 1f }) : FallbackClear;
         Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
-        sceneRenderer.Draw(s, camera, view, framebufferWidth, framebufferHeight);
+        sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
         uiRenderer!.Draw(walker.Walk(s, view), view);
     }
 
-    private static bool WriteScreenshot(string path)
+    private bool WriteFrameReport(string path, FrameTimings timings, double seconds)
     {
         try
         {
             string full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
                 Directory.CreateDirectory(dir);
-            // Read the back buffer before it is presented; everything drawn so far must reach it first.
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            try
+            File.WriteAllText(full, timings.ToJson(framebufferWidth, framebufferHeight, seconds));
+            Log.Info("Frame report written to " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the frame report to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far (the frame about to be shown) to each of <paramref name="paths"/> as a PNG.</summary>
+    private static bool WriteScreenshots(IReadOnlyList<string> paths)
+    {
+        // Read the back buffer before it is presented; everything drawn so far must reach it first.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            bool ok = true;
+            foreach (var path in paths)
+                ok &= WriteImage(image, path);
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool WriteImage(Image image, string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            // Raylib picks the format from the extension, so write a .png and move it into place.
+            string temp = full + ".tmp.png";
+            if (!Raylib.ExportImage(image, temp))
             {
-                // Raylib picks the format from the extension, so write a .png and move it into place.
-                string temp = full + ".tmp.png";
-                if (!Raylib.ExportImage(image, temp))
-                {
-                    Log.Error("Could not write the screenshot to " + full);
-                    return false;
-                }
-                File.Move(temp, full, overwrite: true);
-                Log.Info("Screenshot written to " + full);
-                return true;
+                Log.Error("Could not write the screenshot to " + full);
+                return false;
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            File.Move(temp, full, overwrite: true);
+            Log.Info("Screenshot written to " + full);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quellor.Engine;
 using Raylib_cs;
 using EngineCamera = Quellor.Engine.Camera;
@@ -5,43 +6,446 @@ using EngineCamera = Quellor.Engine.Camera;
 namespace Quellor.Desktop;
 
 /// <summary>
-/// Draws the 3D world of a scene through its main camera into the view rectangle. The projection and
-/// viewport are set up here for the view (not the whole window), so the picture keeps its portrait
-/// framing inside letter-boxing. <see cref="DrawWorld"/> is where the scene's drawable components are
-/// walked and drawn.
+/// Draws the 3D world of a scene through its main camera into the view rectangle. Each frame it walks
+/// the scene depth first and draws what it finds: mesh renderers and sprites with the lit shader
+/// (opaque first, then see-through ones back to front), soft contact shadows under spheres,
+/// particles, trails and lines as camera-facing quads, and world text on top, facing the camera.
+/// The projection and viewport are set up for the view (not the whole window), so the picture keeps
+/// its portrait framing inside letter-boxing. Needs an open window; dispose before it closes.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Darkness of a contact shadow's middle.</summary>
+    private const float ShadowAlpha = 0.26f;
+
+    private readonly FontLibrary fonts;
+    private readonly LitShader shader = new();
+    private readonly MeshCache meshes = new();
+    private readonly ParticleField particles = new();
+    private readonly TrailField trails = new();
+    private readonly List<MeshItem> opaque = new();
+    private readonly List<MeshItem> transparent = new();
+    private readonly List<Sphere> spheres = new();
+    private readonly List<TextItem> texts = new();
+    private readonly List<RibbonItem> ribbons = new();
+    private readonly Texture2D dot;
+    private int cullingMask;
+    private WorldView worldView;
+    private bool disposed;
+
+    public SceneRenderer(FontLibrary fonts)
+    {
+        this.fonts = fonts;
+        dot = MakeDotTexture(64);
+    }
+
+    /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
+    public RenderCounts LastCounts { get; private set; }
+
     /// <summary>Draws the world; the caller has cleared the view with the camera's colour.</summary>
     public void Draw(Scene scene, EngineCamera? camera, PixelRect view, int framebufferWidth, int framebufferHeight)
     {
+        meshes.BeginFrame();
         if (camera is null || view.Width <= 0f || view.Height <= 0f)
+        {
+            particles.Step(scene.Clock.DeltaTime);
+            trails.EndFrame();
+            LastCounts = default;
             return;
-        Begin3D(camera, view, framebufferHeight);
+        }
+        worldView = new WorldView(camera, view);
+        cullingMask = camera.CullingMask;
+        Collect(scene);
+        particles.Step(scene.Clock.DeltaTime);
+
+        Begin3D(worldView, framebufferHeight);
         try
         {
-            DrawWorld(scene, camera);
+            shader.BeginFrame(worldView.Position, scene.Render);
+            foreach (var item in opaque)
+                DrawMesh(item);
+            DrawShadows();
+            if (transparent.Count > 0)
+            {
+                transparent.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                foreach (var item in transparent)
+                    DrawMesh(item);
+                Rlgl.EnableDepthMask();
+            }
+            DrawEffects();
         }
         finally
         {
             End3D(framebufferWidth, framebufferHeight);
         }
+        DrawTexts(view);
+        LastCounts = new RenderCounts(opaque.Count + transparent.Count, texts.Count, particles.Count);
+        trails.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        meshes.Dispose();
+        shader.Dispose();
+        Raylib.UnloadTexture(dot);
+    }
+
+    // ---- Walking the scene ----
+
+    private void Collect(Scene scene)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        spheres.Clear();
+        texts.Clear();
+        ribbons.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            // UI lives under canvases and is the UI renderer's.
+            if (root.GetComponent<Canvas>() is not null)
+                continue;
+            Visit(scene, root);
+        }
+    }
+
+    private void Visit(Scene scene, SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf)
+            return;
+        if ((cullingMask & (1 << (o.Layer & 31))) != 0)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.Enabled || c.IsDestroyed)
+                    continue;
+                switch (c)
+                {
+                    case MeshRenderer mr:
+                        AddMesh(o, mr);
+                        break;
+                    case SpriteRenderer sr:
+                        AddSprite(o, sr);
+                        break;
+                    case TextMesh tm:
+                        AddText(o, tm);
+                        break;
+                    case ParticleSystem ps:
+                        particles.Observe(ps, o.Transform.Position, scene.Clock.Time, scene.Clock.DeltaTime);
+                        break;
+                    case TrailRenderer tr:
+                        AddTrail(scene, o, tr);
+                        break;
+                    case LineRenderer lr:
+                        AddLine(lr);
+                        break;
+                }
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(scene, children[i].GameObject);
+    }
+
+    private void AddMesh(SceneObject o, MeshRenderer mr)
+    {
+        var material = mr.SharedMaterial;
+        var color = material?.Color ?? ColorRGBA.White;
+        if (!(color.A > 0.002f))
+            return;
+        var t = o.Transform;
+        var scale = t.LossyScale;
+        if (!HasSize(scale))
+            return;
+        var position = t.Position;
+        float radius = MeshCache.LocalRadius(mr) * MaxAbs(scale);
+        if (!worldView.MayShow(position, radius))
+            return;
+        if (meshes.For(mr) is not { } mesh)
+            return;
+        var item = new MeshItem(mesh, RaylibConvert.ToRaylibModel(position, t.Rotation, scale), RaylibConvert.ToColor(color),
+            material?.Unlit ?? false, scale.X * scale.Y * scale.Z < 0f, worldView.Depth(position), mr.SortingOrder);
+        if (color.A < 0.999f)
+        {
+            transparent.Add(item);
+            return;
+        }
+        opaque.Add(item);
+        if (mr.Mesh == MeshKind.Sphere && !item.Unlit)
+            spheres.Add(new Sphere(position, 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 0.5f * MathF.Abs(scale.Y)));
+    }
+
+    private void AddSprite(SceneObject o, SpriteRenderer sr)
+    {
+        if (!(sr.Color.A > 0.002f))
+            return;
+        var t = o.Transform;
+        var scale = t.LossyScale;
+        if (!HasSize(scale))
+            return;
+        var position = t.Position;
+        if (!worldView.MayShow(position, 0.7072f * MaxAbs(scale)))
+            return;
+        var item = new MeshItem(meshes.Quad, RaylibConvert.ToRaylibModel(position, t.Rotation, scale), RaylibConvert.ToColor(sr.Color),
+            Unlit: true, FlipWinding: false, worldView.Depth(position), sr.SortingOrder);
+        if (sr.Color.A < 0.999f)
+            transparent.Add(item);
+        else
+            opaque.Add(item);
+    }
+
+    private void AddText(SceneObject o, TextMesh tm)
+    {
+        if (string.IsNullOrEmpty(tm.Text) || !(tm.Color.A > 0.002f))
+            return;
+        var t = o.Transform;
+        float height = tm.CharacterSize * MathF.Abs(t.LossyScale.Y);
+        if (!(height > 0f))
+            return;
+        var position = t.Position;
+        if (!worldView.TryProject(position, out var pixel, out float depth))
+            return;
+        float px = height * worldView.PixelsPerUnit(depth);
+        if (px < 3f)
+            return;
+        texts.Add(new TextItem(tm.Text, pixel, MathF.Min(px, 600f), tm.Color, tm.Bold, depth, tm.SortingOrder));
+    }
+
+    private void AddTrail(Scene scene, SceneObject o, TrailRenderer tr)
+    {
+        var points = trails.Observe(tr, o.Transform.Position, scene.Clock.Time);
+        if (points.Count < 2 || !(tr.Color.A > 0.002f))
+            return;
+        double now = scene.Clock.Time;
+        float life = MathF.Max(tr.Time, 1e-3f);
+        var list = new List<RibbonPoint>(points.Count);
+        foreach (var p in points)
+        {
+            float age = Math.Clamp((float)((now - p.Time) / life), 0f, 1f);
+            float width = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * age;
+            list.Add(new RibbonPoint(p.Position, width, tr.Color.WithAlpha(tr.Color.A * (1f - age))));
+        }
+        ribbons.Add(new RibbonItem(list));
+    }
+
+    private void AddLine(LineRenderer lr)
+    {
+        if (lr.Points.Count < 2 || !(lr.Color.A > 0.002f) || !(lr.Width > 0f))
+            return;
+        var list = new List<RibbonPoint>(lr.Points.Count);
+        foreach (var p in lr.Points)
+            list.Add(new RibbonPoint(p, lr.Width, lr.Color));
+        ribbons.Add(new RibbonItem(list));
+    }
+
+    private static bool HasSize(Vec3 s) => MathF.Abs(s.X) > 1e-5f && MathF.Abs(s.Y) > 1e-5f && MathF.Abs(s.Z) > 1e-5f;
+
+    private static float MaxAbs(Vec3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    // ---- Drawing ----
+
+    private void DrawMesh(in MeshItem item)
+    {
+        if (item.FlipWinding)
+            Rlgl.DisableBackfaceCulling();
+        shader.Draw(item.Mesh, item.Color, item.Unlit, item.Model);
+        if (item.FlipWinding)
+            Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
-    /// The world pass, inside the camera's projection. Positions go through
-    /// <see cref="RaylibConvert.ToRaylibPoint"/> so the engine's left-handed world appears unmirrored.
+    /// A soft dark blot under each lit sphere, nudged away from the light, so balls sit on the table.
+    /// A sphere inside another one (a ball inside its shell) casts none of its own.
     /// </summary>
-    private static void DrawWorld(Scene scene, EngineCamera camera)
+    private void DrawShadows()
     {
-        // Mesh renderers, particles and sprites are walked and drawn here as the game gains them.
-        _ = scene;
-        _ = camera;
+        if (spheres.Count == 0)
+            return;
+        var light = LitShader.LightDirection;
+        var away = new Vec3(-light.X, 0f, -light.Z);
+        var right = RaylibConvert.ToRaylibDirection(Vec3.Right);
+        var forward = RaylibConvert.ToRaylibDirection(Vec3.Forward);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < spheres.Count; i++)
+        {
+            var s = spheres[i];
+            if (IsInsideAnother(i))
+                continue;
+            float r = s.Radius * 1.25f;
+            var c = RaylibConvert.ToRaylibPoint(new Vec3(s.Centre.X, s.Centre.Y - s.HalfHeight + 0.012f, s.Centre.Z) + away * (s.Radius * 0.35f));
+            Rlgl.Color4ub(0, 0, 0, (byte)(255 * ShadowAlpha));
+            Quad(c, right * r, forward * r);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
-    private static void Begin3D(EngineCamera camera, PixelRect view, int framebufferHeight)
+    private bool IsInsideAnother(int index)
+    {
+        var s = spheres[index];
+        for (int j = 0; j < spheres.Count; j++)
+        {
+            if (j == index)
+                continue;
+            var o = spheres[j];
+            if (o.Radius > s.Radius && Vec3.Distance(o.Centre, s.Centre) + s.Radius <= o.Radius + 1e-3f)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Particles, trails and lines: blended, depth-tested against the world, not writing depth.</summary>
+    private void DrawEffects()
+    {
+        if (particles.Count == 0 && ribbons.Count == 0)
+            return;
+        var right = RaylibConvert.ToRaylibDirection(worldView.Right);
+        var up = RaylibConvert.ToRaylibDirection(worldView.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+
+        if (ribbons.Count > 0)
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (var ribbon in ribbons)
+                DrawRibbon(ribbon.Points);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        if (particles.Count > 0)
+        {
+            Rlgl.SetTexture(dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var state = (right, up);
+            particles.ForEach(ref state, static (ref (Vector3 Right, Vector3 Up) s, in Particle p) =>
+            {
+                var c = RaylibConvert.ToColor(p.CurrentColor);
+                if (c.A == 0)
+                    return;
+                float h = p.CurrentSize * 0.5f;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(RaylibConvert.ToRaylibPoint(p.Position), s.Right * h, s.Up * h);
+            });
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A ribbon through points, turned to face the camera along its length.</summary>
+    private void DrawRibbon(List<RibbonPoint> points)
+    {
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var along = b.Position - a.Position;
+            if (along.SqrMagnitude < 1e-10f)
+                continue;
+            var toCamera = worldView.Position - (a.Position + b.Position) * 0.5f;
+            var side = Vec3.Cross(along, toCamera).Normalized;
+            if (side.SqrMagnitude < 0.5f)
+                continue;
+            var a0 = RaylibConvert.ToRaylibPoint(a.Position - side * (a.Width * 0.5f));
+            var a1 = RaylibConvert.ToRaylibPoint(a.Position + side * (a.Width * 0.5f));
+            var b0 = RaylibConvert.ToRaylibPoint(b.Position - side * (b.Width * 0.5f));
+            var b1 = RaylibConvert.ToRaylibPoint(b.Position + side * (b.Width * 0.5f));
+            var ca = RaylibConvert.ToColor(a.Color);
+            var cb = RaylibConvert.ToColor(b.Color);
+            Vertex(a0, ca);
+            Vertex(b0, cb);
+            Vertex(b1, cb);
+            Vertex(a0, ca);
+            Vertex(b1, cb);
+            Vertex(a1, ca);
+        }
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>One textured quad around <paramref name="centre"/> spanned by two half-axes (colour already set).</summary>
+    private static void Quad(Vector3 centre, Vector3 halfU, Vector3 halfV)
+    {
+        var p0 = centre - halfU - halfV;
+        var p1 = centre + halfU - halfV;
+        var p2 = centre + halfU + halfV;
+        var p3 = centre - halfU + halfV;
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+    }
+
+    /// <summary>
+    /// World text, after the 3D pass so numbers stay readable on top of their balls: lowest sorting
+    /// order first, then far before near. Each line is centred on the anchor (capitals centred on it
+    /// vertically) with a faint shadow below for contrast on light colours.
+    /// </summary>
+    private void DrawTexts(PixelRect view)
+    {
+        if (texts.Count == 0)
+            return;
+        texts.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        foreach (var t in texts)
+        {
+            var metrics = fonts.MetricsFor(t.Bold);
+            string[] lines = t.Text.Contains('\n') ? t.Text.Split('\n') : [t.Text];
+            float px = t.PixelSize;
+            float capMiddle = (metrics.CapTop + metrics.Baseline) * 0.5f * px;
+            float top = t.Pixel.Y - capMiddle - (lines.Length - 1) * px * 0.5f;
+            var color = RaylibConvert.ToColor(t.Color);
+            var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
+            float drop = MathF.Max(1f, px * 0.06f);
+            foreach (var line in lines)
+            {
+                if (line.Length > 0)
+                {
+                    float w = fonts.Measure(line, px, t.Bold);
+                    float x = MathF.Round(t.Pixel.X - w * 0.5f);
+                    float y = MathF.Round(top);
+                    fonts.Draw(line, x, y + drop, px, t.Bold, shadow);
+                    fonts.Draw(line, x, y, px, t.Bold, color);
+                }
+                top += px;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void Begin3D(in WorldView wv, int framebufferHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        var view = wv.Rect;
         int x = (int)view.X;
         int y = (int)view.Y;
         int w = (int)view.Width;
@@ -52,21 +456,12 @@ internal sealed class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        double near = Math.Max(camera.NearClip, 0.001);
-        double far = Math.Max(camera.FarClip, near + 0.001);
-        double fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Math.PI / 180.0;
-        double top = near * Math.Tan(fov / 2.0);
-        double right = top * w / h;
-        Rlgl.Frustum(-right, right, -top, top, near, far);
-
+        Rlgl.MultMatrixf(wv.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        var t = camera.Transform;
-        var eye = RaylibConvert.ToRaylibPoint(t.Position);
-        var target = eye + RaylibConvert.ToRaylibDirection(t.Forward);
-        var up = RaylibConvert.ToRaylibDirection(t.Up);
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, target, up));
+        Rlgl.MultMatrixf(wv.View);
         Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void End3D(int framebufferWidth, int framebufferHeight)
@@ -75,4 +470,41 @@ internal sealed class SceneRenderer
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
+
+    /// <summary>A white disc with a soft rim, for particles and shadows.</summary>
+    private static Texture2D MakeDotTexture(int size)
+    {
+        var image = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - half) / half;
+                float dy = (y + 0.5f - half) / half;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // Solid to 55% of the radius, then a smooth fall to nothing at the rim.
+                float t = Math.Clamp((1f - r) / 0.45f, 0f, 1f);
+                float a = t * t * (3f - 2f * t);
+                Raylib.ImageDrawPixel(ref image, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f)));
+            }
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private readonly record struct MeshItem(Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, bool FlipWinding, float Depth, int Order);
+
+    private readonly record struct Sphere(Vec3 Centre, float Radius, float HalfHeight);
+
+    private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order);
+
+    private readonly record struct RibbonPoint(Vec3 Position, float Width, ColorRGBA Color);
+
+    private readonly record struct RibbonItem(List<RibbonPoint> Points);
 }
+
+/// <summary>How much one frame drew.</summary>
+internal readonly record struct RenderCounts(int Meshes, int Texts, int Particles);

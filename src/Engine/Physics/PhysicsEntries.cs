@@ -65,11 +65,8 @@ internal sealed class BodyEntry
     public RigidbodyConstraints AppliedRotationLocks;
 
     /// <summary>The restitution and friction given to the simulation body (it combines two bodies by max).</summary>
-    public float BodyRestitution;
-    public float BodyFriction;
-
-    /// <summary>True when the transform was moved by game code in the current sync.</summary>
-    public bool Teleported;
+    public float BodyRestitution = float.NaN;
+    public float BodyFriction = float.NaN;
 
     public bool Removed;
 

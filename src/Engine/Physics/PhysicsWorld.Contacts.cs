@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -62,12 +64,13 @@ public sealed partial class PhysicsWorld
         var other = sideA ? ev.B : ev.A;
         var normal = sideA ? ev.NormalTowardsA : -ev.NormalTowardsA;
         var relative = sideA ? ev.VelocityOfAMinusB : -ev.VelocityOfAMinusB;
+        var wanted = HandlerFor(ev.Kind);
         Contact? contact = null;
         receiverBuffer.Clear();
         receiverBuffer.AddRange(receiver.Components);
         foreach (var c in receiverBuffer)
         {
-            if (!c.IsActiveAndEnabled || receiver.IsDestroyed)
+            if ((HandlersOf(c.GetType()) & wanted) == 0 || !c.IsActiveAndEnabled || receiver.IsDestroyed)
                 continue;
             try
             {
@@ -93,6 +96,44 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    [Flags]
+    private enum Handlers
+    {
+        None = 0,
+        ContactBegin = 1,
+        ContactEnd = 2,
+        TriggerEnter = 4,
+        TriggerExit = 8,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Handlers> HandlerCache = new();
+
+    private static Handlers HandlerFor(EventKind kind) => kind switch
+    {
+        EventKind.ContactBegin => Handlers.ContactBegin,
+        EventKind.ContactEnd => Handlers.ContactEnd,
+        EventKind.TriggerEnter => Handlers.TriggerEnter,
+        _ => Handlers.TriggerExit,
+    };
+
+    /// <summary>Which contact and trigger calls a component type overrides; the others are not worth a call.</summary>
+    private static Handlers HandlersOf(Type type) => HandlerCache.GetOrAdd(type, static t =>
+    {
+        var found = Handlers.None;
+        if (Overrides(t, nameof(Component.OnContactBegin), typeof(Contact)))
+            found |= Handlers.ContactBegin;
+        if (Overrides(t, nameof(Component.OnContactEnd), typeof(Contact)))
+            found |= Handlers.ContactEnd;
+        if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider)))
+            found |= Handlers.TriggerEnter;
+        if (Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider)))
+            found |= Handlers.TriggerExit;
+        return found;
+    });
+
+    private static bool Overrides(Type type, string name, Type parameter) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [parameter])?.DeclaringType != typeof(Component);
 
     private PairState GetOrCreatePair(ColliderEntry x, ColliderEntry y)
     {

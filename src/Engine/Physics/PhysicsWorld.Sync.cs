@@ -181,7 +181,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Teleports a body whose transform game code moved; a kinematic body gets a new target instead.</summary>
     private void SyncPose(BodyEntry e)
     {
-        e.Teleported = false;
         var t = e.Transform;
         if (t.Version == e.SyncedVersion)
             return;
@@ -202,9 +201,41 @@ public sealed partial class PhysicsWorld
             body.Orientation = orientation;
         e.WrittenPosition = position;
         e.WrittenOrientation = orientation;
-        e.Teleported = true;
         if (e.Rigidbody is { } rb)
             PinFrozenAxes(rb, worldPosition);
+        foreach (var ce in e.Colliders)
+        {
+            if (ce.IsTrigger)
+                WakeSleepersAround(ce);
+        }
+    }
+
+    /// <summary>
+    /// Wakes sleeping bodies a trigger overlaps now or overlapped before. Pairs where neither body is
+    /// awake are not tested, so a trigger that appears or moves over sleeping balls would otherwise never
+    /// notice them arrive or leave.
+    /// </summary>
+    private void WakeSleepersAround(ColliderEntry trigger)
+    {
+        foreach (var p in triggerPairs)
+        {
+            if (!p.Touching)
+                continue;
+            var other = ReferenceEquals(p.A, trigger) ? p.B : ReferenceEquals(p.B, trigger) ? p.A : null;
+            if (other?.Body is { IsDynamic: true } b && !b.Body.IsActive)
+                b.Body.SetActivationState(true);
+        }
+        foreach (var shape in trigger.Shapes)
+        {
+            wakeCandidates.Clear();
+            var box = shape.WorldBoundingBox;
+            world.DynamicTree.Query(wakeCandidates, box);
+            foreach (var proxy in wakeCandidates)
+            {
+                if (proxy is IEngineShape { Owner.Body: { IsDynamic: true } b } && !b.Body.IsActive)
+                    b.Body.SetActivationState(true);
+            }
+        }
     }
 
     private static void PinFrozenAxes(Rigidbody rb, Vec3 p)
@@ -230,10 +261,20 @@ public sealed partial class PhysicsWorld
         ce.SyncedVersion = version;
         ce.SyncedRevision = c.Revision;
         var key = ComputeKey(ce, body, collides);
-        if (ce.HasKey && key == ce.Key)
+        if (ce.HasKey && SameShape(key, ce.Key))
             return;
         BuildShapes(ce, body, key);
     }
+
+    /// <summary>
+    /// Equal keys, allowing for the rounding a child's pose picks up when its body is moved as a whole, so
+    /// that teleporting a compound body does not rebuild (and drop the contacts of) every child shape.
+    /// </summary>
+    private static bool SameShape(in ShapeKey a, in ShapeKey b) =>
+        a.Description == b.Description && a.IsTrigger == b.IsTrigger && a.Collides == b.Collides &&
+        a.Usable == b.Usable && a.Revision == b.Revision &&
+        (a.RelativePosition - b.RelativePosition).SqrMagnitude < 1e-10f &&
+        MathF.Abs(Quaternion.Dot(a.RelativeRotation, b.RelativeRotation)) > 1f - 1e-7f;
 
     private static ShapeKey ComputeKey(ColliderEntry ce, BodyEntry body, bool collides)
     {
@@ -301,6 +342,8 @@ public sealed partial class PhysicsWorld
             shapeOwners[s.ShapeId] = ce;
         ce.Shapes = shapes;
         body.ExtentDirty();
+        if (ce.IsTrigger)
+            WakeSleepersAround(ce);
     }
 
     private static RigidBodyShape BuildPrimitive(ColliderEntry ce, ShapeKey key)
@@ -422,7 +465,7 @@ public sealed partial class PhysicsWorld
             }
             if (e.MassDirty || e.AppliedMass != rb.Mass)
             {
-                body.SetMassInertia(rb.Mass);
+                ApplyMass(e, rb.Mass);
                 e.AppliedMass = rb.Mass;
                 e.MassDirty = false;
             }
@@ -472,6 +515,47 @@ public sealed partial class PhysicsWorld
             rb.SleepRequest = SleepRequest.None;
             dynamicBodies.Add(e);
         }
+    }
+
+    /// <summary>
+    /// Mass and inertia from the body's solid shapes, scaled to <paramref name="mass"/>. Trigger shapes
+    /// are left out, so a sensor around a ball does not make it harder to spin.
+    /// </summary>
+    private static void ApplyMass(BodyEntry e, float mass)
+    {
+        bool anyTrigger = false;
+        bool anySolid = false;
+        foreach (var ce in e.Colliders)
+        {
+            if (ce.Shapes.Length == 0)
+                continue;
+            if (ce.IsTrigger)
+                anyTrigger = true;
+            else
+                anySolid = true;
+        }
+        if (!anyTrigger || !anySolid)
+        {
+            e.Body.SetMassInertia(mass);
+            return;
+        }
+        JSymmetricMatrix inertia = default;
+        float total = 0f;
+        foreach (var ce in e.Colliders)
+        {
+            if (ce.IsTrigger)
+                continue;
+            foreach (var s in ce.Shapes)
+            {
+                s.CalculateMassInertia(out var shapeInertia, out _, out float shapeMass);
+                inertia += shapeInertia;
+                total += shapeMass;
+            }
+        }
+        if (total > 0f)
+            e.Body.SetMassInertia(inertia * (mass / total), mass, setAsInverse: false);
+        else
+            e.Body.SetMassInertia(mass);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -13,8 +14,10 @@ namespace Quellor.Engine;
 /// <para>Each <see cref="Step"/> first catches up with the scene: new, removed, enabled and disabled
 /// components; transforms moved by game code (directly or through a parent), which teleports their
 /// bodies; changed world scales and collider settings, which rebuild the shapes. It then applies pending
-/// forces and runs ceil(dt / <see cref="MaxSubStep"/>) equal sub-steps, each followed by our drag and
-/// frozen-axis rules, and finally writes poses and velocities back.</para>
+/// forces and velocities set by game code and runs ceil(dt / <see cref="MaxSubStep"/>) equal sub-steps
+/// (more while something moves very fast, see <see cref="MaxTravelPerSubStep"/>). Gravity is added before
+/// each sub-step, drag and frozen axes are applied after it. Finally dynamic bodies' poses and velocities
+/// are written back; a kinematic body is left where its transform put it.</para>
 /// <para>The simulation is deterministic: the same scene built and driven the same way gives bit-identical
 /// poses, in this process or another, because bodies are created in component creation order and the
 /// solver runs single-threaded in its repeatable mode.</para>
@@ -35,6 +38,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<BodyEntry> kinematicBodies = new();
     private readonly Dictionary<ulong, ColliderEntry> shapeOwners = new();
     private readonly CollisionFilters filters;
+    private readonly List<IDynamicTreeProxy> wakeCandidates = new();
     private bool structureDirty = true;
     private int nextColliderId = 1;
     private Vec3 gravity = new(0f, -9.81f, 0f);
@@ -218,7 +222,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         int count = Math.Max(1, (int)MathF.Ceiling(dt / maxSubStep * shave));
         float needed = 0f;
         foreach (var e in dynamicBodies)
-            needed = MathF.Max(needed, e.Body.Velocity.Length() * dt / (maxTravelPerSubStep * e.MinExtent));
+        {
+            if (e.Body.IsActive)
+                needed = MathF.Max(needed, e.Body.Velocity.Length() * dt / (maxTravelPerSubStep * e.MinExtent));
+        }
         foreach (var e in kinematicBodies)
             needed = MathF.Max(needed, (e.TargetPosition - e.Body.Position).Length() / (maxTravelPerSubStep * e.MinExtent));
         if (needed > count)

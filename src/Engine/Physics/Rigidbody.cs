@@ -95,7 +95,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// When false the body's colliders take part in nothing: no contacts, no triggers, no casts. The body
+    /// When false the body's colliders are left out of everything: contacts, triggers and casts. The body
     /// still moves (default true).
     /// </summary>
     public bool DetectCollisions

@@ -59,6 +59,18 @@ public static class GameScene
         game.TUTORIAL = ui.Tutorial;
         game.TutorialAnimGO = ui.TutorialHand;
         game.HighScoreGO = ui.HighScore;
+        game.HighScoreText = ui.HighScoreText;
+        game.FinalResultText = ui.FinalResult;
+        game.LevelCompleteText = ui.LevelComplete;
+        game.Gameplay_HighScoreGO = ui.GameplayHighScore;
+        game.GameOverAnimGO1 = ui.GameOverPieces[0];
+        game.GameOverAnimGO2 = ui.GameOverPieces[1];
+        game.GameOverAnimGO3 = ui.GameOverPieces[2];
+        game.SuccessAnimGO1 = ui.SuccessPieces[0];
+        game.SuccessAnimGO2 = ui.SuccessPieces[1];
+        game.SuccessAnimGO3 = ui.SuccessPieces[2];
+        game.SuccessAnimGO4 = ui.SuccessPieces[3];
+        game.successScoreText = ui.SuccessScore;
         ui.StartButton.Clicked += game.StartGame;
         ui.RetryButton.Clicked += game.Retry;
         ui.NextButton.Clicked += game.Retry;
@@ -223,6 +235,13 @@ public static class GameScene
         public required UIText RemainingMoves;
         public required UIButton ReviveButton;
         public required UIButton SkipButton;
+        public required UIText FinalResult;
+        public required UIText HighScoreText;
+        public required UIText LevelComplete;
+        public required UIText SuccessScore;
+        public required SceneObject[] GameOverPieces;
+        public required SceneObject[] SuccessPieces;
+        public required SceneObject GameplayHighScore;
     }
 
     private static SceneUI BuildUI(Scene scene)
@@ -254,6 +273,8 @@ public static class GameScene
         var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
         var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
         var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(0f, -320f), 56f, Accent, bold: true);
+        var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -400f), 44f, Accent, bold: true).GameObject;
+        gameplayBest.SetActive(false);
         var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
         var progress = progressObj.AddComponent<UISlider>();
         var current = UIBuilder.Text(scene, "CurrentLevelNumberGameplay", gameplay.Transform, "1", top, new Vec2(-270f, -110f), 48f, TextDark, 80f, bold: true);
@@ -282,17 +303,31 @@ public static class GameScene
         var skipButton = skipObj.AddComponent<UIButton>();
 
         var gameOver = UIBuilder.Panel(scene, "GameOver", screen.Transform, UIPanelName.GAME_OVER);
-        UIBuilder.Text(scene, "Title", gameOver.Transform, "GAME OVER", center, new Vec2(0f, 250f), 110f, TextDark, bold: true);
-        var highScore = UIBuilder.Text(scene, "HighScoreGO", gameOver.Transform, "NEW BEST!", center, new Vec2(0f, 120f), 60f, Accent, bold: true).GameObject;
+        var goTitle = UIBuilder.Text(scene, "GameOverAnimGO1", gameOver.Transform, "GAME OVER", center, new Vec2(0f, 330f), 110f, TextDark, bold: true);
+        var goScoreBox = UIBuilder.Rect(scene, "GameOverAnimGO2", gameOver.Transform, center, new Vec2(0f, 120f), new Vec2(520f, 220f));
+        goScoreBox.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
+        goScoreBox.GetComponent<UIImage>()!.Roundness = 0.3f;
+        UIBuilder.Text(scene, "ScoreLabel", goScoreBox.Transform, "SCORE", center, new Vec2(0f, 60f), 40f, TextDark, 500f);
+        var finalResult = UIBuilder.Text(scene, "FinalResultText", goScoreBox.Transform, "0", center, new Vec2(0f, -20f), 96f, TextDark, 500f, bold: true);
+        var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -60f), new Vec2(600f, 130f));
+        var highScoreText = UIBuilder.Text(scene, "HighScoreText", gameOver.Transform, "BEST - 0", center, new Vec2(0f, -60f), 48f, Accent, 600f, bold: true);
         highScore.SetActive(false);
-        var retryObj = UIBuilder.Rect(scene, "Retry", gameOver.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
+        var goRetryGroup = UIBuilder.Stretch(scene, "GameOverAnimGO3", gameOver.Transform);
+        var retryObj = UIBuilder.Rect(scene, "Retry", goRetryGroup.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
         retryObj.AddComponent<UIImage>().Color = Accent;
         UIBuilder.Text(scene, "Label", retryObj.Transform, "RETRY", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
         var retry = retryObj.AddComponent<UIButton>();
 
         var success = UIBuilder.Panel(scene, "LevelSuccess", screen.Transform, UIPanelName.LEVEL_SUCCESS);
-        UIBuilder.Text(scene, "Title", success.Transform, "LEVEL COMPLETE", center, new Vec2(0f, 250f), 70f, TextDark, 700f, bold: true);
-        var nextObj = UIBuilder.Rect(scene, "NextLevel", success.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
+        var levelComplete = UIBuilder.Text(scene, "SuccessAnimGO1", success.Transform, "LEVEL 1", center, new Vec2(0f, 340f), 110f, TextDark, 700f, bold: true);
+        var completed = UIBuilder.Text(scene, "SuccessAnimGO2", success.Transform, "COMPLETE!", center, new Vec2(0f, 220f), 70f, Accent, 700f, bold: true);
+        var successScoreBox = UIBuilder.Rect(scene, "SuccessAnimGO3", success.Transform, center, new Vec2(0f, 20f), new Vec2(520f, 200f));
+        successScoreBox.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
+        successScoreBox.GetComponent<UIImage>()!.Roundness = 0.3f;
+        UIBuilder.Text(scene, "ScoreLabel", successScoreBox.Transform, "SCORE", center, new Vec2(0f, 50f), 40f, TextDark, 500f);
+        var successScore = UIBuilder.Text(scene, "SuccessScore", successScoreBox.Transform, "0", center, new Vec2(0f, -25f), 90f, TextDark, 500f, bold: true);
+        var nextGroup = UIBuilder.Stretch(scene, "SuccessAnimGO4", success.Transform);
+        var nextObj = UIBuilder.Rect(scene, "NextLevel", nextGroup.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
         nextObj.AddComponent<UIImage>().Color = Accent;
         UIBuilder.Text(scene, "Label", nextObj.Transform, "NEXT", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
         var nextButton = nextObj.AddComponent<UIButton>();
@@ -337,6 +372,13 @@ public static class GameScene
             RemainingMoves = remaining,
             ReviveButton = reviveButton,
             SkipButton = skipButton,
+            FinalResult = finalResult,
+            HighScoreText = highScoreText,
+            LevelComplete = levelComplete,
+            SuccessScore = successScore,
+            GameOverPieces = new[] { goTitle.GameObject, goScoreBox, goRetryGroup },
+            SuccessPieces = new[] { levelComplete.GameObject, completed.GameObject, successScoreBox, nextGroup },
+            GameplayHighScore = gameplayBest,
         };
     }
 }

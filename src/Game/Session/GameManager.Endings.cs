@@ -25,6 +25,8 @@ public sealed partial class GameManager
     public SceneObject? SuccessAnimGO2;
     public SceneObject? SuccessAnimGO3;
     public SceneObject? SuccessAnimGO4;
+    /// <summary>Our success screen also shows the run score.</summary>
+    public UIText? successScoreText;
 
     /// <summary>
     /// Ends the attempt, offering the continue first when it has not been offered and a video is ready.
@@ -173,6 +175,8 @@ public sealed partial class GameManager
         Analytics.Service.ProgressionEvent(ProgressionStatus.Complete, LevelEventName(level));
         if (LevelCompleteText is not null)
             LevelCompleteText.Text = "LEVEL " + (level + 1L).ToString(CultureInfo.InvariantCulture);
+        if (successScoreText is not null)
+            successScoreText.Text = ValueConvertor.ConvertDoubleToString(currentScore);
         if (currentScore > bestScore)
         {
             bestScore = currentScore;

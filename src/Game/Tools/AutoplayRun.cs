@@ -41,6 +41,22 @@ public sealed class AutoplayRun
 
     public double MaxAttemptSeconds { get; set; } = 600;
 
+    /// <summary>A one-line picture of the session, for the stuck-attempt error.</summary>
+    public static string DescribeState()
+    {
+        var g = GameManager.Instance;
+        var p = PoolManager.Instance;
+        var pl = SlingshotPlayer.Instance;
+        if (g is null || p is null || pl is null)
+            return "(no session)";
+        var balls = string.Join(" ", p.BallsInLevel.Select(b =>
+            $"{(b.Exploded ? "X" : b.Primed ? "P" : "u")}{(b.GameObject.ActiveInHierarchy ? "" : "-off")}@{b.Transform.Position}v{b.r?.Velocity.Magnitude:0.00}"));
+        return $"level {LevelManager.Instance?.CurrentLevel}, stage {p.CurrentLevelStageIndex}/{p.StagesInLevel}, moves {p.CurrentMove}/{p.TotalMoves}, " +
+            $"started {g.GameStarted}, over {g.isGameOver}, success {g.ScheduledLevelSuccessAnim}, continued {g.hasContinued}, pending move {p.StageMovePending}, " +
+            $"panel {UIController.Instance?.TopOfHistory?.PanelName}, player alive {pl.IsAlive} at {pl.Transform.Position} v{pl.r?.Velocity.Magnitude:0.00} kinematic {pl.r?.IsKinematic} preparing {pl.preparingJump}, " +
+            $"moving {p.Moving}, balls [{balls}]";
+    }
+
     public AutoplayReport Play(int attempts)
     {
         int errorsBefore = Log.ErrorCount;
@@ -57,7 +73,7 @@ public sealed class AutoplayRun
             if (!done)
             {
                 stuck++;
-                Log.Error($"Autoplay: attempt {ended + stuck} did not end within {MaxAttemptSeconds} s; retrying");
+                Log.Error($"Autoplay: attempt {ended + stuck} did not end within {MaxAttemptSeconds} s; retrying. {DescribeState()}");
                 GameManager.Instance?.Retry();
             }
             _ = attemptStart;

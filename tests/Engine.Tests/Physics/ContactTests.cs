@@ -6,7 +6,8 @@ public sealed class ContactTests
     public void BallHittingAWall_BothSidesHearBeginAndEnd_WithNormalsFromTheOtherSide()
     {
         using var p = new PhysicsScene();
-        var wall = p.StaticBox("Wall", new Vec3(5f, 0f, 0f), new Vec3(1f, 4f, 4f), bounciness: 1f, friction: 0f);
+        // Bounciness (1 + 0.6) / 2 = 0.8.
+        var wall = p.StaticBox("Wall", new Vec3(5f, 0f, 0f), new Vec3(1f, 4f, 4f), bounciness: 0.6f, friction: 0f);
         var wallCalls = wall.GameObject.AddComponent<ContactRecorder>();
         var ball = p.Ball("Ball", Vec3.Zero, bounciness: 1f, friction: 0f, gravity: false);
         var ballCalls = ball.GameObject.AddComponent<ContactRecorder>();
@@ -24,14 +25,15 @@ public sealed class ContactTests
         Assert.Equal(0f, begin.Point.Y, 0.05f);
         // This side's velocity minus the other's, as they met.
         Assert.Equal(10f, begin.RelativeVelocity.X, 1e-3f);
-        Assert.Single(ballCalls.Ends);
+        // An end reports the speed they part at: 0.8 of 10 m/s back.
+        Assert.Equal(-8f, Assert.Single(ballCalls.Ends).RelativeVelocity.X, 0.1f);
 
         var wallBegin = Assert.Single(wallCalls.Begins);
         Assert.Same(ball.GetComponent<SphereCollider>(), wallBegin.Collider);
         Assert.Equal(ContactTags.PoolBall, wallBegin.Tag);
         Assert.Equal(1f, wallBegin.Normal.X, 1e-3f);
         Assert.Equal(-10f, wallBegin.RelativeVelocity.X, 1e-3f);
-        Assert.Single(wallCalls.Ends);
+        Assert.Equal(8f, Assert.Single(wallCalls.Ends).RelativeVelocity.X, 0.1f);
         Assert.All(ballCalls.SteppingAtCall.Concat(wallCalls.SteppingAtCall), Assert.False);
     }
 

@@ -49,6 +49,24 @@ public sealed class TriggerTests
         Assert.Empty(zoneCalls.Exits);
     }
 
+    [Fact]
+    public void TriggerAppearingOverOrMovingOffASleepingBall_StillEntersAndExits()
+    {
+        using var p = new PhysicsScene();
+        p.BoxGround();
+        var ball = p.Ball("Ball", new Vec3(0f, 0.3f, 0f));
+        p.RunSeconds(3.0);
+        Assert.True(ball.IsSleeping);
+
+        var (zone, zoneCalls) = Zone(p, new Vec3(0f, 0.5f, 0f), new Vec3(2f, 1f, 2f));
+        p.RunSeconds(0.2);
+        Assert.Single(zoneCalls.Enters);
+
+        zone.Transform.Position = new Vec3(10f, 0.5f, 0f);
+        p.RunSeconds(0.2);
+        Assert.Single(zoneCalls.Exits);
+    }
+
     public enum Leaving
     {
         Destroy,

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Quellor.Engine;
+using Raylib_cs;
+using EngineCamera = Quellor.Engine.Camera;
+
+namespace Quellor.Desktop;
+
+/// <summary>
+/// One frame's camera: the view and projection Raylib draws the world with (Raylib's layout, mirrored
+/// space) and the same projection on the CPU, for world text, billboards and culling.
+/// </summary>
+internal readonly struct WorldView
+{
+    private readonly Matrix4x4 viewProjection;
+
+    public WorldView(EngineCamera camera, PixelRect view)
+        : this(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip, view)
+    {
+    }
+
+    public WorldView(Vec3 position, Quaternion rotation, float fieldOfView, float nearClip, float farClip, PixelRect view)
+    {
+        Rect = view;
+        Position = position;
+        Forward = Quat.Rotate(rotation, Vec3.Forward);
+        Up = Quat.Rotate(rotation, Vec3.Up);
+        Right = Quat.Rotate(rotation, Vec3.Right);
+        Near = MathF.Max(nearClip, 0.001f);
+        Far = MathF.Max(farClip, Near + 0.001f);
+        float fov = Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        TanHalfFov = MathF.Tan(fov / 2f);
+        Aspect = view.Height > 0f ? view.Width / view.Height : 1f;
+
+        var eye = RaylibConvert.ToRaylibPoint(position);
+        View = Raymath.MatrixLookAt(eye, eye + RaylibConvert.ToRaylibDirection(Forward), RaylibConvert.ToRaylibDirection(Up));
+        double top = Near * TanHalfFov;
+        double right = top * Aspect;
+        Projection = Raymath.MatrixFrustum(-right, right, -top, top, Near, Far);
+        // Raylib's layout is column-vector form; System.Numerics multiplies row vectors.
+        viewProjection = Matrix4x4.Transpose(Raymath.MatrixMultiply(View, Projection));
+    }
+
+    public PixelRect Rect { get; }
+    public Vec3 Position { get; }
+    public Vec3 Forward { get; }
+    public Vec3 Up { get; }
+    public Vec3 Right { get; }
+    public float Near { get; }
+    public float Far { get; }
+    public float TanHalfFov { get; }
+    public float Aspect { get; }
+
+    /// <summary>The view matrix (Raylib layout).</summary>
+    public Matrix4x4 View { get; }
+
+    /// <summary>The projection matrix (Raylib layout).</summary>
+    public Matrix4x4 Projection { get; }
+
+    /// <summary>Distance along the view direction (positive in front of the camera).</summary>
+    public float Depth(Vec3 world) => Vec3.Dot(world - Position, Forward);
+
+    /// <summary>Window pixels per world unit at <paramref name="depth"/> in front of the camera.</summary>
+    public float PixelsPerUnit(float depth) => depth > 0f ? Rect.Height / (2f * depth * TanHalfFov) : 0f;
+
+    /// <summary>
+    /// The window pixel (top-left origin) a world point lands on, through the same matrices Raylib
+    /// draws with; false when the point is behind the near plane.
+    /// </summary>
+    public bool TryProject(Vec3 world, out Vec2 pixel, out float depth)
+    {
+        depth = Depth(world);
+        var clip = Vector4.Transform(new Vector4(RaylibConvert.ToRaylibPoint(world), 1f), viewProjection);
+        if (depth < Near || !(clip.W > 1e-6f))
+        {
+            pixel = default;
+            return false;
+        }
+        float nx = clip.X / clip.W;
+        float ny = clip.Y / clip.W;
+        pixel = new Vec2(Rect.X + (nx + 1f) * 0.5f * Rect.Width, Rect.Y + (1f - ny) * 0.5f * Rect.Height);
+        return true;
+    }
+
+    /// <summary>True when a sphere could show in the view (a cheap cone-ish test on the frustum's side planes).</summary>
+    public bool MayShow(Vec3 centre, float radius)
+    {
+        var d = centre - Position;
+        float z = Vec3.Dot(d, Forward);
+        if (z + radius < Near || z - radius > Far)
+            return false;
+        float x = Vec3.Dot(d, Right);
+        float y = Vec3.Dot(d, Up);
+        // Distance to each side plane, with the planes' normals folded to face the point.
+        float th = TanHalfFov;
+        float tw = TanHalfFov * Aspect;
+        float ny = 1f / MathF.Sqrt(1f + th * th);
+        float nx = 1f / MathF.Sqrt(1f + tw * tw);
+        if ((MathF.Abs(y) - z * th) * ny > radius)
+            return false;
+        if ((MathF.Abs(x) - z * tw) * nx > radius)
+            return false;
+        return true;
+    }
+}
