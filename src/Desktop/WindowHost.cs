@@ -55,6 +55,7 @@ internal sealed class WindowHost : IDisposable
         scene = createScene();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
+        TempCamera(scene);
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
         var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
 
@@ -84,7 +85,9 @@ internal sealed class WindowHost : IDisposable
                 exitCode = ExitCodes.Failed;
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
+            var swp = Stopwatch.StartNew();
             Raylib.EndDrawing();
+            Prof[3] += swp.Elapsed.TotalMilliseconds;
             double end = clock.Elapsed.TotalSeconds;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
@@ -93,16 +96,29 @@ internal sealed class WindowHost : IDisposable
         }
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
             exitCode = ExitCodes.Failed;
+        Console.Error.WriteLine("P " + string.Join(" ", SceneRenderer.P.Select((v, i) => $"{i}:{v / Frames:0.00}")));
+        Console.Error.WriteLine($"PROF bg {Prof[0]/Frames:0.00} 3d {Prof[1]/Frames:0.00} ui {Prof[2]/Frames:0.00} end {Prof[3]/Frames:0.00}");
         CloseWindow();
         return exitCode;
     }
 
     public void Dispose() => CloseWindow();
 
+    private static void TempCamera(Scene s)
+    {
+        if (Environment.GetEnvironmentVariable("QCAM") is not { } v)
+            return;
+        var f = v.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var cam = EngineCamera.Main(s)!;
+        cam.Transform.Position = new Vec3(f[0], f[1], f[2]);
+        cam.Transform.LookAt(new Vec3(f[3], f[4], f[5]));
+        cam.FieldOfView = f[6];
+    }
+
     private bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QLOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("QMSAA") is not null ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quellor");
         if (!Raylib.IsWindowReady())
         {
@@ -212,14 +228,22 @@ internal sealed class WindowHost : IDisposable
         return new Vec2(m.X * fx, m.Y * fy);
     }
 
+    public static double[] Prof = new double[8];
     private void DrawFrame(Scene s)
     {
+        var sw = Stopwatch.StartNew();
         Raylib.ClearBackground(Color.Black);
         var camera = EngineCamera.Main(s);
         var clear = camera is not null ? RaylibConvert.ToColor(camera.ClearColor with { A = 1f }) : FallbackClear;
         Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
-        sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
+        Rlgl.DrawRenderBatchActive();
+        Prof[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+        if (Environment.GetEnvironmentVariable("QSKIP") is null) sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
+        Rlgl.DrawRenderBatchActive();
+        Prof[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         uiRenderer!.Draw(walker.Walk(s, view), view);
+        Rlgl.DrawRenderBatchActive();
+        Prof[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
     }
 
     private bool WriteFrameReport(string path, FrameTimings timings, double seconds)

@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly LitShader shader = new();
     private readonly MeshCache meshes = new();
+    private readonly EdgeSmoothing smoothing = new();
     private readonly ParticleField particles = new();
     private readonly TrailField trails = new();
     private readonly List<MeshItem> opaque = new();
@@ -42,11 +43,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
 
-    /// <summary>Draws the world; the caller has cleared the view with the camera's colour.</summary>
+    /// <summary>
+    /// Draws the world into <paramref name="view"/>, over the camera's clear colour; the caller has
+    /// already filled the view with that colour (it shows when there is no camera).
+    /// </summary>
     public void Draw(Scene scene, EngineCamera? camera, PixelRect view, int framebufferWidth, int framebufferHeight)
     {
         meshes.BeginFrame();
-        if (camera is null || view.Width <= 0f || view.Height <= 0f)
+        int w = (int)view.Width;
+        int h = (int)view.Height;
+        if (camera is null || w <= 0 || h <= 0)
         {
             particles.Step(scene.Clock.DeltaTime);
             trails.EndFrame();
@@ -58,39 +64,65 @@ internal sealed class SceneRenderer : IDisposable
         Collect(scene);
         particles.Step(scene.Clock.DeltaTime);
 
-        Begin3D(worldView, framebufferHeight);
+        bool smooth = smoothing.Valid && Environment.GetEnvironmentVariable("QNOFXAA") is null;
+        Tick(4);
+        if (smooth)
+            smoothing.Begin(w, h, RaylibConvert.ToColor(camera.ClearColor with { A = 1f }));
+        Tick(5);
+        // Off screen the picture is the whole target; on screen it is the view's part of the window.
+        Begin3D(worldView, smooth ? 0 : (int)view.X, smooth ? 0 : (int)view.Y, w, h, smooth ? h : framebufferHeight);
         try
         {
-            shader.BeginFrame(worldView.Position, scene.Render);
-            foreach (var item in opaque)
-                DrawMesh(item);
-            DrawShadows();
-            if (transparent.Count > 0)
-            {
-                transparent.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                foreach (var item in transparent)
-                    DrawMesh(item);
-                Rlgl.EnableDepthMask();
-            }
-            DrawEffects();
+            DrawWorld(scene);
         }
         finally
         {
-            End3D(framebufferWidth, framebufferHeight);
+            End3D(smooth ? w : framebufferWidth, smooth ? h : framebufferHeight);
         }
+        Tick(6);
+        if (smooth)
+        {
+            smoothing.EndAndDraw(view);
+            Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+        }
+        Tick(7);
         DrawTexts(view);
+        Tick(8);
         LastCounts = new RenderCounts(opaque.Count + transparent.Count, texts.Count, particles.Count);
         trails.EndFrame();
     }
 
+    private void DrawWorld(Scene scene)
+    {
+        shader.BeginFrame(worldView.Position, scene.Render);
+        foreach (var item in opaque)
+            DrawMesh(item);
+        if (Environment.GetEnvironmentVariable("QTWICE") is not null) foreach (var item in opaque) DrawMesh(item);
+        Tick(9);
+        DrawShadows();
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var item in transparent)
+                DrawMesh(item);
+            Rlgl.EnableDepthMask();
+        }
+        DrawEffects();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
+    public static double[] P = new double[12];
+    private static System.Diagnostics.Stopwatch psw = System.Diagnostics.Stopwatch.StartNew();
+    public static void Tick(int i) { Rlgl.DrawRenderBatchActive(); glFinish(); P[i] += psw.Elapsed.TotalMilliseconds; psw.Restart(); }
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
         meshes.Dispose();
+        smoothing.Dispose();
         shader.Dispose();
         Raylib.UnloadTexture(dot);
     }
@@ -442,16 +474,12 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private static void Begin3D(in WorldView wv, int framebufferHeight)
+    /// <summary>Sets up the camera for a picture at (x, y, w, h), top-left origin, in a target <paramref name="targetHeight"/> tall.</summary>
+    private static void Begin3D(in WorldView wv, int x, int y, int w, int h, int targetHeight)
     {
         Rlgl.DrawRenderBatchActive();
-        var view = wv.Rect;
-        int x = (int)view.X;
-        int y = (int)view.Y;
-        int w = (int)view.Width;
-        int h = (int)view.Height;
-        // OpenGL counts viewport rows from the bottom of the window.
-        Rlgl.Viewport(x, framebufferHeight - (y + h), w, h);
+        // OpenGL counts viewport rows from the bottom.
+        Rlgl.Viewport(x, targetHeight - (y + h), w, h);
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -464,11 +492,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void End3D(int framebufferWidth, int framebufferHeight)
+    private static void End3D(int targetWidth, int targetHeight)
     {
         // Flushes the batch, restores the 2D projection and switches depth testing off.
         Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     /// <summary>A white disc with a soft rim, for particles and shadows.</summary>

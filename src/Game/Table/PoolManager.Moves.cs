@@ -59,6 +59,9 @@ public sealed partial class PoolManager
     public void AddMove()
     {
         CurrentMove++;
+        // A throw with no force moves nothing; its move must still end, or a last throw like that
+        // would leave the attempt waiting for ever.
+        lastMoving = true;
         updateMoveDisplayer();
     }
 

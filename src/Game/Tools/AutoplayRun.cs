@@ -54,7 +54,7 @@ public sealed class AutoplayRun
         return $"level {LevelManager.Instance?.CurrentLevel}, stage {p.CurrentLevelStageIndex}/{p.StagesInLevel}, moves {p.CurrentMove}/{p.TotalMoves}, " +
             $"started {g.GameStarted}, over {g.isGameOver}, success {g.ScheduledLevelSuccessAnim}, continued {g.hasContinued}, pending move {p.StageMovePending}, " +
             $"panel {UIController.Instance?.TopOfHistory?.PanelName}, player alive {pl.IsAlive} at {pl.Transform.Position} v{pl.r?.Velocity.Magnitude:0.00} kinematic {pl.r?.IsKinematic} preparing {pl.preparingJump}, " +
-            $"moving {p.Moving}, balls [{balls}]";
+            $"moving {p.Moving}, time scale {Quellor.Game.GameManager.Instance!.Scene.Clock.TimeScale}, step {GameManager.Instance.Scene.Clock.FixedDeltaTime}, balls [{balls}]";
     }
 
     public AutoplayReport Play(int attempts)

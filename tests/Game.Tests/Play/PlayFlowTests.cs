@@ -240,6 +240,21 @@ public class PlayFlowTests
     private const float TableContentStart = -3.6f;
 
     [Fact]
+    public void ZeroForceLastThrow_StillEndsTheMove_AndAsksForGameOver()
+    {
+        var g = Started(s => s.SetInt(MonetizationManager.Key_RewardedReady, 0));
+        Pool.CurrentMove = Pool.TotalMoves - 1;
+        var zone = g.Scene.FindObjectOfType<ControlZone>()!;
+        // A drag that comes back to where it began: ratio 0, no force.
+        zone.OnBeginDrag(new PointerEventData(new Vec2(360f, 600f)));
+        zone.OnDrag(new PointerEventData(new Vec2(360f, 600f)));
+        zone.OnEndDrag(new PointerEventData(new Vec2(360f, 600f)));
+        g.Run(0.2);
+        Assert.Equal(0, Pool.RemainingMoves);
+        Assert.True(g.Game.isGameOver);
+    }
+
+    [Fact]
     public void StageEmptiedByFalling_AdvancesAtTheEndOfTheMove()
     {
         var g = Started(s => s.SetInt("ABO_MultiStage", 1));
