@@ -56,6 +56,7 @@ internal sealed class WindowHost : IDisposable
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
         TempCamera(scene);
+        if (Environment.GetEnvironmentVariable("QBALLS") is { } nb && scene.FindObjectOfType<PoolManager>() is { } pm) { pm.BallsPerLevel = new Vec2(float.Parse(nb), float.Parse(nb)); pm.PATTERNS = false; pm.ARENA = false; }
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
         var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
 
@@ -74,6 +75,17 @@ internal sealed class WindowHost : IDisposable
             FeedInput(scene, dt);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
+            if (Frames == 10 && Environment.GetEnvironmentVariable("QBALLS") is { } nb2 && scene.FindObjectOfType<PoolManager>() is { } pm2 && pm2.Ballmodel is { } bm)
+            {
+                int have = scene.FindObjectsOfType<PoolBall>().Count;
+                var rnd = new Random(3);
+                for (int k = have; k < int.Parse(nb2) + 1; k++)
+                {
+                    var o = scene.Instantiate(bm.GameObject, new Vec3((float)rnd.NextDouble() * 6f - 3f, 0.35f, (float)rnd.NextDouble() * 5f - 1.5f), System.Numerics.Quaternion.Identity, null);
+                    o.SetActive(true);
+                    o.GetComponent<PoolBall>()!.InitBallValues();
+                }
+            }
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
 
@@ -97,6 +109,7 @@ internal sealed class WindowHost : IDisposable
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
             exitCode = ExitCodes.Failed;
         Console.Error.WriteLine("P " + string.Join(" ", SceneRenderer.P.Select((v, i) => $"{i}:{v / Frames:0.00}")));
+        Console.Error.WriteLine($"COUNTS {sceneRenderer!.LastCounts}");
         Console.Error.WriteLine($"PROF bg {Prof[0]/Frames:0.00} 3d {Prof[1]/Frames:0.00} ui {Prof[2]/Frames:0.00} end {Prof[3]/Frames:0.00}");
         CloseWindow();
         return exitCode;

@@ -115,7 +115,7 @@ internal sealed class SceneRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
     public static double[] P = new double[12];
     private static System.Diagnostics.Stopwatch psw = System.Diagnostics.Stopwatch.StartNew();
-    public static void Tick(int i) { Rlgl.DrawRenderBatchActive(); glFinish(); P[i] += psw.Elapsed.TotalMilliseconds; psw.Restart(); }
+    public static void Tick(int i) { if (Environment.GetEnvironmentVariable("QTICK") is null) return; Rlgl.DrawRenderBatchActive(); glFinish(); P[i] += psw.Elapsed.TotalMilliseconds; psw.Restart(); }
     public void Dispose()
     {
         if (disposed)

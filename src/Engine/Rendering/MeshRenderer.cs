@@ -38,6 +38,9 @@ public sealed class MeshRenderer : Component, IColorTweenTarget
     /// <summary>Draw order among transparent things; higher draws later.</summary>
     public int SortingOrder;
 
+    /// <summary>Named sorting layer (drawn in the order the renderer knows them; "Default" first).</summary>
+    public string SortingLayer = "Default";
+
     /// <summary>This renderer's own material: copied from the shared one the first time it is asked for.</summary>
     public Material Material
     {
@@ -57,9 +60,16 @@ public sealed class MeshRenderer : Component, IColorTweenTarget
         }
     }
 
+    /// <summary>Colour tweens drive the material this renderer draws with now, shared or its own.</summary>
     public ColorRGBA TweenColor
     {
         get => SharedMaterial?.Color ?? ColorRGBA.White;
-        set => Material.Color = value;
+        set
+        {
+            if (SharedMaterial is not null)
+                SharedMaterial.Color = value;
+            else
+                Material.Color = value;
+        }
     }
 }

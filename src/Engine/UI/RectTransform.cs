@@ -34,6 +34,26 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
+    /// The four corners in screen pixels (y up, z 0) in the order bottom-left, top-left, top-right,
+    /// bottom-right, for a canvas drawn over a screen of <paramref name="screenSize"/> pixels.
+    /// </summary>
+    public void GetWorldCorners(Vec3[] corners, Vec2 screenSize)
+    {
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        float scale = canvas?.ScaleFor(screenSize) ?? 1f;
+        var size = canvas?.CanvasSizeFor(screenSize) ?? screenSize;
+        var r = GetCanvasRect(size);
+        float left = r.X * scale;
+        float right = r.Right * scale;
+        float top = screenSize.Y - r.Y * scale;
+        float bottom = screenSize.Y - r.Bottom * scale;
+        corners[0] = new Vec3(left, bottom, 0f);
+        corners[1] = new Vec3(left, top, 0f);
+        corners[2] = new Vec3(right, top, 0f);
+        corners[3] = new Vec3(right, bottom, 0f);
+    }
+
+    /// <summary>
     /// The rectangle in canvas units (top-left origin, y down), given the canvas size in canvas units.
     /// The object's local scale scales the rectangle about its pivot.
     /// </summary>

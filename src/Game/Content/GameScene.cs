@@ -19,31 +19,48 @@ public static class GameScene
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
     public static readonly ColorRGBA Accent = new(1f, 0.55f, 0.2f, 1f);
 
+    public static readonly Vec3 CameraPosition = new(0f, 13.5f, -9.5f);
+    public static readonly Vec3 CameraLookAt = new(0f, 0f, 0.6f);
+    public const float CameraFieldOfView = 58f;
+
     public static void Build(Scene scene)
     {
         // The world outlives reloads with the scene; its bodies go with their objects.
         if (scene.Physics is null)
             PhysicsWorld.Attach(scene);
-        var camera = scene.CreateObject("Main Camera");
+        // The rig moves; the shake lives on a child so a shake never cancels a rig move.
+        var holder = scene.CreateObject("CAMERA_HOLDER");
+        var shake = scene.CreateObject("CameraShake", holder.Transform);
+        var camera = scene.CreateObject("Main Camera", shake.Transform);
         camera.Tag = Camera.MainCameraTag;
-        camera.Transform.Position = new Vec3(0f, 14f, -10f);
-        camera.Transform.LookAt(new Vec3(0f, 0f, 1f));
-        camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.Transform.Position = CameraPosition;
+        camera.Transform.LookAt(CameraLookAt);
+        camera.AddComponent<Camera>().FieldOfView = CameraFieldOfView;
+        var cameraFeedback = shake.AddComponent<CameraFeedback>();
+        cameraFeedback.SoftAmplitude = new Vec3(0f, -0.12f, 0.12f);
+        cameraFeedback.HardAmplitude = new Vec3(0.25f, 0f, 0f);
+        cameraFeedback.HardLoops = 3;
+        var cameraManager = holder.AddComponent<CameraManager>();
+        cameraManager.ActiveCameras.Add(camera.GetComponent<Camera>()!);
 
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
         var level = BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
-        scene.CreateObject("FeedbackManager", managers.Transform).AddComponent<FeedbackManager>();
+        var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
         scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
-        camera.AddComponent<CameraFeedback>();
         _ = level;
 
         BuildPlayer(scene);
         var ui = BuildUI(scene);
         var pool = BuildPoolManager(scene, managers.Transform, materials);
         pool.RemainingMovesDisplayer = ui.RemainingMoves;
+        pool.CAMERA_HOLDER = holder;
+        // The whole table fits the portrait view, so the rig stays put after a move.
+        pool.FollowPlayerOnMoveEnd = false;
+        pool.FollowPlayerDuration = 0.5f;
+        feedback.UI_CashFeedback3D = ui.CashCounter;
         BuildOverrides(scene, ui);
 
         var game = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();
@@ -159,7 +176,7 @@ public static class GameScene
     {
         var o = scene.CreateObject("SlingshotPlayer");
         o.Tag = "Player";
-        o.Layer = TableLook.BallLayer;
+        o.Layer = TableLook.PlayerLayer;
         o.Transform.Position = TableContent.SlingshotStart;
         var body = o.AddComponent<Rigidbody>();
         body.Mass = 1.5f;
@@ -180,8 +197,7 @@ public static class GameScene
         var trail = o.AddComponent<TrailRenderer>();
         trail.Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
         player.Trail = trail;
-        var preview = scene.CreateObject("Trajectory", o.Transform);
-        player.Trajectory = preview.AddComponent<PoolTrajectory>();
+        player.Trajectory = BuildPreview(scene, o.Transform);
         var fire = scene.CreateObject("FireEffects", o.Transform);
         fire.AddComponent<ParticleSystem>().Loop = true;
         fire.SetActive(false);
@@ -192,6 +208,61 @@ public static class GameScene
         look.Mesh = MeshKind.Sphere;
         look.SharedMaterial = new Material("Player", ColorRGBA.White);
         player.Sphere = sphere;
+    }
+
+    /// <summary>The aiming preview: four arrow chevrons, the bouncing laser and the ghost ball with its two lines.</summary>
+    private static PoolTrajectory BuildPreview(Scene scene, Transform player)
+    {
+        var o = scene.CreateObject("Trajectory", player);
+        var preview = o.AddComponent<PoolTrajectory>();
+        preview.MaxAmplitude = 2.2f;
+        preview.ScaleAmplitude = new Vec2(0.8f, 1.25f);
+        var arrowMaterial = new Material("Arrow", new ColorRGBA(1f, 1f, 1f, 0.9f)) { Unlit = true };
+        for (int i = 0; i < 4; i++)
+        {
+            var part = scene.CreateObject("Arrow " + i, o.Transform);
+            part.Transform.LocalScale = new Vec3(0.22f + 0.05f * i, 0.05f, 0.22f + 0.05f * i);
+            part.Transform.LocalEulerAngles = new Vec3(0f, 45f, 0f);
+            var mr = part.AddComponent<MeshRenderer>();
+            mr.Mesh = MeshKind.Box;
+            mr.SharedMaterial = arrowMaterial;
+            preview.ArrowParts.Add(part);
+        }
+        int walls = LayerMask.Of(TableLook.WallLayer);
+        int wallsAndBalls = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
+        preview.LaserHitLayer = walls;
+        preview.GhostHitLayer = wallsAndBalls;
+        preview.segmentCount = 7;
+        preview.SegmentLength = 1.2f;
+        preview.ballRadius = TableLook.BallHeight;
+        preview.EnableGhostBall = true;
+        preview.DistanceMultiplier = 9f;
+        preview.Debug_GhostForce = Vec3.Forward;
+
+        var lines = scene.CreateObject("PreviewLines", player);
+        var laser = scene.CreateObject("Laser", lines.Transform).AddComponent<LineRenderer>();
+        laser.Width = 0.06f;
+        laser.Color = new ColorRGBA(1f, 1f, 1f, 0.45f);
+        laser.Enabled = false;
+        preview.LaserRenderer = laser;
+        var toImpact = scene.CreateObject("GhostBallToImpactLine", lines.Transform).AddComponent<LineRenderer>();
+        toImpact.Width = 0.08f;
+        toImpact.Color = new ColorRGBA(1f, 1f, 1f, 0.8f);
+        toImpact.Enabled = false;
+        preview.GhostBallToImpactLine = toImpact;
+        var reflect = scene.CreateObject("GhostReflectLine", lines.Transform).AddComponent<LineRenderer>();
+        reflect.Width = 0.05f;
+        reflect.Color = new ColorRGBA(1f, 1f, 1f, 0.5f);
+        reflect.Enabled = false;
+        preview.GhostReflectLine = reflect;
+        var ghost = scene.CreateObject("Ghost", lines.Transform);
+        ghost.Transform.LocalScale = Vec3.One * (TableLook.BallHeight * 2f);
+        var gr = ghost.AddComponent<MeshRenderer>();
+        gr.Mesh = MeshKind.Sphere;
+        gr.SharedMaterial = new Material("Ghost", new ColorRGBA(1f, 1f, 1f, 0.35f)) { Unlit = true };
+        ghost.SetActive(false);
+        preview.GhostGO = ghost;
+        return preview;
     }
 
     private static void BuildOverrides(Scene scene, SceneUI ui)
@@ -242,6 +313,7 @@ public static class GameScene
         public required SceneObject[] GameOverPieces;
         public required SceneObject[] SuccessPieces;
         public required SceneObject GameplayHighScore;
+        public required UIText CashCounter;
     }
 
     private static SceneUI BuildUI(Scene scene)
@@ -273,6 +345,7 @@ public static class GameScene
         var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
         var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
         var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(0f, -320f), 56f, Accent, bold: true);
+        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, new ColorRGBA(0.95f, 0.7f, 0.1f, 1f), 200f, bold: true);
         var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -400f), 44f, Accent, bold: true).GameObject;
         gameplayBest.SetActive(false);
         var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
@@ -349,6 +422,11 @@ public static class GameScene
         var abPanel = UIBuilder.Stretch(scene, "ABTogglesPanel", canvasObj.Transform);
         abPanel.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.95f);
 
+        var safe = UIBuilder.Stretch(scene, "SafeZone", canvasObj.Transform);
+        var tools = canvasObj.AddComponent<ScreenTools>();
+        tools.ScreenCanvas = canvasObj.GetComponent<RectTransform>();
+        tools.SafeZoneCanvas = safe.GetComponent<RectTransform>();
+
         var flash = UIBuilder.Stretch(scene, "Flash", canvasObj.Transform);
         var flashImage = flash.AddComponent<UIImage>();
         controller.FlashImage = flashImage;
@@ -379,6 +457,7 @@ public static class GameScene
             GameOverPieces = new[] { goTitle.GameObject, goScoreBox, goRetryGroup },
             SuccessPieces = new[] { levelComplete.GameObject, completed.GameObject, successScoreBox, nextGroup },
             GameplayHighScore = gameplayBest,
+            CashCounter = cashCounter,
         };
     }
 }

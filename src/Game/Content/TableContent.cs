@@ -13,6 +13,7 @@ internal static class TableLook
     public const int WallLayer = 8;
     public const int BallLayer = 9;
     public const int GroundLayer = 10;
+    public const int PlayerLayer = 11;
 
     public static readonly ColorGradient BallColors = new(
         new GradientKey(0f, ContentCheck.Hex("#4F7CFF", "Ball.Color.0")),

@@ -13,6 +13,9 @@ public sealed class CreativeGameplay : Component
     public int Layout_CurrentElementIndex;
     public bool Pattern_ForcePattern;
     public int Pattern_CurrentElementIndex;
+    public bool Success_ForceSuccess;
+    public string Success_Override1 = "";
+    public string Success_Override2 = "";
 
     protected override void OnCreate() => Instance = this;
 
