@@ -12,15 +12,25 @@ namespace Quellor.Desktop;
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
-    /// <summary>Sphere tessellation: enough for a smooth silhouette at table distance.</summary>
-    public const int SphereRings = 18;
-    public const int SphereSegments = 28;
+    /// <summary>
+    /// Sphere detail levels, coarse to fine, each with the largest on-screen radius (pixels) it is
+    /// used up to: its outline then strays from a true circle by about a third of a pixel at most.
+    /// </summary>
+    private static readonly (int Rings, int Segments, float MaxPixelRadius)[] SphereLevels =
+    [
+        (8, 12, 8f),
+        (12, 18, 22f),
+        (16, 26, 50f),
+        (22, 36, 100f),
+        (32, 52, float.PositiveInfinity),
+    ];
     public const int RoundSegments = 40;
     /// <summary>Depth of the slab under a polygon surface.</summary>
     public const float PolygonThickness = 0.3f;
     private const int UnusedFramesBeforeRelease = 300;
 
     private readonly Dictionary<MeshKind, Mesh> fixedKinds = new();
+    private readonly Mesh?[] sphereLevels = new Mesh?[SphereLevels.Length];
     private readonly Dictionary<int, Mesh> rings = new();
     private readonly Dictionary<OutlineKey, OutlineEntry> outlines = new();
     private readonly List<OutlineKey> stale = new();
@@ -48,11 +58,16 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    /// <summary>The mesh for a renderer, or null when it has nothing to draw (an empty outline).</summary>
-    public Mesh? For(MeshRenderer renderer)
+    /// <summary>
+    /// The mesh for a renderer, or null when it has nothing to draw (an empty outline).
+    /// <paramref name="pixelRadius"/> is how big it shows on screen; spheres pick their detail by it.
+    /// </summary>
+    public Mesh? For(MeshRenderer renderer, float pixelRadius)
     {
         switch (renderer.Mesh)
         {
+            case MeshKind.Sphere:
+                return Sphere(pixelRadius);
             case MeshKind.Polygon:
                 return Polygon(renderer.Outline);
             case MeshKind.Ring:
@@ -72,13 +87,27 @@ internal sealed class MeshCache : IDisposable
                     {
                         MeshKind.Box => Shapes.Box(),
                         MeshKind.Cylinder => Shapes.Cylinder(RoundSegments),
-                        MeshKind.Disc => Shapes.Disc(RoundSegments * 2),
-                        _ => Shapes.Sphere(SphereRings, SphereSegments),
+                        _ => Shapes.Disc(RoundSegments * 2),
                     });
                     fixedKinds[renderer.Mesh] = mesh;
                 }
                 return mesh;
         }
+    }
+
+    /// <summary>The coarsest sphere whose outline looks round at <paramref name="pixelRadius"/>.</summary>
+    public Mesh Sphere(float pixelRadius)
+    {
+        int level = 0;
+        while (level < SphereLevels.Length - 1 && !(pixelRadius <= SphereLevels[level].MaxPixelRadius))
+            level++;
+        if (sphereLevels[level] is not { } mesh)
+        {
+            var (rings, segments, _) = SphereLevels[level];
+            mesh = Upload(Shapes.Sphere(rings, segments));
+            sphereLevels[level] = mesh;
+        }
+        return mesh;
     }
 
     /// <summary>A double-sided unit square in the XY plane, for sprites.</summary>
@@ -109,6 +138,12 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var m in fixedKinds.Values)
             Raylib.UnloadMesh(m);
+        for (int i = 0; i < sphereLevels.Length; i++)
+        {
+            if (sphereLevels[i] is { } m)
+                Raylib.UnloadMesh(m);
+            sphereLevels[i] = null;
+        }
         foreach (var m in rings.Values)
             Raylib.UnloadMesh(m);
         foreach (var e in outlines.Values)

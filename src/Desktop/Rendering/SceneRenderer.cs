@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RibbonItem> ribbons = new();
     private readonly Texture2D dot;
     private int cullingMask;
+    private int hiddenSpheres;
     private WorldView worldView;
     private bool disposed;
 
@@ -62,6 +63,7 @@ internal sealed class SceneRenderer : IDisposable
         worldView = new WorldView(camera, view);
         cullingMask = camera.CullingMask;
         Collect(scene);
+        HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
 
         bool smooth = smoothing.Valid && Environment.GetEnvironmentVariable("QNOFXAA") is null;
@@ -88,7 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         Tick(7);
         DrawTexts(view);
         Tick(8);
-        LastCounts = new RenderCounts(opaque.Count + transparent.Count, texts.Count, particles.Count);
+        LastCounts = new RenderCounts(opaque.Count + transparent.Count - hiddenSpheres, texts.Count, particles.Count);
         trails.EndFrame();
     }
 
@@ -96,7 +98,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         shader.BeginFrame(worldView.Position, scene.Render);
         foreach (var item in opaque)
-            DrawMesh(item);
+        {
+            if (!item.Hidden)
+                DrawMesh(item);
+        }
         if (Environment.GetEnvironmentVariable("QTWICE") is not null) foreach (var item in opaque) DrawMesh(item);
         Tick(9);
         DrawShadows();
@@ -201,18 +206,54 @@ internal sealed class SceneRenderer : IDisposable
         float radius = MeshCache.LocalRadius(mr) * MaxAbs(scale);
         if (!worldView.MayShow(position, radius))
             return;
-        if (meshes.For(mr) is not { } mesh)
+        float depth = worldView.Depth(position);
+        float pixelRadius = radius * worldView.PixelsPerUnit(MathF.Max(depth, worldView.Near));
+        if (meshes.For(mr, pixelRadius) is not { } mesh)
             return;
+        bool opaqueColor = color.A >= 0.999f;
+        bool unlit = material?.Unlit ?? false;
         var item = new MeshItem(mesh, RaylibConvert.ToRaylibModel(position, t.Rotation, scale), RaylibConvert.ToColor(color),
-            material?.Unlit ?? false, scale.X * scale.Y * scale.Z < 0f, worldView.Depth(position), mr.SortingOrder);
-        if (color.A < 0.999f)
+            unlit, scale.X * scale.Y * scale.Z < 0f, depth, mr.SortingOrder);
+        if (!opaqueColor)
         {
             transparent.Add(item);
             return;
         }
+        if (mr.Mesh == MeshKind.Sphere)
+        {
+            var half = new Vec3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)) * 0.5f;
+            spheres.Add(new Sphere(position, MathF.Min(half.X, MathF.Min(half.Y, half.Z)), MathF.Max(half.X, MathF.Max(half.Y, half.Z)),
+                MathF.Max(half.X, half.Z), half.Y, unlit, opaque.Count));
+        }
         opaque.Add(item);
-        if (mr.Mesh == MeshKind.Sphere && !item.Unlit)
-            spheres.Add(new Sphere(position, 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 0.5f * MathF.Abs(scale.Y)));
+    }
+
+    /// <summary>
+    /// Drops opaque spheres that sit wholly inside another opaque sphere (a ball inside its shell):
+    /// they cannot show, and spheres are the costliest thing on the table.
+    /// </summary>
+    private void HideEnclosedSpheres()
+    {
+        hiddenSpheres = 0;
+        for (int i = 0; i < spheres.Count; i++)
+        {
+            var inner = spheres[i];
+            for (int j = 0; j < spheres.Count; j++)
+            {
+                if (j == i)
+                    continue;
+                var outer = spheres[j];
+                if (outer.Hidden || outer.InnerRadius <= inner.OuterRadius)
+                    continue;
+                if (Vec3.Distance(outer.Centre, inner.Centre) + inner.OuterRadius <= outer.InnerRadius)
+                {
+                    spheres[i] = inner with { Hidden = true };
+                    opaque[inner.Item] = opaque[inner.Item] with { Hidden = true };
+                    hiddenSpheres++;
+                    break;
+                }
+            }
+        }
     }
 
     private void AddSprite(SceneObject o, SpriteRenderer sr)
@@ -310,13 +351,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < spheres.Count; i++)
+        foreach (var s in spheres)
         {
-            var s = spheres[i];
-            if (IsInsideAnother(i))
+            if (s.Hidden || s.Unlit)
                 continue;
-            float r = s.Radius * 1.25f;
-            var c = RaylibConvert.ToRaylibPoint(new Vec3(s.Centre.X, s.Centre.Y - s.HalfHeight + 0.012f, s.Centre.Z) + away * (s.Radius * 0.35f));
+            float r = s.Footprint * 1.25f;
+            var c = RaylibConvert.ToRaylibPoint(new Vec3(s.Centre.X, s.Centre.Y - s.HalfHeight + 0.012f, s.Centre.Z) + away * (s.Footprint * 0.35f));
             Rlgl.Color4ub(0, 0, 0, (byte)(255 * ShadowAlpha));
             Quad(c, right * r, forward * r);
         }
@@ -325,20 +365,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-    }
-
-    private bool IsInsideAnother(int index)
-    {
-        var s = spheres[index];
-        for (int j = 0; j < spheres.Count; j++)
-        {
-            if (j == index)
-                continue;
-            var o = spheres[j];
-            if (o.Radius > s.Radius && Vec3.Distance(o.Centre, s.Centre) + s.Radius <= o.Radius + 1e-3f)
-                return true;
-        }
-        return false;
     }
 
     /// <summary>Particles, trails and lines: blended, depth-tested against the world, not writing depth.</summary>
@@ -523,9 +549,10 @@ internal sealed class SceneRenderer : IDisposable
         return texture;
     }
 
-    private readonly record struct MeshItem(Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, bool FlipWinding, float Depth, int Order);
+    private readonly record struct MeshItem(Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, bool FlipWinding, float Depth, int Order, bool Hidden = false);
 
-    private readonly record struct Sphere(Vec3 Centre, float Radius, float HalfHeight);
+    /// <summary>An opaque sphere: its smallest and largest half-axis, its half-width on the ground and half-height, its draw item.</summary>
+    private readonly record struct Sphere(Vec3 Centre, float InnerRadius, float OuterRadius, float Footprint, float HalfHeight, bool Unlit, int Item, bool Hidden = false);
 
     private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order);
 
