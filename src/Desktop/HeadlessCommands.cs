@@ -22,16 +22,8 @@ internal static class HeadlessCommands
             Console.Error.WriteLine("Quellor: --headless needs --autoplay (there is nobody to play otherwise)");
             return ExitCodes.Usage;
         }
-        GameBootstrap bootstrap;
-        try
-        {
-            bootstrap = GameBootstrap.Start(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quellor: cannot use the data folder: {e.Message}");
+        if (Program.StartBootstrap(options.DataDir) is not { } bootstrap)
             return ExitCodes.Failed;
-        }
         try
         {
             if (options.ABFlag is { } flag)

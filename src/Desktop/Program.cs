@@ -25,6 +25,20 @@ public static class Program
         return RunWindowed(options);
     }
 
+    /// <summary>Opens the data folder, the log and the settings; null (with one error line) when the folder cannot be used.</summary>
+    internal static GameBootstrap? StartBootstrap(string? dataDir)
+    {
+        try
+        {
+            return GameBootstrap.Start(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quellor: cannot use the data folder: {e.Message}");
+            return null;
+        }
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         // Checked before anything else so the message is the only line printed.
@@ -34,16 +48,8 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        GameBootstrap bootstrap;
-        try
-        {
-            bootstrap = GameBootstrap.Start(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quellor: cannot use the data folder: {e.Message}");
+        if (StartBootstrap(options.DataDir) is not { } bootstrap)
             return ExitCodes.Failed;
-        }
 
         try
         {

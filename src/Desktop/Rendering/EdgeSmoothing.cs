@@ -25,29 +25,78 @@ internal sealed class EdgeSmoothing : IDisposable
         }
         """;
 
-    // Finds the edge direction from the four diagonal neighbours' brightness, then blends a few
-    // samples along it; where that would overshoot the local range it keeps the narrower blend.
-    private const string FragmentSource = """
+    // Both versions find the edge direction from the four diagonal neighbours' brightness, then
+    // blend a few samples along it; where that would overshoot the local range they keep the
+    // narrower blend. Pixels whose neighbourhood is flat are copied as they are, which is most of
+    // them, so that test comes first and is kept cheap.
+    private const string SharedSource = """
+        vec3 smoothEdge(vec2 uv, vec3 m, float lm, float lnw, float lne, float lsw, float lse, float lmin, float lmax)
+        {
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.25 * (1.0 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = b.g;
+            return (lb < lmin || lb > lmax) ? a : b;
+        }
+        """;
+
+    // Brightness is the green channel. Two gathers read the green of the pixel, its four side
+    // neighbours and two of its corners at once.
+    private const string GatherSource = """
+        #version 400
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        """ + SharedSource + """
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // Around the corner below-left of this texel: (-1,0) (0,0) (0,-1) (-1,-1); above-right: (0,1) (1,1) (1,0) (0,0).
+            vec4 lo = textureGather(texture0, uv - 0.5 * texel, 1);
+            vec4 hi = textureGather(texture0, uv + 0.5 * texel, 1);
+            float lm = lo.y;
+            float lmin = min(lm, min(min(lo.x, lo.z), min(hi.x, hi.z)));
+            float lmax = max(lm, max(max(lo.x, lo.z), max(hi.x, hi.z)));
+            vec3 m = texture(texture0, uv).rgb;
+            if (lmax - lmin < max(0.0312, lmax * 0.125))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            float lnw = lo.w;
+            float lse = hi.y;
+            float lne = texture(texture0, uv + vec2(1.0, -1.0) * texel).g;
+            float lsw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).g;
+            lmin = min(lmin, min(min(lnw, lse), min(lne, lsw)));
+            lmax = max(lmax, max(max(lnw, lse), max(lne, lsw)));
+            finalColor = vec4(smoothEdge(uv, m, lm, lnw, lne, lsw, lse, lmin, lmax), 1.0);
+        }
+        """;
+
+    // The same without gathers, for drivers that lack them.
+    private const string PlainSource = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        """ + SharedSource + """
         void main()
         {
             vec2 uv = fragTexCoord;
-            // The neighbourhood with unfiltered reads (cheap); filtered reads only along edges.
             // The picture is copied one to one, so the texel under this pixel is uv times the size.
             ivec2 size = textureSize(texture0, 0);
-            ivec2 p = ivec2(uv * vec2(size));
-            ivec2 last = size - 1;
-            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
-            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
-            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb;
-            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb;
-            vec3 m = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
-            float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
+            ivec2 p = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float lnw = texelFetch(texture0, p + ivec2(-1, -1), 0).g;
+            float lne = texelFetch(texture0, p + ivec2(1, -1), 0).g;
+            float lsw = texelFetch(texture0, p + ivec2(-1, 1), 0).g;
+            float lse = texelFetch(texture0, p + ivec2(1, 1), 0).g;
+            float lm = m.g;
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
             if (lmax - lmin < max(0.0312, lmax * 0.125))
@@ -55,14 +104,7 @@ internal sealed class EdgeSmoothing : IDisposable
                 finalColor = vec4(m, 1.0);
                 return;
             }
-            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
-            float reduce = max((lnw + lne + lsw + lse) * 0.25 * (1.0 / 8.0), 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lmin || lb > lmax) ? a : b, 1.0);
+            finalColor = vec4(smoothEdge(uv, m, lm, lnw, lne, lsw, lse, lmin, lmax), 1.0);
         }
         """;
 
@@ -73,7 +115,9 @@ internal sealed class EdgeSmoothing : IDisposable
 
     public EdgeSmoothing()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, Environment.GetEnvironmentVariable("QCOPY") is null ? FragmentSource : "#version 330\nin vec2 fragTexCoord; uniform sampler2D texture0; out vec4 finalColor; void main(){ finalColor = vec4(texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb, 1.0); }");
+        shader = Raylib.LoadShaderFromMemory(VertexSource, GatherSource);
+        if (!Raylib.IsShaderValid(shader))
+            shader = Raylib.LoadShaderFromMemory(VertexSource, PlainSource);
         Valid = Raylib.IsShaderValid(shader);
         if (!Valid)
             Log.Warning("The edge smoothing shader did not compile; the world is drawn without it.");

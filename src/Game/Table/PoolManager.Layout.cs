@@ -246,12 +246,35 @@ public sealed partial class PoolManager
     public void SpawnBallInGround(Ground g) => SpawnBall(() => g.GetPointInside());
 
     /// <summary>A ball brought in during play, on a ring around the origin at the slingshot's height.</summary>
-    public void SpawnBallInCircle() => SpawnBall(() =>
+    public void SpawnBallInCircle() => SpawnBall(RingPoint);
+
+    /// <summary>A point at a random distance in <see cref="SpawnRadius"/> around the origin, at the slingshot's height.</summary>
+    private Vec3 RingPoint()
     {
         var u = GlobalRandom.InsideUnitCircle();
         float d = GlobalRandom.RangeFloat(SpawnRadius);
         return new Vec3(u.X * d, SlingshotPosition.Y, u.Y * d);
-    });
+    }
+
+    /// <summary>
+    /// Tries up to <paramref name="attempts"/> points for a new piece; the first free one places it, otherwise
+    /// the piece is left out (hidden and removed).
+    /// </summary>
+    private bool TryPlace(SceneObject obj, int attempts, Func<Vec3> nextPoint, Func<Vec3, bool> isFree)
+    {
+        for (int attempt = 0; attempt < attempts; attempt++)
+        {
+            var p = nextPoint();
+            if (isFree(p))
+            {
+                obj.Transform.Position = p;
+                return true;
+            }
+        }
+        obj.SetActive(false);
+        Scene.Destroy(obj);
+        return false;
+    }
 
     private void SpawnBall(Func<Vec3> nextPoint)
     {
@@ -263,19 +286,11 @@ public sealed partial class PoolManager
         var ball = obj.GetComponent<PoolBall>()!;
         GlobalRandom.InsideUnitCircle();
         ball.InitBallValues();
-        for (int attempt = 0; attempt < 5; attempt++)
+        if (TryPlace(obj, 5, nextPoint, p => IsFree(p, ball.Size, 2f * ball.Size, 0.5f, stage.BallsInStage)))
         {
-            var p = nextPoint();
-            if (IsFree(p, ball.Size, 2f * ball.Size, 0.5f, stage.BallsInStage))
-            {
-                obj.Transform.Position = p;
-                ball.SpawnAnimation();
-                stage.BallsInStage.Add(ball);
-                return;
-            }
+            ball.SpawnAnimation();
+            stage.BallsInStage.Add(ball);
         }
-        obj.SetActive(false);
-        Scene.Destroy(obj);
     }
 
     private bool IsFree(Vec3 p, float size, float slingshotClearance, float margin, List<PoolBall> balls)
@@ -300,21 +315,11 @@ public sealed partial class PoolManager
         var stage = CurrentStage;
         var obj = Scene.Instantiate(PickableModel.GameObject, CurrentLevelStageParent);
         var pickable = obj.GetComponent<Pickable>()!;
-        for (int attempt = 0; attempt < 15; attempt++)
+        if (TryPlace(obj, 15, RingPoint, p => IsFree(p, pickable.Size, 2f * pickable.Size, 0.15f, stage.BallsInStage)))
         {
-            var u = GlobalRandom.InsideUnitCircle();
-            float d = GlobalRandom.RangeFloat(SpawnRadius);
-            var p = new Vec3(u.X * d, SlingshotPosition.Y, u.Y * d);
-            if (IsFree(p, pickable.Size, 2f * pickable.Size, 0.15f, stage.BallsInStage))
-            {
-                obj.Transform.Position = p;
-                pickable.SpawnAnimation();
-                stage.PickablesInStage.Add(pickable);
-                return;
-            }
+            pickable.SpawnAnimation();
+            stage.PickablesInStage.Add(pickable);
         }
-        obj.SetActive(false);
-        Scene.Destroy(obj);
     }
 
     /// <summary>A ball on the endless track; a track too crowded to take it after a hundred tries drops it.</summary>

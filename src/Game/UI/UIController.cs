@@ -74,14 +74,8 @@ public sealed class UIController : Component
 
     public void ShowPanel(UIPanelName name, bool HideOtherPanels)
     {
-        int idx = GetPanelIndex(name);
-        if (idx == -1)
-        {
-            Log.Error("[UIController] Panel not found : " + name);
+        if (FindPanelToShow(name) is not (int idx, UIPanel panel))
             return;
-        }
-        var panel = UIPanels[idx];
-        panel.GameObject.SetActive(true);
         if (HideOtherPanels)
         {
             for (int i = 0; i < UIPanels.Count; i++)
@@ -98,14 +92,8 @@ public sealed class UIController : Component
 
     public void ShowPanelInstantly(UIPanelName name, bool hideOtherPanels)
     {
-        int idx = GetPanelIndex(name);
-        if (idx == -1)
-        {
-            Log.Error("[UIController] Panel not found : " + name);
+        if (FindPanelToShow(name) is not (_, UIPanel panel))
             return;
-        }
-        var panel = UIPanels[idx];
-        panel.GameObject.SetActive(true);
         if (hideOtherPanels)
         {
             for (int i = 0; i < UIPanels.Count; i++)
@@ -113,6 +101,22 @@ public sealed class UIController : Component
         }
         PushHistory(panel);
         panel.ShowInstantly();
+    }
+
+    /// <summary>The panel of that name, activated; or an error line and nothing when there is none.</summary>
+    private (int Index, UIPanel Panel)? FindPanelToShow(UIPanelName name)
+    {
+        int idx = GetPanelIndex(name);
+        if (idx == -1)
+        {
+            Log.Error("[UIController] Panel not found : " + name);
+            return null;
+        }
+        var panel = UIPanels[idx];
+        panel.GameObject.SetActive(true);
+        // No camera blur on desktop: the camera manager's blur request does nothing.
+        CameraManager.Instance?.SetMainCameraBlur(panel.BlurBackground);
+        return (idx, panel);
     }
 
     public void ShowPreviousPanel() => ShowPrevious(instantly: false);
