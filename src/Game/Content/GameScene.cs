@@ -19,9 +19,9 @@ public static class GameScene
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
     public static readonly ColorRGBA Accent = new(1f, 0.55f, 0.2f, 1f);
 
-    public static readonly Vec3 CameraPosition = new(0f, 13.5f, -9.5f);
-    public static readonly Vec3 CameraLookAt = new(0f, 0f, 0.6f);
-    public const float CameraFieldOfView = 58f;
+    public static readonly Vec3 CameraPosition = new(0f, 17.5f, -11f);
+    public static readonly Vec3 CameraLookAt = new(0f, 0f, 0.3f);
+    public const float CameraFieldOfView = 56f;
 
     public static void Build(Scene scene)
     {
@@ -332,13 +332,13 @@ public static class GameScene
 
         // Title screen: the level, a start hint and a full-screen start control.
         var title = UIBuilder.Panel(scene, "TitleScreen", screen.Transform, UIPanelName.TITLE_SCREEN);
-        var badge = UIBuilder.Text(scene, "CurrentLevelNumberIntro", title.Transform, "LEVEL 1", top, new Vec2(0f, -150f), 44f, TextDark);
-        var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", center, new Vec2(0f, 260f), 120f, TextDark, bold: true);
-        UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", center, new Vec2(0f, 160f), 44f, TextDark);
-        UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 220f), 56f, Accent, bold: true);
+        var badge = UIBuilder.Text(scene, "CurrentLevelNumberIntro", title.Transform, "LEVEL 1", top, new Vec2(0f, -90f), 36f, TextDark);
+        var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", top, new Vec2(0f, -220f), 120f, TextDark, bold: true);
+        UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", top, new Vec2(0f, -320f), 44f, TextDark);
+        UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 120f), 56f, Accent, bold: true);
         var startObj = UIBuilder.Stretch(scene, "StartButton", title.Transform);
         var start = startObj.AddComponent<UIButton>();
-        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", title.Transform, "", bottom, new Vec2(0f, 130f), 34f, TextDark);
+        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", title.Transform, "", bottom, new Vec2(0f, 60f), 34f, TextDark);
         progressFaker.GameObject.AddComponent<ProgressFaker>();
 
         // Gameplay: score, multiplier, level numbers around the progress bar.

@@ -8,7 +8,7 @@ internal static class TableLook
 {
     /// <summary>Height of a ball's centre and of the slingshot ball's: everything rolls on y = 0.</summary>
     public const float BallHeight = 0.35f;
-    public const float WallHeight = 0.9f;
+    public const float WallHeight = 0.7f;
     public const float WallThickness = 0.6f;
     public const int WallLayer = 8;
     public const int BallLayer = 9;
@@ -78,7 +78,8 @@ internal static class TableContent
         ball.OuterBallRenderer = shellRenderer;
 
         var label = scene.CreateObject("Value", o.Transform);
-        label.Transform.LocalPosition = new Vec3(0f, 0.55f, 0f);
+        // The number sits on the ball, drawn over it.
+        label.Transform.LocalPosition = Vec3.Zero;
         var text = label.AddComponent<TextMesh>();
         text.CharacterSize = 0.45f;
         text.Color = ColorRGBA.White;
