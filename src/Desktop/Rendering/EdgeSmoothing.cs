@@ -112,7 +112,22 @@ internal sealed class EdgeSmoothing : IDisposable
 
     public EdgeSmoothing()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, GatherSource);
+        shader = Raylib.LoadShaderFromMemory(VertexSource, Environment.GetEnvironmentVariable("QBLUR") is null ? GatherSource : """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 a = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
+            vec3 b = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
+            vec3 c = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
+            vec3 d = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
+            finalColor = vec4((a + b + c + d) * 0.25, 1.0);
+        }
+        """);
         if (!Raylib.IsShaderValid(shader))
             shader = Raylib.LoadShaderFromMemory(VertexSource, PlainSource);
         Valid = Raylib.IsShaderValid(shader);

@@ -60,6 +60,8 @@ public sealed class PointerRouter
             down = true;
             pressPosition = f.Position;
             pressTarget = HitTest(f.Position);
+            if (pressTarget is not UIInputField)
+                UIInputField.ClearFocus();
             dragTarget = pressTarget as IDragHandler ?? (pressTarget is null ? DefaultDragTarget : null);
             dragging = false;
             return;
@@ -101,6 +103,9 @@ public sealed class PointerRouter
                 break;
             case UIToggle t:
                 t.IsOn = !t.IsOn;
+                break;
+            case UIInputField f:
+                f.Focus();
                 break;
         }
     }
@@ -154,6 +159,7 @@ public sealed class PointerRouter
                     return b;
                 case UIToggle:
                 case UISlider:
+                case UIInputField:
                 case IDragHandler:
                     return c;
                 case UIImage { RaycastTarget: true }:

@@ -106,3 +106,77 @@ public sealed class UIButton : Component
             Clicked?.Invoke();
     }
 }
+
+/// <summary>
+/// A one-line text box. What the player types is kept and shown as plain text: the renderer never reads
+/// it as markup. A click focuses it; the host sends typed characters to the focused field.
+/// </summary>
+public sealed class UIInputField : Component
+{
+    private string text = "";
+
+    public int CharacterLimit = 32;
+    public string Placeholder = "";
+    public float FontSize = 40f;
+    public ColorRGBA TextColor = ColorRGBA.Black;
+
+    /// <summary>The field that takes typed characters, if any.</summary>
+    public static UIInputField? Focused { get; private set; }
+
+    public event Action<string>? ValueChanged;
+
+    /// <summary>Raised with the text when the player presses Enter.</summary>
+    public event Action<string>? Submitted;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            string v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit)
+                v = v[..CharacterLimit];
+            if (v == text)
+                return;
+            text = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public bool IsFocused => ReferenceEquals(Focused, this);
+
+    public void Focus() => Focused = this;
+
+    public static void ClearFocus() => Focused = null;
+
+    /// <summary>Adds typed characters; control characters are dropped.</summary>
+    public void Type(string characters)
+    {
+        var sb = new System.Text.StringBuilder(text);
+        foreach (char c in characters)
+        {
+            if (!char.IsControl(c))
+                sb.Append(c);
+        }
+        Text = sb.ToString();
+    }
+
+    public void Backspace()
+    {
+        if (text.Length > 0)
+            Text = text[..^1];
+    }
+
+    public void Submit()
+    {
+        Submitted?.Invoke(text);
+        if (IsFocused)
+            ClearFocus();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (IsFocused)
+            ClearFocus();
+    }
+}
