@@ -31,7 +31,7 @@ internal sealed class WindowHost : IDisposable
     private int framebufferWidth;
     private int framebufferHeight;
 
-    /// <param name="backPressed">What the back key (Escape) does; the game's back press by default.</param>
+    /// <summary>A host for the scene <paramref name="createScene"/> builds; Escape calls <paramref name="backPressed"/> (the game's back key by default).</summary>
     public WindowHost(DesktopOptions options, Func<Scene> createScene, Action? backPressed = null)
     {
         this.options = options;
@@ -55,8 +55,6 @@ internal sealed class WindowHost : IDisposable
         scene = createScene();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
-        TempCamera(scene);
-        if (Environment.GetEnvironmentVariable("QBALLS") is { } nb && scene.FindObjectOfType<PoolManager>() is { } pm) { pm.BallsPerLevel = new Vec2(float.Parse(nb), float.Parse(nb)); pm.PATTERNS = false; pm.ARENA = false; }
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
         var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
 
@@ -75,17 +73,6 @@ internal sealed class WindowHost : IDisposable
             FeedInput(scene, dt);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
-            if (Frames == 10 && Environment.GetEnvironmentVariable("QBALLS") is { } nb2 && scene.FindObjectOfType<PoolManager>() is { } pm2 && pm2.Ballmodel is { } bm)
-            {
-                int have = scene.FindObjectsOfType<PoolBall>().Count;
-                var rnd = new Random(3);
-                for (int k = have; k < int.Parse(nb2) + 1; k++)
-                {
-                    var o = scene.Instantiate(bm.GameObject, new Vec3((float)rnd.NextDouble() * 6f - 3f, 0.35f, (float)rnd.NextDouble() * 5f - 1.5f), System.Numerics.Quaternion.Identity, null);
-                    o.SetActive(true);
-                    o.GetComponent<PoolBall>()!.InitBallValues();
-                }
-            }
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
 
@@ -97,9 +84,7 @@ internal sealed class WindowHost : IDisposable
                 exitCode = ExitCodes.Failed;
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
-            var swp = Stopwatch.StartNew();
             Raylib.EndDrawing();
-            Prof[3] += swp.Elapsed.TotalMilliseconds;
             double end = clock.Elapsed.TotalSeconds;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
@@ -108,38 +93,19 @@ internal sealed class WindowHost : IDisposable
         }
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
             exitCode = ExitCodes.Failed;
-        Console.Error.WriteLine("P " + string.Join(" ", SceneRenderer.P.Select((v, i) => $"{i}:{v / Frames:0.00}")));
-        Console.Error.WriteLine($"COUNTS {sceneRenderer!.LastCounts}");
-        Console.Error.WriteLine($"PROF bg {Prof[0]/Frames:0.00} 3d {Prof[1]/Frames:0.00} ui {Prof[2]/Frames:0.00} end {Prof[3]/Frames:0.00}");
         CloseWindow();
         return exitCode;
     }
 
     public void Dispose() => CloseWindow();
 
-    private static void TempCamera(Scene s)
-    {
-        if (Environment.GetEnvironmentVariable("QCAM") is not { } v)
-            return;
-        var f = v.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        var cam = EngineCamera.Main(s)!;
-        cam.Transform.Position = new Vec3(f[0], f[1], f[2]);
-        cam.Transform.LookAt(new Vec3(f[3], f[4], f[5]));
-        cam.FieldOfView = f[6];
-    }
-
     private bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QLOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
-        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("QMSAA") is not null ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: the world is smoothed by the scene renderer itself (see EdgeSmoothing),
+        // and software GL would pay for samples without using them.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quellor");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some GL drivers offer no multisampled window; a plain one still plays.
-            Log.Warning("No window with 4x multisampling; trying without it.");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, "Quellor");
-        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (see the lines above for the graphics driver's reason).");
@@ -241,22 +207,16 @@ internal sealed class WindowHost : IDisposable
         return new Vec2(m.X * fx, m.Y * fy);
     }
 
-    public static double[] Prof = new double[8];
     private void DrawFrame(Scene s)
     {
-        var sw = Stopwatch.StartNew();
         Raylib.ClearBackground(Color.Black);
         var camera = EngineCamera.Main(s);
         var clear = camera is not null ? RaylibConvert.ToColor(camera.ClearColor with { A = 1f }) : FallbackClear;
-        Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
-        Rlgl.DrawRenderBatchActive();
-        Prof[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        if (Environment.GetEnvironmentVariable("QSKIP") is null) sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
-        Rlgl.DrawRenderBatchActive();
-        Prof[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+        // The world covers the view with the camera's colour itself; without one the view still shows.
+        if (camera is null)
+            Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
+        sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
         uiRenderer!.Draw(walker.Walk(s, view), view);
-        Rlgl.DrawRenderBatchActive();
-        Prof[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
     }
 
     private bool WriteFrameReport(string path, FrameTimings timings, double seconds)

@@ -21,7 +21,6 @@ internal sealed class FrameTimings
         update.Add(updateMs);
         render.Add(renderMs);
         frame.Add(frameMs);
-        if (Environment.GetEnvironmentVariable("QDUMP") is { } f) File.AppendAllText(f, $"{frame.Count} {updateMs:0.00} {renderMs:0.00} {frameMs:0.00}\n");
     }
 
     /// <summary>The nearest-rank percentile (0..100) of <paramref name="values"/>; 0 for none.</summary>

@@ -94,7 +94,7 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, Environment.GetEnvironmentVariable("QFLAT") is null ? FragmentSource : "#version 330\nuniform vec4 colDiffuse; out vec4 finalColor; void main(){ finalColor = colDiffuse; }");
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
             Log.Warning("The lit shader did not compile; meshes are drawn with Raylib's default shader.");
         lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");

@@ -66,11 +66,9 @@ internal sealed class SceneRenderer : IDisposable
         HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
 
-        bool smooth = smoothing.Valid && Environment.GetEnvironmentVariable("QNOFXAA") is null;
-        Tick(4);
+        bool smooth = smoothing.Valid;
         if (smooth)
             smoothing.Begin(w, h, RaylibConvert.ToColor(camera.ClearColor with { A = 1f }));
-        Tick(5);
         // Off screen the picture is the whole target; on screen it is the view's part of the window.
         Begin3D(worldView, smooth ? 0 : (int)view.X, smooth ? 0 : (int)view.Y, w, h, smooth ? h : framebufferHeight);
         try
@@ -81,15 +79,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             End3D(smooth ? w : framebufferWidth, smooth ? h : framebufferHeight);
         }
-        Tick(6);
         if (smooth)
         {
             smoothing.EndAndDraw(view);
             Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         }
-        Tick(7);
         DrawTexts(view);
-        Tick(8);
         LastCounts = new RenderCounts(opaque.Count + transparent.Count - hiddenSpheres, texts.Count, particles.Count);
         trails.EndFrame();
     }
@@ -102,8 +97,6 @@ internal sealed class SceneRenderer : IDisposable
             if (!item.Hidden)
                 DrawMesh(item);
         }
-        if (Environment.GetEnvironmentVariable("QTWICE") is not null) foreach (var item in opaque) DrawMesh(item);
-        Tick(9);
         DrawShadows();
         if (transparent.Count > 0)
         {
@@ -117,10 +110,6 @@ internal sealed class SceneRenderer : IDisposable
         DrawEffects();
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
-    public static double[] P = new double[12];
-    private static System.Diagnostics.Stopwatch psw = System.Diagnostics.Stopwatch.StartNew();
-    public static void Tick(int i) { if (Environment.GetEnvironmentVariable("QTICK") is null) return; Rlgl.DrawRenderBatchActive(); glFinish(); P[i] += psw.Elapsed.TotalMilliseconds; psw.Restart(); }
     public void Dispose()
     {
         if (disposed)

@@ -202,9 +202,11 @@ public static class GameScene
         fire.AddComponent<ParticleSystem>().Loop = true;
         fire.SetActive(false);
         player.FireEffectsGO = fire;
+        // The sphere grows back to scale 1 after a stage move; its look carries the ball's size.
         var sphere = scene.CreateObject("Sphere", o.Transform);
-        sphere.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
-        var look = sphere.AddComponent<MeshRenderer>();
+        var sphereLook = scene.CreateObject("Look", sphere.Transform);
+        sphereLook.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
+        var look = sphereLook.AddComponent<MeshRenderer>();
         look.Mesh = MeshKind.Sphere;
         look.SharedMaterial = new Material("Player", ColorRGBA.White);
         player.Sphere = sphere;

@@ -67,8 +67,6 @@ public sealed class SlingshotPlayer : Component
         }
         Instance = this;
         defaultPosition = Transform.Position;
-        if (Sphere is not null)
-            sphereScale = Sphere.Transform.LocalScale;
     }
 
     protected override void OnDestroy()
@@ -100,9 +98,11 @@ public sealed class SlingshotPlayer : Component
 
     protected override void OnUpdate()
     {
+        // A press counts in the frame it came: one made while not alive must not act later.
+        bool back = GameInput.ConsumeBack();
         if (!IsAlive)
             return;
-        if (GameInput.ConsumeBack())
+        if (back)
             GameManager.Instance?.Retry();
         if (preparingJump)
             Trajectory?.ShowTrajectory();
@@ -274,24 +274,23 @@ public sealed class SlingshotPlayer : Component
     {
         if (Trail is not null)
             Trail.Emitting = false;
-        var target = inited ? initedPosition : defaultPosition;
+        var target = initedPosition;
         // An empty new stage gives no ball to read a height from: keep the current one.
         var balls = PoolManager.Instance?.BallsInLevel;
         if (balls is { Count: > 0 })
             initedPosition.Y = balls[0].Transform.Position.Y;
         Transform.Position = target;
-        if (Sphere is null)
-            return;
-        Sphere.Transform.LocalScale = Vec3.Zero;
+        if (Sphere is not null)
+            Sphere.Transform.LocalScale = Vec3.Zero;
         if (Trail is not null)
             Trail.Emitting = true;
         MoveStageOutParticles?.Play();
+        if (Sphere is null)
+            return;
         Sphere.SetActive(true);
         Tweens.CancelAll(Sphere);
-        Tweens.Scale(Sphere, sphereScale, 0.5f);
+        Tweens.Scale(Sphere, Vec3.One, 0.5f);
     }
-
-    private Vec3 sphereScale = Vec3.One;
 
     public void Explode()
     {

@@ -72,15 +72,15 @@ public sealed partial class GameManager
             Settings.SetDoubleString(Key_Highscore, currentScore);
             Settings.Flush();
             bestScore = currentScore;
+            HighScoreGO?.SetActive(true);
+            if (HighScoreText is not null)
+            {
+                HighScoreText.Text = "NEW HIGH SCORE\n" + Whole(bestScore);
+                HighScoreText.GameObject.SetActive(true);
+            }
             if (HighScoreGO is not null)
             {
                 var badge = HighScoreGO;
-                badge.SetActive(true);
-                if (HighScoreText is not null)
-                {
-                    HighScoreText.Text = "NEW HIGH SCORE\n" + Whole(bestScore);
-                    HighScoreText.GameObject.SetActive(true);
-                }
                 badge.Transform.LocalScale = Vec3.Zero;
                 Tweens.Scale(badge, Vec3.One, 0.5f).SetDelay(0.6).SetEase(EaseType.easeOutBounce).SetUnscaled()
                     .OnComplete(() =>

@@ -224,12 +224,12 @@ public sealed partial class GameManager : Component
         return v;
     }
 
-    /// <summary>The stored combo, truncated toward zero; below 1 or beyond int32 it reads as 1 with a warning.</summary>
+    /// <summary>The stored combo, truncated toward zero (0 after a broken combo); negative or beyond int32 it reads as 1 with a warning.</summary>
     private int LoadStoredCombo()
     {
         double v = Settings.GetDoubleString(Key_CurrentCombo, 1);
         double t = Math.Truncate(v);
-        if (t < 1 || t > int.MaxValue)
+        if (t < 0 || t > int.MaxValue)
         {
             Log.Warning($"Stored value of {Key_CurrentCombo} is out of range: {v.ToString("R", CultureInfo.InvariantCulture)}; using 1");
             return 1;

@@ -373,6 +373,26 @@ public sealed partial class PoolManager
             balls[GlobalRandom.Range(0, balls.Count)].SetPerfect();
     }
 
+    /// <summary>Template upkeep: swaps every ball of the patterns and hand-made stages for a fresh copy of the ball template.</summary>
+    public void ReplacePatternBallsByModel()
+    {
+        if (Ballmodel is null)
+            return;
+        foreach (var template in AvailablePatterns.Concat(HandmadeLevels))
+        {
+            template.SetActive(true);
+            foreach (var ball in template.GetComponentsInChildren<PoolBall>())
+            {
+                var old = ball.GameObject;
+                old.SetActive(false);
+                var copy = Scene.Instantiate(Ballmodel.GameObject, old.Transform.Parent);
+                copy.Transform.Position = old.Transform.Position;
+                Scene.Destroy(old);
+            }
+            template.SetActive(false);
+        }
+    }
+
     public void SpawnHandMadeLevel(int i)
     {
         if (i < 0 || i >= HandmadeLevels.Count)

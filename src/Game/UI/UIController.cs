@@ -59,14 +59,14 @@ public sealed class UIController : Component
             Log.Error(" SCREEN OFFSET NOT FOUND");
             return;
         }
-        // The desktop safe area is the whole window.
+        // The desktop safe area is the whole window; a minimised one waits until it has a size again.
         float w = ScreenSize.X;
         float h = ScreenSize.Y;
-        if (w > 0f && h > 0f)
-        {
-            ScreenOffset.AnchorMin = new Vec2(0f, lastBottomOffset / h);
-            ScreenOffset.AnchorMax = new Vec2(1f, 1f);
-        }
+        if (!(w > 0f && h > 0f))
+            return;
+        ConvertBottomOffset();
+        ScreenOffset.AnchorMin = new Vec2(0f, lastBottomOffset / h);
+        ScreenOffset.AnchorMax = new Vec2(1f, 1f);
         scheduleUpdateOffset = false;
     }
 
@@ -226,14 +226,19 @@ public sealed class UIController : Component
             Log.Error("UIController: the ScreenOffset rectangle must be filled in");
             return;
         }
+        scheduleUpdateOffset = true;
+        lastBottomOffsetPIXELS = pixels;
+        ConvertBottomOffset();
+    }
+
+    /// <summary>Pixels to reference units; a window with no height (minimised) keeps the last conversion.</summary>
+    private void ConvertBottomOffset()
+    {
         float h = ScreenSize.Y;
         if (!(h > 0f))
             return;
-        var canvas = GetComponent<Canvas>();
-        float referenceHeight = canvas?.ReferenceResolution.Y ?? 1280f;
-        scheduleUpdateOffset = true;
-        lastBottomOffsetPIXELS = pixels;
-        lastBottomOffset = pixels / h * referenceHeight;
+        float referenceHeight = GetComponent<Canvas>()?.ReferenceResolution.Y ?? 1280f;
+        lastBottomOffset = lastBottomOffsetPIXELS / h * referenceHeight;
     }
 
     public void SetLoadingLockScreenState(bool locked) => RewardedLoadingLockGo?.SetActive(locked);

@@ -58,10 +58,14 @@ public class PresentationTests
         g.Run(0.02);
         Assert.True(UI.ScreenOffset.AnchorMin.Y > 0f);
 
+        // A minimised window: the request is kept and applied once the window has a height again.
         UIController.ScreenSize = new Vec2(720f, 0f);
-        UI.SetScreenBottomOffset(50f);
-        Assert.Equal(100f, UIController.lastBottomOffsetPIXELS);
+        UI.SetScreenBottomOffset(64f);
+        Assert.Equal(64f, UIController.lastBottomOffsetPIXELS);
+        g.Run(0.02);
         UIController.ScreenSize = new Vec2(720f, 1280f);
+        g.Run(0.02);
+        Assert.Equal(64f / 1280f * 1280f / 1280f, UI.ScreenOffset.AnchorMin.Y, 4);
         UI.SetScreenBottomOffset(0f);
         g.Run(0.02);
     }

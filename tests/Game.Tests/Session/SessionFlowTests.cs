@@ -43,7 +43,7 @@ public class SessionFlowTests
     [InlineData(GameManager.Key_Highscore, "-5")]
     [InlineData(GameManager.Key_CurrentScore, "1,5")]
     [InlineData(GameManager.Key_CurrentCombo, "NaN")]
-    [InlineData(GameManager.Key_CurrentCombo, "0")]
+    [InlineData(GameManager.Key_CurrentCombo, "-2")]
     public void DamagedStoredScores_ReadAsDefaults_WithAWarning(string key, string stored)
     {
         using var log = Log.Capture();
@@ -53,6 +53,30 @@ public class SessionFlowTests
         Assert.Equal(0, g.Game.currentScore);
         Assert.Equal(1, g.Game.CurrentCombo);
         Assert.Contains(log.Warnings, w => w.Contains(key));
+    }
+
+    [Fact]
+    public void StoredComboZero_AfterABrokenCombo_ReadsAsZero()
+    {
+        var g = new TestGame(prefill: s => s.SetString(GameManager.Key_CurrentCombo, "0")).Run(0.1);
+        Assert.Equal(0, g.Game.CurrentCombo);
+    }
+
+    [Fact]
+    public void BackKeyOnTheTitleScreen_DoesNotRestartTheNextAttempt()
+    {
+        var g = new TestGame().Run(0.1);
+        GameInput.BackPressed();
+        g.Run(0.1);
+        g.Game.StartGame();
+        g.Run(0.5);
+        Assert.True(g.Game.GameStarted);
+        Assert.True(SlingshotPlayer.Instance!.IsAlive);
+
+        GameInput.BackPressed();
+        g.Run(0.05);
+        Assert.False(g.Game.GameStarted);
+        Assert.Equal(UIPanelName.TITLE_SCREEN, UIController.Instance!.TopOfHistory!.PanelName);
     }
 
     [Fact]
