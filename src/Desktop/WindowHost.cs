@@ -8,7 +8,8 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// The desktop window: opens it, runs the scene one frame per window frame on measured real time,
-/// feeds the mouse to the scene's pointer router and Escape to the game as the back key, and draws
+/// feeds the mouse to the scene's pointer router, Escape to the game as the back key and typing to
+/// the focused input field, and draws
 /// the world and the UI into the portrait view, black bars around it. It paces frames itself (to
 /// the clock's target frame rate) so the frame report measures work, not waiting.
 /// </summary>
@@ -79,13 +80,16 @@ internal sealed class WindowHost : IDisposable
             bool lastFrame = options.Frames is { } limit && Frames >= limit;
             Raylib.BeginDrawing();
             DrawFrame(scene);
+            // Writing screenshots is not the game's work: it stays out of the frame times.
+            double shotStart = clock.Elapsed.TotalSeconds;
             var due = shots.Due(scene.Clock.UnscaledTime);
             if (due.Count > 0 && !WriteScreenshots(due))
                 exitCode = ExitCodes.Failed;
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
+            double shotTime = clock.Elapsed.TotalSeconds - shotStart;
             Raylib.EndDrawing();
-            double end = clock.Elapsed.TotalSeconds;
+            double end = clock.Elapsed.TotalSeconds - shotTime;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
                 break;
@@ -194,6 +198,24 @@ internal sealed class WindowHost : IDisposable
             s.Pointer.Enqueue(frame);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             backPressed();
+        FeedTyping();
+    }
+
+    /// <summary>Typed characters, Backspace and Enter go to the focused input field, if there is one.</summary>
+    private static void FeedTyping()
+    {
+        var field = UIInputField.Focused;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (field is not null && c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+                field.Type(char.ConvertFromUtf32(c));
+        }
+        if (field is null)
+            return;
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            field.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            field.Submit();
     }
 
     /// <summary>The mouse in framebuffer pixels (the two differ on high-density screens).</summary>

@@ -13,6 +13,9 @@ public sealed class WindowTests
     /// <summary>The first theme's background (#7FD3E6), which the camera clears the view with.</summary>
     private static readonly (int R, int G, int B) ThemeBackground = (127, 211, 230);
 
+    /// <summary>The first theme's table surface (#2E6F8E); lit from above it shows at its own colour.</summary>
+    private static readonly (int R, int G, int B) ThemeGround = (46, 111, 142);
+
     [Fact]
     public void TitleScreenshotShowsTheThemeBackgroundAndTheLevelTitle()
     {
@@ -27,9 +30,71 @@ public sealed class WindowTests
         Assert.Equal((720, 1280), (png.Width, png.Height));
         AssertNear(ThemeBackground, png[20, 20], "top-left background");
         AssertNear(ThemeBackground, png[700, 1260], "bottom-right background");
-        // "LEVEL 1" is drawn large and dark across the upper middle of the title screen.
-        int dark = CountPixels(png, 100, 300, 620, 460, p => p.R < 90 && p.G < 90 && p.B < 100);
+        // "LEVEL 1" is drawn large and dark across the top of the title screen, above the table.
+        int dark = CountPixels(png, 100, 140, 620, 300, p => p.R < 90 && p.G < 90 && p.B < 100);
         Assert.True(dark > 2000, $"only {dark} dark pixels where the level title should be");
+    }
+
+    [Fact]
+    public void TheTableWithItsBallsFillsTheMiddleOfTheScreen()
+    {
+        using var game = new GameProcess();
+        string shot = Path.Combine(game.DataDir, "table.png");
+
+        var result = game.RunWithDisplay("--frames", "120", "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var png = PngImage.Load(shot);
+        // The surface: a large area in the theme's ground colour across the lower middle.
+        int ground = CountPixels(png, 100, 560, 620, 900, p => Near(ThemeGround, p, 10));
+        Assert.True(ground > 60_000, $"only {ground} table-coloured pixels in the lower middle");
+        // The balls: strongly coloured pixels that are neither the table nor the background.
+        int balls = CountPixels(png, 60, 380, 660, 1000, p =>
+            Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 90
+            && !Near(ThemeGround, p, 40) && !Near(ThemeBackground, p, 40));
+        Assert.True(balls > 1500, $"only {balls} ball-coloured pixels on the table");
+    }
+
+    [Fact]
+    public void ScreenshotsAreWrittenAtTheRequestedSecondsOfPlay()
+    {
+        using var game = new GameProcess();
+        string dir = Path.Combine(game.DataDir, "timed shots");
+
+        var result = game.RunWithDisplay("--frames", "100", "--screenshot-at", "0.5,1", "--screenshot-dir", dir);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var files = Directory.GetFiles(dir).Select(Path.GetFileName).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "shot-0.5.png", "shot-1.png" }, files);
+        foreach (var f in files)
+        {
+            var png = PngImage.Load(Path.Combine(dir, f!));
+            Assert.Equal((720, 1280), (png.Width, png.Height));
+        }
+    }
+
+    [Fact]
+    public void AFrameReportGivesTheMedianAnd99thPercentileOfEachFrameTime()
+    {
+        using var game = new GameProcess();
+        string report = Path.Combine(game.DataDir, "reports", "frames.json");
+
+        var result = game.RunWithDisplay("--frames", "90", "--frame-report", report);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(90, root.GetProperty("frames").GetInt32());
+        Assert.Equal(720, root.GetProperty("width").GetInt32());
+        Assert.Equal(1280, root.GetProperty("height").GetInt32());
+        foreach (var name in new[] { "update", "render", "frame" })
+        {
+            double median = root.GetProperty(name + "MedianMs").GetDouble();
+            double p99 = root.GetProperty(name + "P99Ms").GetDouble();
+            Assert.True(median > 0 && p99 >= median, $"{name}: median {median} ms, 99th percentile {p99} ms");
+        }
+        // The whole frame holds the update and the render.
+        Assert.True(root.GetProperty("frameMedianMs").GetDouble() >= root.GetProperty("renderMedianMs").GetDouble());
     }
 
     [Fact]
@@ -112,13 +177,13 @@ public sealed class WindowTests
         Assert.DoesNotContain("Exception", line);
     }
 
-    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, string where, int tolerance = 8)
-    {
-        bool near = Math.Abs(actual.R - expected.R) <= tolerance
-            && Math.Abs(actual.G - expected.G) <= tolerance
-            && Math.Abs(actual.B - expected.B) <= tolerance;
-        Assert.True(near, $"{where}: expected about {expected}, got ({actual.R}, {actual.G}, {actual.B})");
-    }
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, string where, int tolerance = 8) =>
+        Assert.True(Near(expected, actual, tolerance), $"{where}: expected about {expected}, got ({actual.R}, {actual.G}, {actual.B})");
+
+    private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, int tolerance) =>
+        Math.Abs(actual.R - expected.R) <= tolerance
+        && Math.Abs(actual.G - expected.G) <= tolerance
+        && Math.Abs(actual.B - expected.B) <= tolerance;
 
     private static int CountPixels(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
     {

@@ -6,18 +6,26 @@ namespace Quellor.Desktop;
 /// <summary>
 /// Frame times of a run, in milliseconds: the update (the scene's frame), the render (drawing and
 /// presenting) and the whole frame's work (input, update and render; the wait for the next frame is
-/// not part of it). Summarised as median and 99th percentile for the frame report.
+/// not part of it). Summarised as median, 99th percentile and maximum for the frame report. The
+/// first <see cref="WarmupFrames"/> frames (loading, shader compiling, first-time code) are counted
+/// but left out of the figures, which describe the game as it runs.
 /// </summary>
 internal sealed class FrameTimings
 {
+    public const int WarmupFrames = 30;
+
     private readonly List<double> update = new();
     private readonly List<double> render = new();
     private readonly List<double> frame = new();
 
-    public int Count => frame.Count;
+    /// <summary>Frames added, warm-up included.</summary>
+    public int Count { get; private set; }
 
     public void Add(double updateMs, double renderMs, double frameMs)
     {
+        Count++;
+        if (Count <= WarmupFrames)
+            return;
         update.Add(updateMs);
         render.Add(renderMs);
         frame.Add(frameMs);
@@ -34,12 +42,16 @@ internal sealed class FrameTimings
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>The report as JSON: frame count, window size, and median, 99th percentile and maximum of each time.</summary>
+    /// <summary>
+    /// The report as JSON: frame count (with the warm-up frames left out of the figures), window size,
+    /// run time, and median, 99th percentile and maximum of each time.
+    /// </summary>
     public string ToJson(int width, int height, double seconds)
     {
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append("  \"frames\": ").Append(Count.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"warmupFrames\": ").Append(Math.Min(Count, WarmupFrames).ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"width\": ").Append(width.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"height\": ").Append(height.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"seconds\": ").Append(Number(seconds)).Append(",\n");

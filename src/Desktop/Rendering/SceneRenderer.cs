@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Sphere> spheres = new();
     private readonly List<TextItem> texts = new();
     private readonly List<RibbonItem> ribbons = new();
+    private readonly List<(Vec3 Position, ColorRGBA Color)> ribbonTriangles = new();
     private readonly Texture2D dot;
     private int cullingMask;
     private int hiddenSpheres;
@@ -286,16 +287,7 @@ internal sealed class SceneRenderer : IDisposable
         var points = trails.Observe(tr, o.Transform.Position, scene.Clock.Time);
         if (points.Count < 2 || !(tr.Color.A > 0.002f))
             return;
-        double now = scene.Clock.Time;
-        float life = MathF.Max(tr.Time, 1e-3f);
-        var list = new List<RibbonPoint>(points.Count);
-        foreach (var p in points)
-        {
-            float age = Math.Clamp((float)((now - p.Time) / life), 0f, 1f);
-            float width = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * age;
-            list.Add(new RibbonPoint(p.Position, width, tr.Color.WithAlpha(tr.Color.A * (1f - age))));
-        }
-        ribbons.Add(new RibbonItem(list));
+        ribbons.Add(new RibbonItem(TrailField.Shape(points, scene.Clock.Time, tr)));
     }
 
     private void AddLine(LineRenderer lr)
@@ -403,30 +395,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A ribbon through points, turned to face the camera along its length.</summary>
     private void DrawRibbon(List<RibbonPoint> points)
     {
-        for (int i = 0; i + 1 < points.Count; i++)
-        {
-            var a = points[i];
-            var b = points[i + 1];
-            var along = b.Position - a.Position;
-            if (along.SqrMagnitude < 1e-10f)
-                continue;
-            var toCamera = worldView.Position - (a.Position + b.Position) * 0.5f;
-            var side = Vec3.Cross(along, toCamera).Normalized;
-            if (side.SqrMagnitude < 0.5f)
-                continue;
-            var a0 = RaylibConvert.ToRaylibPoint(a.Position - side * (a.Width * 0.5f));
-            var a1 = RaylibConvert.ToRaylibPoint(a.Position + side * (a.Width * 0.5f));
-            var b0 = RaylibConvert.ToRaylibPoint(b.Position - side * (b.Width * 0.5f));
-            var b1 = RaylibConvert.ToRaylibPoint(b.Position + side * (b.Width * 0.5f));
-            var ca = RaylibConvert.ToColor(a.Color);
-            var cb = RaylibConvert.ToColor(b.Color);
-            Vertex(a0, ca);
-            Vertex(b0, cb);
-            Vertex(b1, cb);
-            Vertex(a0, ca);
-            Vertex(b1, cb);
-            Vertex(a1, ca);
-        }
+        ribbonTriangles.Clear();
+        Ribbon.Build(points, worldView.Position, ribbonTriangles);
+        foreach (var (position, color) in ribbonTriangles)
+            Vertex(RaylibConvert.ToRaylibPoint(position), RaylibConvert.ToColor(color));
     }
 
     private static void Vertex(Vector3 p, Color c)
@@ -544,8 +516,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly record struct Sphere(Vec3 Centre, float InnerRadius, float OuterRadius, float Footprint, float HalfHeight, bool Unlit, int Item, bool Hidden = false);
 
     private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order);
-
-    private readonly record struct RibbonPoint(Vec3 Position, float Width, ColorRGBA Color);
 
     private readonly record struct RibbonItem(List<RibbonPoint> Points);
 }

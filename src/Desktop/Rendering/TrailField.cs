@@ -48,6 +48,37 @@ internal sealed class TrailField
         return points;
     }
 
+    /// <summary>
+    /// The ribbon of a trail's points at <paramref name="now"/>: narrowing from the start width at the
+    /// newest point to the end width at the trail's age limit and fading out with age. The point kept
+    /// past the limit is pulled in to where the limit falls, so the tail never outlives the trail's time.
+    /// </summary>
+    public static List<RibbonPoint> Shape(IReadOnlyList<TrailPoint> points, double now, TrailRenderer trail)
+    {
+        var list = new List<RibbonPoint>(points.Count);
+        double life = Math.Max(trail.Time, 1e-3f);
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            double age = (now - p.Time) / life;
+            var position = p.Position;
+            if (age > 1.0)
+            {
+                if (i + 1 >= points.Count)
+                    continue;
+                var next = points[i + 1];
+                double span = next.Time - p.Time;
+                double t = span > 1e-9 ? Math.Clamp((now - life - p.Time) / span, 0.0, 1.0) : 1.0;
+                position = Vec3.Lerp(p.Position, next.Position, (float)t);
+                age = 1.0;
+            }
+            float a = (float)Math.Clamp(age, 0.0, 1.0);
+            float width = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * a;
+            list.Add(new RibbonPoint(position, width, trail.Color.WithAlpha(trail.Color.A * (1f - a))));
+        }
+        return list;
+    }
+
     /// <summary>Ends the frame: trails not seen for a second's worth of frames are forgotten.</summary>
     public void EndFrame()
     {

@@ -6,8 +6,9 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// Draws the UI elements a <see cref="UIWalker"/> found, in order: images as (rounded) rectangles,
-/// labels with the <see cref="FontLibrary"/>, and plain default looks for sliders and toggles that
-/// carry no image of their own.
+/// labels with the <see cref="FontLibrary"/>, plain default looks for sliders and toggles that
+/// carry no image of their own, and input fields as their text (or faded placeholder) with a
+/// blinking caret while focused.
 /// </summary>
 internal sealed class UIRenderer
 {
@@ -37,6 +38,8 @@ internal sealed class UIRenderer
                 DrawToggle(e.Rect, toggle, e.Alpha);
             if (e.Text is { } text)
                 DrawText(e, text);
+            if (e.InputField is { } field)
+                DrawInputField(e, field, view);
         }
         Raylib.EndScissorMode();
     }
@@ -105,6 +108,44 @@ internal sealed class UIRenderer
         }
         foreach (var piece in laid.Pieces)
             fonts.Draw(piece.Text, piece.X, piece.Top, piece.Size, text.Bold, color);
+    }
+
+    private void DrawInputField(in UIElement e, UIInputField field, PixelRect view)
+    {
+        float px = field.FontSize * e.Scale * MathF.Abs(e.Object.Transform.LocalScale.Y);
+        if (!(px > 0f) || e.Rect.Width <= 0f || e.Rect.Height <= 0f)
+            return;
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.Text;
+        var color = RaylibConvert.ToColor(field.TextColor, e.Alpha * (empty ? 0.45f : 1f));
+        var metrics = fonts.MetricsFor(false);
+        float pad = px * 0.3f;
+        float top = e.Rect.Y + e.Rect.Height / 2f - (metrics.CapTop + metrics.Baseline) / 2f * px;
+        float width = shown.Length > 0 ? fonts.Measure(shown, px, false) : 0f;
+        // Long text keeps its end in view, where the caret is.
+        float x = e.Rect.X + pad - MathF.Max(0f, width - (e.Rect.Width - 2f * pad));
+        // The field's own clip, inside the view's; the view's comes back afterwards.
+        var clip = Intersect(e.Rect, view);
+        if (clip.Width <= 0f || clip.Height <= 0f)
+            return;
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        if (shown.Length > 0)
+            fonts.Draw(shown, x, top, px, false, color);
+        if (field.IsFocused && Raylib.GetTime() % 1.0 < 0.6)
+        {
+            float caretX = empty ? e.Rect.X + pad : x + width + px * 0.05f;
+            var caret = RaylibConvert.ToColor(field.TextColor, e.Alpha);
+            Raylib.DrawRectangleRec(new Rectangle(caretX, top + metrics.CapTop * px - px * 0.1f, MathF.Max(2f, px * 0.06f), (metrics.Baseline - metrics.CapTop) * px + px * 0.2f), caret);
+        }
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+    }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        float x = MathF.Max(a.X, b.X);
+        float y = MathF.Max(a.Y, b.Y);
+        return new PixelRect(x, y, MathF.Min(a.Right, b.Right) - x, MathF.Min(a.Bottom, b.Bottom) - y);
     }
 
     private readonly record struct LayoutKey(string Text, float FontSize, bool RichText, bool Bold, TextAlign Align, PixelRect Rect, float Scale);

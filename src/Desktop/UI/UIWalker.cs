@@ -27,6 +27,7 @@ internal readonly struct UIElement
     public UISlider? Slider { get; init; }
     public UIToggle? Toggle { get; init; }
     public UIButton? Button { get; init; }
+    public UIInputField? InputField { get; init; }
 }
 
 /// <summary>
@@ -99,6 +100,7 @@ internal sealed class UIWalker
                 Slider = Enabled(o.GetComponent<UISlider>()),
                 Toggle = Enabled(o.GetComponent<UIToggle>()),
                 Button = Enabled(o.GetComponent<UIButton>()),
+                InputField = Enabled(o.GetComponent<UIInputField>()),
             });
         }
 

@@ -494,12 +494,17 @@ public sealed partial class PhysicsWorld
             if (rb.VelocityDirty || dv != Vec3.Zero)
             {
                 var v = rb.ZeroFrozen(rb.Velocity + dv);
+                // A sleeping body keeps a velocity it was given without moving: wake it for any push.
+                if (!body.IsActive && v != Vec3.Zero)
+                    body.SetActivationState(true);
                 body.Velocity = v.ToJitter();
                 rb.SetSimulatedVelocities(v, rb.AngularVelocity);
                 rb.VelocityDirty = false;
             }
             if (rb.AngularVelocityDirty)
             {
+                if (!body.IsActive && rb.AngularVelocity != Vec3.Zero)
+                    body.SetActivationState(true);
                 body.AngularVelocity = rb.AngularVelocity.ToJitter();
                 rb.AngularVelocityDirty = false;
             }
@@ -685,7 +690,11 @@ public sealed partial class PhysicsWorld
             e.SyncedVersion = t.Version;
             foreach (var ce in e.Colliders)
                 ce.SyncedVersion = ce.Collider.Transform.Version;
-            rb.SetSimulatedVelocities(body.Velocity.ToVec3(), body.AngularVelocity.ToVec3());
+            // A body at rest in the solver reports no motion, whatever velocity it was left holding.
+            if (body.IsActive)
+                rb.SetSimulatedVelocities(body.Velocity.ToVec3(), body.AngularVelocity.ToVec3());
+            else
+                rb.SetSimulatedVelocities(Vec3.Zero, Vec3.Zero);
         }
     }
 }

@@ -360,10 +360,15 @@ public static class GameScene
         zone.AddComponent<ControlZone>().MaxPixelAmplitude = new Vec2(0f, 400f);
 
         var tutorial = UIBuilder.Stretch(scene, "TUTORIAL", gameplay.Transform);
-        UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 260f), 40f, TextDark);
+        UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 230f), 40f, TextDark);
+        var tutorialFinger = UIBuilder.Image(scene, "Finger", tutorial.Transform, center, new Vec2(0f, -200f), new Vec2(80f, 80f), new ColorRGBA(1f, 1f, 1f, 0.8f), 1f);
+        tutorialFinger.GameObject.AddComponent<TutorialHand>().Pull = 180f;
         tutorial.SetActive(false);
         var hand = UIBuilder.Stretch(scene, "TutorialAnimGO", title.Transform);
-        UIBuilder.Text(scene, "Hand", hand.Transform, "Drag to aim, release to throw", bottom, new Vec2(0f, 320f), 40f, TextDark);
+        UIBuilder.Text(scene, "Hint", hand.Transform, "Pull back and let go to throw", bottom, new Vec2(0f, 220f), 40f, TextDark);
+        var finger = UIBuilder.Image(scene, "Finger", hand.Transform, center, new Vec2(0f, -40f), new Vec2(90f, 90f), new ColorRGBA(1f, 1f, 1f, 0.85f), 1f);
+        UIBuilder.Image(scene, "Tip", finger.Transform, center, Vec2.Zero, new Vec2(40f, 40f), Accent, 1f);
+        finger.GameObject.AddComponent<TutorialHand>();
         hand.SetActive(false);
 
         var revive = UIBuilder.Panel(scene, "AskRevive", screen.Transform, UIPanelName.ASK_REVIVE);

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Quellor.Engine;
+
+namespace Quellor.Desktop.Tests;
+
+public sealed class MouseFeedTests
+{
+    /// <summary>A 720×1280 view letter-boxed in a 1280-wide window: x 280..999.</summary>
+    private static readonly PixelRect View = new(280f, 0f, 720f, 1280f);
+
+    [Fact]
+    public void PositionsAreViewPixelsFromTheBottomLeftWithYUp()
+    {
+        var feed = new MouseFeed();
+
+        var frame = feed.Update(1.0, new Vec2(280f + 100f, 1280f - 200f), buttonDown: true, View);
+
+        Assert.Equal(new PointerFrame(1.0, new Vec2(100f, 200f), true), frame);
+    }
+
+    [Fact]
+    public void OnlyChangesMakeFrames()
+    {
+        var feed = new MouseFeed();
+        var at = new Vec2(500f, 600f);
+        Assert.NotNull(feed.Update(0.0, at, false, View));
+
+        Assert.Null(feed.Update(0.1, at, false, View));
+        Assert.True(feed.Update(0.2, at, true, View) is { Down: true });
+        Assert.True(feed.Update(0.3, at + new Vec2(5f, 0f), true, View) is { Down: true });
+        Assert.True(feed.Update(0.4, at + new Vec2(5f, 0f), false, View) is { Down: false });
+    }
+
+    [Fact]
+    public void APressOnTheBlackBarsIsNotTheGamesEvenWhenItMovesIntoTheView()
+    {
+        var feed = new MouseFeed();
+        var bar = new Vec2(100f, 600f);
+        var inside = new Vec2(600f, 600f);
+
+        Assert.True(feed.Update(0.0, bar, true, View) is { Down: false });
+        Assert.True(feed.Update(0.1, inside, true, View) is { Down: false });
+        Assert.False(feed.IsDown);
+        // After letting go, a press inside counts.
+        feed.Update(0.2, inside, false, View);
+        Assert.True(feed.Update(0.3, inside, true, View) is { Down: true });
+    }
+
+    [Fact]
+    public void ADragThatLeavesTheViewStillEndsWhereTheButtonComesUp()
+    {
+        var feed = new MouseFeed();
+        feed.Update(0.0, new Vec2(600f, 600f), true, View);
+
+        var moved = feed.Update(0.1, new Vec2(1200f, 600f), true, View);
+        var released = feed.Update(0.2, new Vec2(1200f, 600f), false, View);
+
+        Assert.Equal(new PointerFrame(0.1, new Vec2(920f, 680f), true), moved);
+        Assert.True(released is { Down: false });
+    }
+}
+
+public sealed class FrameTimingsTests
+{
+    [Fact]
+    public void PercentilesAreNearestRank()
+    {
+        var values = Enumerable.Range(1, 200).Select(i => (double)i).Reverse().ToList();
+
+        Assert.Equal(100.0, FrameTimings.Percentile(values, 50));
+        Assert.Equal(198.0, FrameTimings.Percentile(values, 99));
+        Assert.Equal(200.0, FrameTimings.Percentile(values, 100));
+        Assert.Equal(0.0, FrameTimings.Percentile(Array.Empty<double>(), 99));
+    }
+
+    [Fact]
+    public void TheReportLeavesTheWarmUpOutOfItsFigures()
+    {
+        var timings = new FrameTimings();
+        for (int i = 0; i < FrameTimings.WarmupFrames; i++)
+            timings.Add(500, 500, 1000);
+        for (int i = 0; i < 100; i++)
+            timings.Add(1, i == 99 ? 40 : 4, i == 99 ? 41 : 5);
+
+        using var json = JsonDocument.Parse(timings.ToJson(720, 1280, 3.5));
+        var root = json.RootElement;
+
+        Assert.Equal(FrameTimings.WarmupFrames + 100, root.GetProperty("frames").GetInt32());
+        Assert.Equal(FrameTimings.WarmupFrames, root.GetProperty("warmupFrames").GetInt32());
+        Assert.Equal(720, root.GetProperty("width").GetInt32());
+        Assert.Equal(1280, root.GetProperty("height").GetInt32());
+        Assert.Equal(1.0, root.GetProperty("updateMedianMs").GetDouble());
+        Assert.Equal(4.0, root.GetProperty("renderP99Ms").GetDouble());
+        Assert.Equal(5.0, root.GetProperty("frameMedianMs").GetDouble());
+        Assert.Equal(41.0, root.GetProperty("frameMaxMs").GetDouble());
+    }
+}
+
+public sealed class ScreenshotScheduleTests
+{
+    [Fact]
+    public void EachTimeIsTakenOnceOnTheFirstFrameThatReachesIt()
+    {
+        var schedule = new ScreenshotSchedule(new[] { 1.0, 0.5, 1.2 }, "out");
+
+        Assert.Empty(schedule.Due(0.49));
+        Assert.Equal(new[] { Path.Combine("out", "shot-0.5.png") }, schedule.Due(0.51));
+        Assert.Empty(schedule.Due(0.9));
+        // One long frame passes two times: both are taken from it.
+        Assert.Equal(new[] { Path.Combine("out", "shot-1.png"), Path.Combine("out", "shot-1.2.png") }, schedule.Due(1.3));
+        Assert.Empty(schedule.Due(5.0));
+        Assert.True(schedule.Finished);
+    }
+}
