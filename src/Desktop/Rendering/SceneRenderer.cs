@@ -10,8 +10,9 @@ namespace Quellor.Desktop;
 /// the scene depth first and draws what it finds: mesh renderers and sprites with the lit shader
 /// (opaque first, then see-through ones back to front), soft contact shadows under spheres,
 /// particles, trails and lines as camera-facing quads, and world text on top, facing the camera.
-/// The projection and viewport are set up for the view (not the whole window), so the picture keeps
-/// its portrait framing inside letter-boxing. Needs an open window; dispose before it closes.
+/// The world is drawn off screen and smoothed into the view (see <see cref="EdgeSmoothing"/>); the
+/// projection is set up for the view (not the whole window), so the picture keeps its portrait
+/// framing inside letter-boxing. Needs an open window; dispose before it closes.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -46,8 +47,8 @@ internal sealed class SceneRenderer : IDisposable
     public RenderCounts LastCounts { get; private set; }
 
     /// <summary>
-    /// Draws the world into <paramref name="view"/>, over the camera's clear colour; the caller has
-    /// already filled the view with that colour (it shows when there is no camera).
+    /// Draws the world into <paramref name="view"/> over the camera's clear colour, which fills the
+    /// view; with no camera nothing is drawn (the caller fills the view then).
     /// </summary>
     public void Draw(Scene scene, EngineCamera? camera, PixelRect view, int framebufferWidth, int framebufferHeight)
     {

@@ -93,7 +93,7 @@ internal sealed class UIRenderer
         if (color.A == 0)
             return;
         // The rectangle already carries the object's own scale; the letters follow it.
-        float scale = e.Scale * MathF.Abs(e.Object.Transform.LocalScale.Y);
+        float scale = e.Scale * MathF.Abs(e.Object.GetComponent<RectTransform>()?.HierarchyScale.Y ?? e.Object.Transform.LocalScale.Y);
         if (!(scale > 0f))
             return;
         var laid = layouts.GetValue(text, static _ => new LaidOutText());
@@ -112,7 +112,7 @@ internal sealed class UIRenderer
 
     private void DrawInputField(in UIElement e, UIInputField field, PixelRect view)
     {
-        float px = field.FontSize * e.Scale * MathF.Abs(e.Object.Transform.LocalScale.Y);
+        float px = field.FontSize * e.Scale * MathF.Abs(e.Object.GetComponent<RectTransform>()?.HierarchyScale.Y ?? e.Object.Transform.LocalScale.Y);
         if (!(px > 0f) || e.Rect.Width <= 0f || e.Rect.Height <= 0f)
             return;
         bool empty = field.Text.Length == 0;

@@ -318,6 +318,16 @@ public static class GameScene
         public required UIText CashCounter;
     }
 
+    /// <summary>A soft veil over the table so an end screen's texts read on any theme.</summary>
+    private static void Backdrop(Scene scene, Transform panel)
+    {
+        var o = UIBuilder.Stretch(scene, "Backdrop", panel);
+        var image = o.AddComponent<UIImage>();
+        image.Color = new ColorRGBA(1f, 1f, 1f, 0.72f);
+        // It takes the pointer, so taps on an end screen never reach the table under it.
+        image.RaycastTarget = true;
+    }
+
     private static SceneUI BuildUI(Scene scene)
     {
         var canvasObj = scene.CreateObject("Canvas");
@@ -348,13 +358,14 @@ public static class GameScene
         var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
         var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(0f, -320f), 56f, Accent, bold: true);
         var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, new ColorRGBA(0.95f, 0.7f, 0.1f, 1f), 200f, bold: true);
-        var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -400f), 44f, Accent, bold: true).GameObject;
+        var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -318f), 36f, Accent, bold: true).GameObject;
         gameplayBest.SetActive(false);
         var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
         var progress = progressObj.AddComponent<UISlider>();
         var current = UIBuilder.Text(scene, "CurrentLevelNumberGameplay", gameplay.Transform, "1", top, new Vec2(-270f, -110f), 48f, TextDark, 80f, bold: true);
         var next = UIBuilder.Text(scene, "NextLevelNumberGameplay", gameplay.Transform, "2", top, new Vec2(270f, -110f), 48f, TextDark, 80f, bold: true);
-        var remaining = UIBuilder.Text(scene, "RemainingMoves", gameplay.Transform, "x0", bottom, new Vec2(0f, 120f), 64f, TextDark, 200f, bold: true);
+        var remaining = UIBuilder.Text(scene, "RemainingMoves", gameplay.Transform, "x0", bottom, new Vec2(0f, 130f), 64f, TextDark, 200f, bold: true);
+        UIBuilder.Text(scene, "ThrowsLabel", gameplay.Transform, "THROWS", bottom, new Vec2(0f, 70f), 30f, TextDark, 200f);
 
         var zone = UIBuilder.Stretch(scene, "ControlZone", gameplay.Transform);
         zone.AddComponent<ControlZone>().MaxPixelAmplitude = new Vec2(0f, 400f);
@@ -372,6 +383,7 @@ public static class GameScene
         hand.SetActive(false);
 
         var revive = UIBuilder.Panel(scene, "AskRevive", screen.Transform, UIPanelName.ASK_REVIVE);
+        Backdrop(scene, revive.Transform);
         UIBuilder.Text(scene, "Title", revive.Transform, "CONTINUE?", center, new Vec2(0f, 250f), 96f, TextDark, bold: true);
         UIBuilder.Text(scene, "Offer", revive.Transform, "Watch a video for 5 more throws", center, new Vec2(0f, 140f), 40f, TextDark);
         var reviveObj = UIBuilder.Rect(scene, "Revive", revive.Transform, center, new Vec2(0f, -60f), new Vec2(460f, 130f));
@@ -383,6 +395,7 @@ public static class GameScene
         var skipButton = skipObj.AddComponent<UIButton>();
 
         var gameOver = UIBuilder.Panel(scene, "GameOver", screen.Transform, UIPanelName.GAME_OVER);
+        Backdrop(scene, gameOver.Transform);
         var goTitle = UIBuilder.Text(scene, "GameOverAnimGO1", gameOver.Transform, "GAME OVER", center, new Vec2(0f, 330f), 110f, TextDark, bold: true);
         var goScoreBox = UIBuilder.Rect(scene, "GameOverAnimGO2", gameOver.Transform, center, new Vec2(0f, 120f), new Vec2(520f, 220f));
         goScoreBox.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
@@ -399,6 +412,7 @@ public static class GameScene
         var retry = retryObj.AddComponent<UIButton>();
 
         var success = UIBuilder.Panel(scene, "LevelSuccess", screen.Transform, UIPanelName.LEVEL_SUCCESS);
+        Backdrop(scene, success.Transform);
         var levelComplete = UIBuilder.Text(scene, "SuccessAnimGO1", success.Transform, "LEVEL 1", center, new Vec2(0f, 340f), 110f, TextDark, 700f, bold: true);
         var completed = UIBuilder.Text(scene, "SuccessAnimGO2", success.Transform, "COMPLETE!", center, new Vec2(0f, 220f), 70f, Accent, 700f, bold: true);
         var successScoreBox = UIBuilder.Rect(scene, "SuccessAnimGO3", success.Transform, center, new Vec2(0f, 20f), new Vec2(520f, 200f));

@@ -14,7 +14,10 @@ public sealed class AutoplayBot : Component
     public double RestBeforeThrow = 0.3;
 
     /// <summary>Seconds an end screen stays up before the bot taps on.</summary>
-    public double EndScreenPause = 1.0;
+    public double EndScreenPause = 2.5;
+
+    /// <summary>Seconds the bot looks at the title screen before tapping start.</summary>
+    public double TitlePause = 1.0;
 
     /// <summary>Longest wait for primed balls to go before throwing anyway.</summary>
     public double MaxWaitForExplosions = 5.0;
@@ -36,6 +39,7 @@ public sealed class AutoplayBot : Component
     private double attemptStart = -1;
     private double waitingSince = -1;
     private bool endCounted;
+    private double titleSeenAt = -1;
 
     /// <summary>Adds a bot to the scene; it survives reloads.</summary>
     public static AutoplayBot Attach(Scene scene)
@@ -85,8 +89,11 @@ public sealed class AutoplayBot : Component
 
         if (!game.GameStarted && !player.IsAlive)
         {
-            if (top == UIPanelName.TITLE_SCREEN)
+            if (titleSeenAt < 0)
+                titleSeenAt = now;
+            if (top == UIPanelName.TITLE_SCREEN && now - titleSeenAt >= TitlePause)
             {
+                titleSeenAt = -1;
                 Attempts++;
                 endCounted = false;
                 attemptStart = Time.Time;
