@@ -356,7 +356,7 @@ public static class GameScene
         // Gameplay: score, multiplier, level numbers around the progress bar.
         var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
         var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
-        var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(0f, -320f), 56f, Accent, bold: true);
+        var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(-230f, -232f), 52f, Accent, 160f, bold: true);
         var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, new ColorRGBA(0.95f, 0.7f, 0.1f, 1f), 200f, bold: true);
         var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -318f), 36f, Accent, bold: true).GameObject;
         gameplayBest.SetActive(false);
