@@ -114,14 +114,15 @@ public sealed class PointerRouter
     public Component? HitTest(Vec2 screenPoint)
     {
         Component? hit = null;
-        var canvases = new List<Canvas>();
-        foreach (var root in scene.Roots)
+        // Canvases in the order they are drawn: by sort order, then scene order.
+        var canvases = new List<(Canvas Canvas, int Index)>();
+        for (int i = 0; i < scene.Roots.Count; i++)
         {
-            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { } c)
-                canvases.Add(c);
+            if (scene.Roots[i].ActiveInHierarchy && scene.Roots[i].GetComponent<Canvas>() is { Enabled: true } c)
+                canvases.Add((c, i));
         }
-        canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var canvas in canvases)
+        canvases.Sort((a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
+        foreach (var (canvas, _) in canvases)
         {
             var size = canvas.CanvasSizeFor(ScreenSize);
             float scale = canvas.ScaleFor(ScreenSize);

@@ -8,7 +8,8 @@ namespace Quellor.Engine;
 public sealed class TrailRenderer : Component
 {
     public bool Emitting = true;
-    public float Time = 0.35f;
+    /// <summary>Seconds of path the ribbon shows (this trail's own length in time, not the clock).</summary>
+    public new float Time = 0.35f;
     public float StartWidth = 0.5f;
     public float EndWidth = 0f;
     public ColorRGBA Color = new(1f, 1f, 1f, 0.6f);

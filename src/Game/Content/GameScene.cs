@@ -19,8 +19,8 @@ public static class GameScene
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
     public static readonly ColorRGBA Accent = new(1f, 0.55f, 0.2f, 1f);
 
-    public static readonly Vec3 CameraPosition = new(0f, 17.5f, -11f);
-    public static readonly Vec3 CameraLookAt = new(0f, 0f, 0.3f);
+    public static readonly Vec3 CameraPosition = new(0f, 16.6f, -13.2f);
+    public static readonly Vec3 CameraLookAt = new(0f, 0f, 1.6f);
     public const float CameraFieldOfView = 56f;
 
     public static void Build(Scene scene)
@@ -441,7 +441,9 @@ public static class GameScene
         controller.CashOverlay = cashGroup;
 
         var abPanel = UIBuilder.Stretch(scene, "ABTogglesPanel", canvasObj.Transform);
-        abPanel.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.95f);
+        var abBackground = abPanel.AddComponent<UIImage>();
+        abBackground.Color = new ColorRGBA(1f, 1f, 1f, 0.95f);
+        abBackground.RaycastTarget = true;
 
         var safe = UIBuilder.Stretch(scene, "SafeZone", canvasObj.Transform);
         var tools = canvasObj.AddComponent<ScreenTools>();

@@ -173,8 +173,14 @@ internal static class TableContent
             box.Bounciness = 0.8f;
             box.Friction = 0f;
             // Renderers are unit-sized: the look is a scaled child, so the collider keeps its own size.
+            // The look reaches just far enough along the outer face to meet its neighbours at the corners.
+            var prev = local[(i + local.Count - 1) % local.Count];
+            var next = local[(i + 2) % local.Count];
+            float extendA = TableLook.WallThickness * MathF.Tan(TurnAngle(prev, a, b) / 2f);
+            float extendB = TableLook.WallThickness * MathF.Tan(TurnAngle(a, b, next) / 2f);
             var look = scene.CreateObject("Look", wall.Transform);
-            look.Transform.LocalScale = box.Size;
+            look.Transform.LocalScale = new Vec3(len + extendA + extendB, TableLook.WallHeight, TableLook.WallThickness);
+            look.Transform.LocalPosition = new Vec3((extendB - extendA) / 2f * SideSign(a, b, wall.Transform.LocalRotation), 0f, 0f);
             var lr = look.AddComponent<MeshRenderer>();
             lr.Mesh = MeshKind.Box;
             lr.SharedMaterial = wallMaterial;
@@ -194,6 +200,21 @@ internal static class TableContent
         }
         ground.GroundCenter = o.Transform;
         return ground;
+    }
+
+    /// <summary>How far the outline turns at <paramref name="b"/>, in radians (0 for a straight run).</summary>
+    private static float TurnAngle(Vec2 a, Vec2 b, Vec2 c)
+    {
+        var u = (b - a).Normalized;
+        var v = (c - b).Normalized;
+        return MathF.Acos(Math.Clamp(Vec2.Dot(u, v), -1f, 1f));
+    }
+
+    /// <summary>+1 when the segment's local +x runs from a to b, else -1.</summary>
+    private static float SideSign(Vec2 a, Vec2 b, Quaternion rotation)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, rotation);
+        return Vec2.Dot(new Vec2(x.X, x.Z), b - a) >= 0f ? 1f : -1f;
     }
 
     private static Vec2 Centroid(List<Vec2> pts)

@@ -211,7 +211,8 @@ public sealed class FeedbackManager : Component
         if (!returning)
             GroundDefaultColor = GroundRenderer.TweenColor;
         float a = GroundFlashColorAttenuation;
-        GroundRenderer.TweenColor = new ColorRGBA(c.R * a, c.G * a, c.B * a, c.A * a);
+        // The table stays opaque: the attenuation dims the colour, not the alpha.
+        GroundRenderer.TweenColor = new ColorRGBA(c.R * a, c.G * a, c.B * a, c.A);
         Tweens.CancelAll(o);
         Tweens.Color(o, GroundDefaultColor, GroundFlashDuration + TimeForConsecutiveFlashes * totalFlash)
             .SetDelay(GroundFlashDelay)
