@@ -23,9 +23,10 @@ public static class Drag
 {
     /// <summary>
     /// A press at <paramref name="from"/>, a straight move to <paramref name="to"/> in
-    /// <paramref name="steps"/> movements over <paramref name="seconds"/>, and a release there.
+    /// <paramref name="steps"/> movements over <paramref name="seconds"/>, an optional still hold, and a
+    /// release there.
     /// </summary>
-    public static List<PointerFrame> Straight(Vec2 from, Vec2 to, double startTime = 0, double seconds = 0.3, int steps = 10)
+    public static List<PointerFrame> Straight(Vec2 from, Vec2 to, double startTime = 0, double seconds = 0.3, int steps = 10, double holdSeconds = 0)
     {
         var list = new List<PointerFrame> { new(startTime, from, true) };
         for (int i = 1; i <= steps; i++)
@@ -33,7 +34,9 @@ public static class Drag
             float t = i / (float)steps;
             list.Add(new PointerFrame(startTime + seconds * t, Vec2.Lerp(from, to, t), true));
         }
-        list.Add(new PointerFrame(startTime + seconds + 1.0 / 60.0, to, false));
+        if (holdSeconds > 0)
+            list.Add(new PointerFrame(startTime + seconds + holdSeconds, to, true));
+        list.Add(new PointerFrame(startTime + seconds + holdSeconds + 1.0 / 60.0, to, false));
         return list;
     }
 

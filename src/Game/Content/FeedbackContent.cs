@@ -37,7 +37,7 @@ internal static class FeedbackContent
         mr.Enabled = false;
         fm.GroundRenderer = mr;
         fm.GroundFlashColor = ColorRGBA.White;
-        fm.GroundFlashColorAttenuation = 0.55f;
+        fm.GroundFlashColorAttenuation = 0.9f;
         fm.GroundFlashDuration = 0.35f;
         fm.GroundFlashDelay = 0.05f;
         return fm;

@@ -323,7 +323,7 @@ public static class GameScene
     {
         var o = UIBuilder.Stretch(scene, "Backdrop", panel);
         var image = o.AddComponent<UIImage>();
-        image.Color = new ColorRGBA(1f, 1f, 1f, 0.72f);
+        image.Color = new ColorRGBA(1f, 1f, 1f, 0.5f);
         // It takes the pointer, so taps on an end screen never reach the table under it.
         image.RaycastTarget = true;
     }

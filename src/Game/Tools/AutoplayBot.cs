@@ -164,7 +164,8 @@ public sealed class AutoplayBot : Component
         float strength = Math.Clamp(0.45f + best / 12f, 0.5f, 1f);
         float full = FindZoneAmplitude();
         var start = new Vec2(Scene.Pointer.ScreenSize.X / 2f, Scene.Pointer.ScreenSize.Y * 0.45f);
-        Scene.Pointer.EnqueueAll(global::Quellor.Engine.Drag.Straight(start, start + drag * (full * strength), now, 0.25, 8));
+        // Pulled back over half a second and held a moment, as a player aims.
+        Scene.Pointer.EnqueueAll(global::Quellor.Engine.Drag.Straight(start, start + drag * (full * strength), now, 0.5, 12, 0.3));
         Throws++;
         stillSince = -1;
     }
