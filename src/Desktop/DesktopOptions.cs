@@ -129,10 +129,10 @@ internal sealed class DesktopOptions
                     name = arg[..eq];
                     inlineValue = arg[(eq + 1)..];
                 }
-                var spec = Array.Find(Specs, s => s.Name == name)
+                var entry = Array.Find(Specs, s => s.Name == name)
                     ?? throw new OptionException($"unknown option '{name}' (see --help)");
                 string value;
-                if (spec.ValueName is null)
+                if (entry.ValueName is null)
                 {
                     if (inlineValue is not null)
                         throw new OptionException($"{name} takes no value");
@@ -148,9 +148,9 @@ internal sealed class DesktopOptions
                 }
                 else
                 {
-                    throw new OptionException($"{name} needs a value ({spec.ValueName})");
+                    throw new OptionException($"{name} needs a value ({entry.ValueName})");
                 }
-                spec.Apply(options, value);
+                entry.Apply(options, value);
             }
         }
         catch (OptionException e)
