@@ -10,27 +10,14 @@ public sealed class BoxCollider : Collider
     public Vec3 Size
     {
         get => size;
-        set
-        {
-            value = Abs(value);
-            if (size == value)
-                return;
-            size = value;
-            Revision++;
-        }
+        set => SetShape(ref size, Abs(value));
     }
 
     /// <summary>Centre in the object's local frame (scaled with it).</summary>
     public Vec3 Center
     {
         get => center;
-        set
-        {
-            if (center == value)
-                return;
-            center = value;
-            Revision++;
-        }
+        set => SetShape(ref center, value);
     }
 
     internal override bool TryDescribe(Vec3 lossyScale, out ShapeDescription description)

@@ -67,6 +67,18 @@ public abstract class Collider : Component
     /// <summary>Bumped by every change that needs the collider's shapes rebuilt.</summary>
     internal int Revision { get; private protected set; }
 
+    /// <summary>Stores a shape value and bumps <see cref="Revision"/> when it changed, so the world rebuilds the shape.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        Revision++;
+    }
+
+    /// <summary>A length of 0 or more; NaN and infinities count as 0.</summary>
+    private protected static float Length(float value) => float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+
     /// <summary>The world's record of this collider; a copied template's stale record is ignored.</summary>
     internal ColliderEntry? Entry
     {

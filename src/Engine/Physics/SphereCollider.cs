@@ -10,27 +10,14 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            value = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            if (radius == value)
-                return;
-            radius = value;
-            Revision++;
-        }
+        set => SetShape(ref radius, Length(value));
     }
 
     /// <summary>Centre in the object's local frame (scaled with it).</summary>
     public Vec3 Center
     {
         get => center;
-        set
-        {
-            if (center == value)
-                return;
-            center = value;
-            Revision++;
-        }
+        set => SetShape(ref center, value);
     }
 
     internal override bool TryDescribe(Vec3 lossyScale, out ShapeDescription description)

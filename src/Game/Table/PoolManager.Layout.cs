@@ -188,15 +188,25 @@ public sealed partial class PoolManager
         ground.SetWallCollidersState(false);
     }
 
+    /// <summary>
+    /// Hides every template, draws an index (the draw is made even when a creative override forces one)
+    /// and returns it, or -1 when it points at nothing.
+    /// </summary>
+    private static int PickTemplate(List<SceneObject> templates, bool forced, int forcedIndex)
+    {
+        foreach (var t in templates)
+            t.SetActive(false);
+        int index = GlobalRandom.Range(0, templates.Count);
+        if (forced)
+            index = forcedIndex;
+        return index >= 0 && index < templates.Count ? index : -1;
+    }
+
     public void SpawnArena()
     {
-        foreach (var a in AvailableArenas)
-            a.SetActive(false);
-        int index = GlobalRandom.Range(0, AvailableArenas.Count);
         var creative = CreativeGameplay.Instance;
-        if (creative is not null && creative.Layout_ForceLayout)
-            index = creative.Layout_CurrentElementIndex;
-        if (index < 0 || index >= AvailableArenas.Count)
+        int index = PickTemplate(AvailableArenas, creative?.Layout_ForceLayout ?? false, creative?.Layout_CurrentElementIndex ?? 0);
+        if (index < 0)
             return;
         var copy = Scene.Instantiate(AvailableArenas[index], CurrentLevelStageParent);
         copy.SetActive(true);
@@ -206,13 +216,9 @@ public sealed partial class PoolManager
 
     public void SpawnPattern()
     {
-        foreach (var p in AvailablePatterns)
-            p.SetActive(false);
-        int index = GlobalRandom.Range(0, AvailablePatterns.Count);
         var creative = CreativeGameplay.Instance;
-        if (creative is not null && creative.Pattern_ForcePattern)
-            index = creative.Pattern_CurrentElementIndex;
-        if (index < 0 || index >= AvailablePatterns.Count || CurrentStage is null)
+        int index = PickTemplate(AvailablePatterns, creative?.Pattern_ForcePattern ?? false, creative?.Pattern_CurrentElementIndex ?? 0);
+        if (index < 0 || CurrentStage is null)
             return;
         CurrentStage.Content = AvailablePatterns[index].Name;
         AddTemplateBalls(CurrentStage, AvailablePatterns[index]);
