@@ -14,6 +14,7 @@ public sealed record AutoplayReport(
     double LongestAttemptSeconds,
     int StuckAttempts,
     int ErrorLines,
+    int ExceptionLines,
     int SceneObjectsAtEnd,
     int MaxSceneObjects,
     long Frames,
@@ -60,6 +61,13 @@ public sealed class AutoplayRun
     public AutoplayReport Play(int attempts)
     {
         int errorsBefore = Log.ErrorCount;
+        int exceptions = 0;
+        // Error-level lines include the game's documented progress messages; exceptions are counted apart.
+        using var sink = Log.AddSink(l =>
+        {
+            if (l.Level == LogLevel.Error && l.Text.Contains("Exception", StringComparison.Ordinal))
+                Interlocked.Increment(ref exceptions);
+        });
         int stuck = 0;
         int maxObjects = 0;
         var watch = Stopwatch.StartNew();
@@ -90,6 +98,7 @@ public sealed class AutoplayRun
             LongestAttemptSeconds: Math.Round(Bot.LongestAttemptSeconds, 3),
             StuckAttempts: stuck,
             ErrorLines: Log.ErrorCount - errorsBefore,
+            ExceptionLines: exceptions,
             SceneObjectsAtEnd: Host.Scene.ObjectCount,
             MaxSceneObjects: maxObjects,
             Frames: Host.Frames,

@@ -27,6 +27,7 @@ public class SoakTests
         Assert.Equal(200, report.LevelSuccesses + report.GameOvers);
         Assert.True(report.LongestAttemptSeconds < 300);
         Assert.DoesNotContain(log.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal(0, report.ExceptionLines);
         Assert.InRange(report.MaxSceneObjects, 1, 4000);
     }
 }
