@@ -61,6 +61,9 @@ public static class GameScene
         pool.FollowPlayerOnMoveEnd = false;
         pool.FollowPlayerDuration = 0.5f;
         feedback.UI_CashFeedback3D = ui.CashCounter;
+        // The bar between the level numbers fills with every ball that explodes.
+        var progress = scene.CreateObject("LevelProgressDisplayer", managers.Transform).AddComponent<LevelProgressDisplayer>();
+        progress.ProgressBar = ui.Progress;
         BuildOverrides(scene, ui);
 
         var game = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();

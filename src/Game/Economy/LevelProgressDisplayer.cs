@@ -29,10 +29,13 @@ public sealed class LevelProgressDisplayer : Component
         }
     }
 
+    /// <summary>Moves the bar to step <paramref name="i"/> over a tenth of a second.</summary>
     public void SetProgressStep(int i)
     {
         currentTargetValue = i;
-        if (ProgressBar is not null)
-            ProgressBar.Value = i;
+        Tweens.CancelAll(GameObject);
+        if (ProgressBar is not { } bar)
+            return;
+        Tweens.Value(GameObject, bar.Value, i, 0.1f).OnUpdate((float v) => bar.Value = v);
     }
 }
