@@ -209,9 +209,7 @@ public static class GameScene
         var sphere = scene.CreateObject("Sphere", o.Transform);
         var sphereLook = scene.CreateObject("Look", sphere.Transform);
         sphereLook.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
-        var look = sphereLook.AddComponent<MeshRenderer>();
-        look.Mesh = MeshKind.Sphere;
-        look.SharedMaterial = new Material("Player", ColorRGBA.White);
+        var look = sphereLook.AddLook(MeshKind.Sphere, new Material("Player", ColorRGBA.White));
         player.Sphere = sphere;
     }
 
@@ -228,9 +226,7 @@ public static class GameScene
             var part = scene.CreateObject("Arrow " + i, o.Transform);
             part.Transform.LocalScale = new Vec3(0.22f + 0.05f * i, 0.05f, 0.22f + 0.05f * i);
             part.Transform.LocalEulerAngles = new Vec3(0f, 45f, 0f);
-            var mr = part.AddComponent<MeshRenderer>();
-            mr.Mesh = MeshKind.Box;
-            mr.SharedMaterial = arrowMaterial;
+            var mr = part.AddLook(MeshKind.Box, arrowMaterial);
             preview.ArrowParts.Add(part);
         }
         int walls = LayerMask.Of(TableLook.WallLayer);
@@ -262,9 +258,7 @@ public static class GameScene
         preview.GhostReflectLine = reflect;
         var ghost = scene.CreateObject("Ghost", lines.Transform);
         ghost.Transform.LocalScale = Vec3.One * (TableLook.BallHeight * 2f);
-        var gr = ghost.AddComponent<MeshRenderer>();
-        gr.Mesh = MeshKind.Sphere;
-        gr.SharedMaterial = new Material("Ghost", new ColorRGBA(1f, 1f, 1f, 0.35f)) { Unlit = true };
+        var gr = ghost.AddLook(MeshKind.Sphere, new Material("Ghost", new ColorRGBA(1f, 1f, 1f, 0.35f)) { Unlit = true });
         ghost.SetActive(false);
         preview.GhostGO = ghost;
         return preview;

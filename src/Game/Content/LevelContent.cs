@@ -156,9 +156,7 @@ internal static class LevelContent
         o.AddComponent<PoolObstacle>().c = box;
         var look = scene.CreateObject("Look", o.Transform);
         look.Transform.LocalScale = box.Size;
-        var mr = look.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshKind.Box;
-        mr.SharedMaterial = material;
+        var mr = look.AddLook(MeshKind.Box, material);
     }
 
     private static void BuildHole(Scene scene, Transform parent, PieceDef p, Material material)
@@ -172,9 +170,7 @@ internal static class LevelContent
         var look = scene.CreateObject("Look", o.Transform);
         look.Transform.LocalPosition = new Vec3(0f, -0.29f, 0f);
         look.Transform.LocalScale = new Vec3(p.Width, 1f, p.Depth);
-        var mr = look.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshKind.Disc;
-        mr.SharedMaterial = material;
+        var mr = look.AddLook(MeshKind.Disc, material);
     }
 
     private static void BuildBonusHole(Scene scene, Transform parent, PieceDef p, Material material)
@@ -196,9 +192,7 @@ internal static class LevelContent
 
         var holeGO = scene.CreateObject("HoleGO", o.Transform);
         holeGO.Transform.LocalPosition = new Vec3(0f, 0.01f, 0f);
-        var mr = holeGO.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshKind.Disc;
-        mr.SharedMaterial = material;
+        var mr = holeGO.AddLook(MeshKind.Disc, material);
         hole.HoleGO = holeGO;
 
         var label = scene.CreateObject("Multiplier", o.Transform);
@@ -222,9 +216,7 @@ internal static class LevelContent
         var model = scene.CreateObject("Model", o.Transform);
         model.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
         model.Transform.LocalEulerAngles = new Vec3(45f, 45f, 0f);
-        var mr = model.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshKind.Box;
-        mr.SharedMaterial = material;
+        var mr = model.AddLook(MeshKind.Box, material);
         pickable.ModelGO = model;
         pickable.IdleParticles = scene.CreateObject("IdleParticles", o.Transform).AddComponent<ParticleSystem>();
         pickable.CollectParticles = scene.CreateObject("CollectParticles", o.Transform).AddComponent<ParticleSystem>();

@@ -61,9 +61,7 @@ internal static class TableContent
         var inner = scene.CreateObject("BallRenderer", o.Transform);
         inner.Tag = ContactTags.PoolBall;
         inner.Layer = TableLook.BallLayer;
-        var mr = inner.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshKind.Sphere;
-        mr.SharedMaterial = new Material("Ball", ColorRGBA.White);
+        var mr = inner.AddLook(MeshKind.Sphere, new Material("Ball", ColorRGBA.White));
         var sphere = inner.AddComponent<SphereCollider>();
         sphere.Radius = 0.5f;
         sphere.Bounciness = 0.6f;
@@ -72,9 +70,7 @@ internal static class TableContent
 
         var shell = scene.CreateObject("Shell", inner.Transform);
         shell.Transform.LocalScale = new Vec3(1.12f, 1.12f, 1.12f);
-        var shellRenderer = shell.AddComponent<MeshRenderer>();
-        shellRenderer.Mesh = MeshKind.Sphere;
-        shellRenderer.SharedMaterial = shellTemplate;
+        var shellRenderer = shell.AddLook(MeshKind.Sphere, shellTemplate);
         ball.OuterBallRenderer = shellRenderer;
 
         var label = scene.CreateObject("Value", o.Transform);
@@ -181,9 +177,7 @@ internal static class TableContent
             var look = scene.CreateObject("Look", wall.Transform);
             look.Transform.LocalScale = new Vec3(len + extendA + extendB, TableLook.WallHeight, TableLook.WallThickness);
             look.Transform.LocalPosition = new Vec3((extendB - extendA) / 2f * SideSign(a, b, wall.Transform.LocalRotation), 0f, 0f);
-            var lr = look.AddComponent<MeshRenderer>();
-            lr.Mesh = MeshKind.Box;
-            lr.SharedMaterial = wallMaterial;
+            var lr = look.AddLook(MeshKind.Box, wallMaterial);
             ground.WallColliders.Add(box);
         }
 

@@ -54,3 +54,16 @@ internal static class UIBuilder
         return p;
     }
 }
+
+/// <summary>The scene's way of giving an object something to draw.</summary>
+internal static class LookBuilder
+{
+    /// <summary>Adds a renderer of that shape drawing with <paramref name="material"/> (shared, not copied).</summary>
+    public static MeshRenderer AddLook(this SceneObject o, MeshKind kind, Material material)
+    {
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = kind;
+        mr.SharedMaterial = material;
+        return mr;
+    }
+}

@@ -282,14 +282,21 @@ public sealed partial class PoolManager
         return false;
     }
 
+    /// <summary>An active copy of the ball template under the stage being built.</summary>
+    private PoolBall NewBall()
+    {
+        var obj = Scene.Instantiate(Ballmodel!.GameObject, CurrentLevelStageParent);
+        obj.SetActive(true);
+        return obj.GetComponent<PoolBall>()!;
+    }
+
     private void SpawnBall(Func<Vec3> nextPoint)
     {
         if (Ballmodel is null || CurrentStage is null)
             return;
         var stage = CurrentStage;
-        var obj = Scene.Instantiate(Ballmodel.GameObject, CurrentLevelStageParent);
-        obj.SetActive(true);
-        var ball = obj.GetComponent<PoolBall>()!;
+        var ball = NewBall();
+        var obj = ball.GameObject;
         GlobalRandom.InsideUnitCircle();
         ball.InitBallValues();
         if (TryPlace(obj, 5, nextPoint, p => IsFree(p, ball.Size, 2f * ball.Size, 0.5f, stage.BallsInStage)))
@@ -334,9 +341,8 @@ public sealed partial class PoolManager
         if (Ballmodel is null || CurrentStage is null)
             return;
         var stage = CurrentStage;
-        var obj = Scene.Instantiate(Ballmodel.GameObject, CurrentLevelStageParent);
-        obj.SetActive(true);
-        var ball = obj.GetComponent<PoolBall>()!;
+        var ball = NewBall();
+        var obj = ball.GameObject;
         ball.InitBallValues();
         lastEndlessSpawnZ += GlobalRandom.RangeFloat(EndlessSpawnAmplitude);
         for (int attempt = 0; attempt < EndlessPlacementAttempts; attempt++)
