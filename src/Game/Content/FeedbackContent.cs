@@ -43,7 +43,8 @@ internal static class FeedbackContent
         return fm;
     }
 
-    private static WorldFeedback3D Text(Scene scene, Transform parent, string name, ColorRGBA color, float main, float second)
+    /// <summary>A floating text of one or two lines (sizes <paramref name="main"/> and <paramref name="second"/>; 0 for one line), hidden.</summary>
+    internal static WorldFeedback3D Text(Scene scene, Transform parent, string name, ColorRGBA color, float main, float second)
     {
         var o = scene.CreateObject(name, parent);
         var f = o.AddComponent<WorldFeedback3D>();

@@ -202,6 +202,8 @@ internal static class LevelContent
         text.Color = new ColorRGBA(1f, 0.85f, 0.2f, 1f);
         hole.MultiplierDisplayer = text;
         hole.TriggerParticles = scene.CreateObject("TriggerParticles", o.Transform).AddComponent<ParticleSystem>();
+        // The "+N" a ball scores in the hole.
+        hole.Feedback = FeedbackContent.Text(scene, o.Transform, "BonusFeedback", new ColorRGBA(1f, 0.85f, 0.2f, 1f), 1f, 0f);
     }
 
     public static Pickable BuildPickableTemplate(Scene scene, Transform parent, Material material)
@@ -213,6 +215,8 @@ internal static class LevelContent
         pickable.ExplodeOnCollect = true;
         var collider = o.AddComponent<SphereCollider>();
         collider.Radius = 0.4f;
+        // Collected by passing through: a solid pickable would bounce the throw back behind its start.
+        collider.IsTrigger = true;
         var model = scene.CreateObject("Model", o.Transform);
         model.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
         model.Transform.LocalEulerAngles = new Vec3(45f, 45f, 0f);

@@ -77,23 +77,41 @@ public sealed class SlingshotPlayer : Component
 
     protected override void OnStart() => goLeft = true;
 
-    /// <summary>Back to the start position, at rest, free on every axis and not alive.</summary>
+    /// <summary>
+    /// Back to the start position, at rest, free on every axis and not alive, with a dynamic body that
+    /// collides: a retry in the middle of a stage move (which lifts the ball out of the world) must not
+    /// leave it passing through everything.
+    /// </summary>
     public void Restart()
     {
+        Tweens.CancelAll(GameObject);
+        Transform.LocalScale = Vec3.One;
         Transform.Position = defaultPosition;
         inited = false;
         if (Trail is not null)
+        {
             Trail.Emitting = false;
+            // Placed, not moved: no streak from where the ball was.
+            Trail.Clear();
+        }
         if (r is not null)
         {
+            r.IsKinematic = false;
+            r.DetectCollisions = true;
             r.AngularVelocity = Vec3.Zero;
             r.Velocity = Vec3.Zero;
             r.Constraints = RigidbodyConstraints.None;
         }
         IsAlive = false;
+        preparingJump = false;
         goLeft = true;
         SetFireMode(false);
-        Sphere?.SetActive(true);
+        if (Sphere is not null)
+        {
+            Tweens.CancelAll(Sphere);
+            Sphere.Transform.LocalScale = Vec3.One;
+            Sphere.SetActive(true);
+        }
     }
 
     protected override void OnUpdate()
@@ -102,6 +120,10 @@ public sealed class SlingshotPlayer : Component
         bool back = GameInput.ConsumeBack();
         if (!IsAlive)
             return;
+        // Between clearing the last stage and the success screen the level is won: the back key must not
+        // throw the win away by restarting it.
+        if (back && GameManager.Instance is { ScheduledLevelSuccessAnim: true, isGameOver: false })
+            back = false;
         if (back)
             GameManager.Instance?.Retry();
         if (preparingJump)
@@ -154,7 +176,24 @@ public sealed class SlingshotPlayer : Component
         r.IsKinematic = false;
         var force = CurrentJumpForce;
         if (float.IsFinite(force.X) && float.IsFinite(force.Z))
+        {
             r.AddForce(force, ForceModeUsed);
+            if (ExpectedSpeed(force) > 0.5f)
+                PoolManager.Instance?.NoteThrowWithForce();
+        }
+    }
+
+    /// <summary>The speed a push gives the ball at rest, before drag.</summary>
+    private float ExpectedSpeed(Vec3 force)
+    {
+        float m = r is { Mass: > 0f } body ? body.Mass : 1f;
+        return ForceModeUsed switch
+        {
+            ForceMode.Impulse => force.Magnitude / m,
+            ForceMode.VelocityChange => force.Magnitude,
+            ForceMode.Force => force.Magnitude * Time.FixedDeltaTime / m,
+            _ => force.Magnitude * Time.FixedDeltaTime,
+        };
     }
 
     public void JumpLeft()
@@ -223,13 +262,24 @@ public sealed class SlingshotPlayer : Component
         }
         else if (tag == ContactTags.Pickable)
         {
-            var pickable = contact.GameObject.GetComponentInParent<Pickable>();
-            if (pickable is not null)
-            {
-                SetFireMode(true);
-                pickable.Collect();
-            }
+            TouchPickable(contact.GameObject);
         }
+    }
+
+    /// <summary>A pickable is a trigger, so the ball keeps its heading through it while collecting it.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag(ContactTags.Pickable))
+            TouchPickable(other.GameObject);
+    }
+
+    private void TouchPickable(SceneObject o)
+    {
+        var pickable = o.GetComponentInParent<Pickable>();
+        if (pickable is null || pickable.Collected)
+            return;
+        SetFireMode(true);
+        pickable.Collect();
     }
 
     public void SetFireMode(bool state)
@@ -283,7 +333,11 @@ public sealed class SlingshotPlayer : Component
         if (Sphere is not null)
             Sphere.Transform.LocalScale = Vec3.Zero;
         if (Trail is not null)
+        {
+            // Placed, not moved: no streak across the stage move.
+            Trail.Clear();
             Trail.Emitting = true;
+        }
         MoveStageOutParticles?.Play();
         if (Sphere is null)
             return;

@@ -90,7 +90,7 @@ public sealed class FeedbackManager : Component
         int n = PrimedCount + 1;
         PrimedCount = n;
         int level = LevelManager.Instance?.CurrentLevel ?? 0;
-        scoreToCash += n * (level + 1);
+        scoreToCash = LevelMath.Plus(scoreToCash, LevelMath.Times(n, LevelMath.Shown(level)));
         if (n == 1)
         {
             if (UseUICash)
@@ -144,6 +144,10 @@ public sealed class FeedbackManager : Component
     public void CashInAnimation()
     {
         PrimedCount = 0;
+        // A second cash-in of the same move (the auto-explosion, then the move's end) has nothing new to
+        // count: the count-down already running carries on rather than restarting from nothing.
+        if (scoreToCash == 0)
+            return;
         Tweens.Cancel(cashid);
         bool ui = UseUICash;
         var world = currentCashFeedback;

@@ -34,6 +34,22 @@ public sealed partial class GameManager
     /// </summary>
     public void GameOver()
     {
+        // An offer on screen is withdrawn only by the player's answer (SkipContinue or the video's end).
+        if (isGameOver || ContinueOfferOpen)
+            return;
+        if (PoolManager.Instance is { } pool && (pool.Moving || pool.HasExplosionUnderway()))
+            Invariants.EndingsWhileMoving++;
+        EndOrOffer();
+    }
+
+    /// <summary>True while the continue offer is on screen and the player has not answered it.</summary>
+    public bool ContinueOfferOpen { get; private set; }
+
+    /// <summary>Set when this attempt ended on the game-over screen; a success must never follow it.</summary>
+    private bool endedInGameOver;
+
+    private void EndOrOffer()
+    {
         if (isGameOver)
             return;
         if (!hasContinued)
@@ -46,6 +62,9 @@ public sealed partial class GameManager
             Log.Error("No rewarded video available");
         }
         isGameOver = true;
+        endedInGameOver = true;
+        // A count-up still running would leave a stale value for the next run to count from.
+        Tweens.Cancel(scoreid);
         Haptics.Play(HapticPulse.Failure);
         int level = LevelManager.Instance?.CurrentLevel ?? 0;
         Analytics.Service.ProgressionEvent(ProgressionStatus.Fail, LevelEventName(level), SaturatingInt(currentScore));
@@ -120,42 +139,55 @@ public sealed partial class GameManager
     {
         if (hasContinued)
         {
-            GameOver();
+            EndOrOffer();
             return;
         }
         hasContinued = true;
+        ContinueOfferOpen = true;
         UIController.Instance?.ShowPanel(UIPanelName.ASK_REVIVE);
     }
 
-    /// <summary>Gives back up to five throws and brings the next stage forward if clearing it had ended the attempt.</summary>
+    /// <summary>
+    /// Gives back up to five throws and brings the next stage forward if clearing it had ended the attempt.
+    /// An attempt that has already ended gets nothing back.
+    /// </summary>
     public void Continue()
     {
-        if (PoolManager.Instance is not { } pool)
+        if (isGameOver || PoolManager.Instance is not { } pool)
             return;
+        ContinueOfferOpen = false;
         pool.CurrentMove = Math.Max(pool.CurrentMove - 5, 0);
         pool.updateMoveDisplayer();
         pool.ResumeAfterContinue();
     }
 
-    public void SkipContinue() => GameOver();
+    /// <summary>The player turned the offer down.</summary>
+    public void SkipContinue()
+    {
+        ContinueOfferOpen = false;
+        EndOrOffer();
+    }
 
     public void completeVideoCallback(bool watched)
     {
         if (watched)
             Continue();
         else
-            GameOver();
+            SkipContinue();
     }
 
+    /// <summary>Pays the bonus of the remaining throws and shows the success two seconds later; nothing once the attempt has ended.</summary>
     public void ScheduleLevelSuccess()
     {
-        if (m_scheduledLevelSuccessAnim)
+        if (m_scheduledLevelSuccessAnim || isGameOver)
             return;
         m_scheduledLevelSuccessAnim = true;
+        // A win that came while the offer was up (a ball still settling) takes the offer's place.
+        ContinueOfferOpen = false;
         CancelScheduled("LevelSuccess");
         Schedule("LevelSuccess", 2.0, LevelSuccess);
         int extra = PoolManager.Instance?.RemainingMoves ?? 0;
-        int bonus = extra * ((LevelManager.Instance?.CurrentLevel ?? 0) + 1);
+        int bonus = LevelMath.Times(extra, LevelMath.Shown(LevelManager.Instance?.CurrentLevel ?? 0));
         Score(bonus, false);
         FeedbackManager.Instance?.ShowLevelSuccessFeedback(extra, bonus);
         SlingshotPlayer.Instance?.PlaySuccessAnimation();
@@ -169,7 +201,6 @@ public sealed partial class GameManager
         ProgressFaker.Instance?.NextLevel();
         Settings.SetDoubleString(Key_CurrentScore, currentScore);
         Settings.SetString(Key_CurrentCombo, CurrentCombo.ToString(CultureInfo.InvariantCulture));
-        Settings.Flush();
         isGameOver = true;
         int level = LevelManager.Instance?.CurrentLevel ?? 0;
         Analytics.Service.ProgressionEvent(ProgressionStatus.Complete, LevelEventName(level));
@@ -181,11 +212,11 @@ public sealed partial class GameManager
         {
             bestScore = currentScore;
             Settings.SetDoubleString(Key_Highscore, currentScore);
-            Settings.Flush();
         }
         Haptics.Play(HapticPulse.Success);
         LevelManager.Instance?.LevelUp();
-        // The advance must survive a crash before the next save.
+        // Score, combo, best score and the advance go to disk in one write: a kill between separate writes
+        // could keep the run's score and lose the level it completed.
         Settings.Flush();
 
         if (SuccessAnimGO1 is not null)

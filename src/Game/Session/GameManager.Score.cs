@@ -25,13 +25,14 @@ public sealed partial class GameManager
         currentScore += currentMultiplier * scoretoAdd;
         Tweens.Cancel(scoreid);
         float target = (float)Math.Truncate(currentScore);
-        scoreid = Tweens.Value(GameObject, (float)lastScoreDisplayed, target, instantAdd ? 0f : UpdateScoreAnimDuration)
+        float from = (float)Math.Max(lastScoreDisplayed, 0);
+        scoreid = Tweens.Value(GameObject, from, target, instantAdd ? 0f : UpdateScoreAnimDuration)
             .SetEase(UpdateScoreAnimEase)
             .OnUpdate((float t) => updateScoreDisplayer(t))
             .OnComplete(() =>
             {
                 if (scoreText is not null)
-                    scoreText.Text = currentScore.ToString(CultureInfo.InvariantCulture);
+                    scoreText.Text = WholeScore(currentScore);
             })
             .Id;
     }
@@ -44,7 +45,7 @@ public sealed partial class GameManager
             lastScoreDisplayed = shown;
             if (scoreText is not null)
             {
-                scoreText.Text = shown.ToString(CultureInfo.InvariantCulture);
+                scoreText.Text = WholeScore(shown);
                 var o = scoreText.GameObject;
                 Tweens.CancelAll(o);
                 Tweens.Scale(o, new Vec3(1.02f, 1.02f, 1.02f), 0.05f).OnComplete(() => Tweens.Scale(o, Vec3.One, 0.05f));

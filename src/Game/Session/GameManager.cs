@@ -43,6 +43,9 @@ public sealed partial class GameManager : Component
 
     public bool ScheduledLevelSuccessAnim => m_scheduledLevelSuccessAnim;
 
+    /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
+    public readonly PlayInvariants Invariants = new();
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -60,7 +63,27 @@ public sealed partial class GameManager : Component
     protected override void OnStart()
     {
         PoolManager.Instance?.SpawnLevel();
+        // The launch shows the title screen of the stored level.
+        if ((LevelManager.Instance?.CurrentLevel ?? 0) == 0)
+            ShowTutorial();
     }
+
+    /// <summary>Watches the endings for the faults <see cref="Invariants"/> counts.</summary>
+    protected override void OnUpdate()
+    {
+        if (ContinueOfferOpen && UIController.Instance?.TopOfHistory?.PanelName is { } top && top != UIPanelName.ASK_REVIVE)
+        {
+            Invariants.OffersWithdrawn++;
+            ContinueOfferOpen = false;
+        }
+        if (endedInGameOver && m_scheduledLevelSuccessAnim && !successAfterGameOverCounted)
+        {
+            Invariants.SuccessesAfterGameOver++;
+            successAfterGameOverCounted = true;
+        }
+    }
+
+    private bool successAfterGameOverCounted;
 
     /// <summary>Fixed step 0.02 s, time scale 1, vertical sync off, 60 frames per second.</summary>
     private void ApplyEngineTiming()
@@ -87,6 +110,9 @@ public sealed partial class GameManager : Component
         CancelScheduled("LevelSuccess");
 
         m_scheduledLevelSuccessAnim = false;
+        ContinueOfferOpen = false;
+        endedInGameOver = false;
+        successAfterGameOverCounted = false;
         SlingshotPlayer.Instance?.Restart();
         LevelManager.Instance?.Restart();
         PoolManager.Instance?.Restart();
@@ -96,7 +122,7 @@ public sealed partial class GameManager : Component
         GameStarted = false;
         isGameOver = false;
         hasContinued = false;
-        UIController.Instance?.ShowPanel(UIPanelName.TITLE_SCREEN);
+        StartLevel();
         PoolManager.Instance?.SpawnLevel();
         if (HighScoreGO is not null)
         {
@@ -174,8 +200,11 @@ public sealed partial class GameManager : Component
             IntroLevelNumberText.Text = "LEVEL " + Plain(currentLevel + 1L);
         currentScore = LoadStoredScore(Key_CurrentScore, 0);
         CurrentCombo = LoadStoredCombo();
+        Tweens.Cancel(scoreid);
+        // The count-up starts from what the text shows, never from the "nothing shown yet" mark.
+        lastScoreDisplayed = Math.Truncate(currentScore);
         if (scoreText is not null)
-            scoreText.Text = currentScore.ToString(CultureInfo.InvariantCulture);
+            scoreText.Text = WholeScore(currentScore);
         currentMultiplier = 1;
     }
 
@@ -198,6 +227,13 @@ public sealed partial class GameManager : Component
     }
 
     public void HideTutorial() => TutorialAnimGO?.SetActive(false);
+
+    /// <summary>The score as the player sees it: a whole number, never "-0".</summary>
+    public static string WholeScore(double v)
+    {
+        double t = Math.Truncate(v);
+        return t == 0 ? "0" : t.ToString("0", CultureInfo.InvariantCulture);
+    }
 
     public void updateProgress()
     {

@@ -68,20 +68,18 @@ public sealed partial class LevelManager : Component
         float f = GlobalRandom.Range(PercentageVariation.X, PercentageVariation.Y);
         CurrentPercentage *= f;
         Settings.SetFloat(Key_CurrentPercentage, CurrentPercentage);
-        CurrentLevel = CurrentLevel == int.MaxValue ? CurrentLevel : CurrentLevel + 1;
+        CurrentLevel = Math.Min(CurrentLevel, LevelMath.MaxLevel - 1) + 1;
         Settings.SetInt(Key_CurrentLevel, CurrentLevel);
     }
 
-    /// <summary>The stored level; a negative one (a hand-edited file) reads as 0 with a warning.</summary>
+    /// <summary>The stored level, held to 0..<see cref="LevelMath.MaxLevel"/>; one outside (a hand-edited file) is clamped with a warning.</summary>
     private int LoadLevel()
     {
         int level = Settings.GetInt(Key_CurrentLevel, 0);
-        if (level < 0)
-        {
-            Log.Warning($"Stored value of {Key_CurrentLevel} is out of range: {level.ToString(CultureInfo.InvariantCulture)}; using 0");
-            return 0;
-        }
-        return level;
+        int clamped = Math.Clamp(level, 0, LevelMath.MaxLevel);
+        if (clamped != level)
+            Log.Warning($"Stored value of {Key_CurrentLevel} is out of range: {level.ToString(CultureInfo.InvariantCulture)}; using {clamped.ToString(CultureInfo.InvariantCulture)}");
+        return clamped;
     }
 
     /// <summary>The stored percentage; a missing key keeps the present value, a non-finite or negative one too, with a warning.</summary>

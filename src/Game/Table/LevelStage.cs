@@ -7,6 +7,9 @@ public sealed class LevelStage : Component
 {
     public List<PoolBall> BallsInStage = new();
     public List<Pickable> PickablesInStage = new();
+
+    /// <summary>Balls laid out on an obstacle or a hole that left the stage before play (for tools and checks).</summary>
+    public List<PoolBall> RemovedBeforePlay = new();
     public Ground? StageGround;
     public int ThrowCount;
 

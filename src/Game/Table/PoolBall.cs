@@ -204,7 +204,7 @@ public sealed class PoolBall : Component
     /// </summary>
     private void LeaveBeforePlay()
     {
-        PoolManager.Instance?.RemoveBall(this);
+        PoolManager.Instance?.RemoveBallBeforePlay(this);
         GameObject.SetActive(false);
     }
 

@@ -5,11 +5,17 @@ namespace Quellor.Game;
 
 public sealed partial class PoolManager
 {
-    /// <summary>True while the slingshot ball or any ball of the current stage moves faster than 0.25.</summary>
+    /// <summary>
+    /// True while the slingshot ball or any ball of the current stage moves faster than 0.25, and from a
+    /// throw until the physics world has stepped with it: the throw's push reaches the body only in the next
+    /// step, and a frame without a step would otherwise see the ball at rest and end the move at the release.
+    /// </summary>
     public bool Moving
     {
         get
         {
+            if (throwAwaitsStep)
+                return true;
             if (SlingshotPlayer.Instance is { } player && player.Moving)
                 return true;
             foreach (var b in BallsInLevel)
@@ -23,6 +29,20 @@ public sealed partial class PoolManager
 
     /// <summary>Set when explosions were scheduled since the last end of a move.</summary>
     private bool explosionsPending;
+
+    /// <summary>Set by a throw, cleared by the next physics step.</summary>
+    private bool throwAwaitsStep;
+
+    /// <summary>The current throw was given a push big enough to move the ball, and the ball has moved since.</summary>
+    private bool throwMeantToMove;
+    private bool thrownBallMoved;
+
+    /// <summary>
+    /// The last throw is spent and the stage is not clear, but explosions are still to come: the attempt's
+    /// outcome waits until they have finished and the table is at rest, since their push can still clear
+    /// the stage.
+    /// </summary>
+    public bool OutcomePending { get; private set; }
 
     public void Restart()
     {
@@ -53,6 +73,10 @@ public sealed partial class PoolManager
         CancelScheduled("extraBallAnim");
         lastMoving = false;
         explosionsPending = false;
+        throwAwaitsStep = false;
+        throwMeantToMove = false;
+        thrownBallMoved = false;
+        OutcomePending = false;
         StageMovePending = false;
     }
 
@@ -62,8 +86,16 @@ public sealed partial class PoolManager
         // A throw with no force moves nothing; its move must still end, or a last throw like that
         // would leave the attempt waiting for ever.
         lastMoving = true;
+        throwAwaitsStep = true;
+        throwMeantToMove = false;
+        thrownBallMoved = false;
         updateMoveDisplayer();
     }
+
+    /// <summary>The slingshot says its throw was pushed hard enough to move the ball.</summary>
+    public void NoteThrowWithForce() => throwMeantToMove = true;
+
+    protected override void OnFixedStep() => throwAwaitsStep = false;
 
     public void updateMoveDisplayer()
     {
@@ -82,6 +114,8 @@ public sealed partial class PoolManager
 
     protected override void OnUpdate()
     {
+        if (SlingshotPlayer.Instance is { } player && player.Moving)
+            thrownBallMoved = true;
         if (Moving)
         {
             if (SlingshotPlayer.Instance is { IsAlive: true })
@@ -91,6 +125,18 @@ public sealed partial class PoolManager
         {
             lastMoving = false;
             CheckLevelStateAfterMove();
+        }
+        else if (OutcomePending)
+        {
+            if (HasPrimedBallWaiting())
+            {
+                ExplodePrimeBalls();
+            }
+            else if (!HasExplosionUnderway())
+            {
+                OutcomePending = false;
+                ResolveMoveOutcome();
+            }
         }
     }
 
@@ -111,24 +157,51 @@ public sealed partial class PoolManager
             Tweens.CancelAll(CAMERA_HOLDER);
             Tweens.MoveZ(CAMERA_HOLDER, player.Transform.Position.Z, FollowPlayerDuration).SetEase(FollowPlayerEase);
         }
+        if (throwMeantToMove && !thrownBallMoved && GameManager.Instance is { } game)
+            game.Invariants.ThrowsLost++;
+        throwMeantToMove = false;
         explosionsPending = false;
         ExplodePrimeBalls();
+        ResolveMoveOutcome();
+    }
+
+    /// <summary>
+    /// Out of throws with balls left: game over (or the continue offer), but only once the move's explosions
+    /// are over, since their push can still clear the stage. A stage left clear by falling balls advances here,
+    /// as nothing will explode to advance it.
+    /// </summary>
+    private void ResolveMoveOutcome()
+    {
         if (LimitedMoves && RemainingMoves <= 0 && !IsStageClear())
         {
-            GameManager.Instance?.GameOver();
+            if (explosionsPending || HasExplosionUnderway())
+                OutcomePending = true;
+            else
+                GameManager.Instance?.GameOver();
         }
         else if (IsStageClear() && !explosionsPending && !HasExplosionUnderway())
         {
-            // The last unprimed balls left by falling: nothing will explode to advance the stage.
             CheckForLevelClear();
         }
     }
 
-    private bool HasExplosionUnderway()
+    /// <summary>True while a primed ball of the stage has not yet finished exploding.</summary>
+    public bool HasExplosionUnderway()
     {
         foreach (var b in BallsInLevel)
         {
             if (b.Primed && !b.IsGone)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A ball primed after the move's explosions were scheduled (pushed into another, say) and not yet told to explode.</summary>
+    private bool HasPrimedBallWaiting()
+    {
+        foreach (var b in BallsInLevel)
+        {
+            if (b.Primed && !b.Exploded && !b.IsScheduled("Explode"))
                 return true;
         }
         return false;
@@ -165,7 +238,7 @@ public sealed partial class PoolManager
         {
             if (b.Primed && !b.Exploded)
             {
-                b.ScheduleExplosion((k + 1) * (level + 1), DelayBetweenExplosions * k);
+                b.ScheduleExplosion(LevelMath.Times(k + 1, LevelMath.Shown(level)), DelayBetweenExplosions * k);
                 k++;
             }
         }
@@ -201,18 +274,39 @@ public sealed partial class PoolManager
         }
     }
 
+    /// <summary>Takes out a ball that never came into play; the level bar stops counting it.</summary>
+    public void RemoveBallBeforePlay(PoolBall b)
+    {
+        foreach (var stage in LevelStages)
+        {
+            if (stage.BallsInStage.Contains(b))
+            {
+                stage.RemovedBeforePlay.Add(b);
+                LevelProgressDisplayer.Instance?.RemoveBallFromTotal();
+                break;
+            }
+        }
+        RemoveBall(b);
+    }
+
     public void CheckForLevelClear()
     {
         var game = GameManager.Instance;
-        if (!IsStageClear() || (game?.ScheduledLevelSuccessAnim ?? false))
+        if (!IsStageClear() || (game?.ScheduledLevelSuccessAnim ?? false) || (game?.isGameOver ?? false))
             return;
+        // The stage is decided: an outcome waiting for the explosions to end is settled here.
+        OutcomePending = false;
         CurrentLevelStageIndex++;
         if (CurrentLevelStageIndex == StagesInLevel)
             game?.ScheduleLevelSuccess();
         else if (RemainingMoves <= 0)
         {
             StageMovePending = true;
-            game?.GameOver();
+            // Balls pushed by the last explosions may still roll: the offer waits for the table to settle.
+            if (Moving)
+                OutcomePending = true;
+            else
+                game?.GameOver();
         }
         else
             MoveToNextStage();

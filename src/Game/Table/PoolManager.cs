@@ -92,7 +92,7 @@ public sealed partial class PoolManager : Component
                 if (b.Primed && !b.Exploded)
                     n++;
             }
-            return n + (LevelManager.Instance?.CurrentLevel ?? 0);
+            return LevelMath.Plus(n, LevelManager.Instance?.CurrentLevel ?? 0);
         }
     }
 

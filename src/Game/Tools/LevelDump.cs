@@ -24,13 +24,30 @@ public static class LevelDump
         var scene = new Scene(settings, GameScene.Build);
         // A zero-length frame runs the first starts (which build the level) and no physics.
         scene.RunFrame(0);
-        return Describe(PoolManager.Instance!);
+        var pool = PoolManager.Instance!;
+        var built = Snapshot(pool);
+        // A second of the title screen, as a player sees it: balls laid on a pillar or a hole leave then.
+        for (int i = 0; i < SettleFrames; i++)
+            scene.RunFrame(1.0 / 60.0);
+        return Describe(pool, built);
     }
+
+    private const int SettleFrames = 60;
+
+    /// <summary>Each stage's balls as built, with their positions before any physics ran.</summary>
+    private static List<List<(PoolBall Ball, Vec3 Position)>> Snapshot(PoolManager pool) =>
+        pool.LevelStages.Select(s => s.BallsInStage.Select(b => (b, b.Transform.Position)).ToList()).ToList();
+
+    public static string Describe(PoolManager pool) => Describe(pool, Snapshot(pool));
 
     /// <summary>True when <paramref name="name"/> is one of the four A/B flags.</summary>
     public static bool IsFlag(string name) => Array.IndexOf(GameScene.OverrideNames, name) >= 0;
 
-    public static string Describe(PoolManager pool)
+    /// <summary>
+    /// Writes the level with the balls as <paramref name="built"/> lists them; a ball that has since left
+    /// its stage before play is marked "removed".
+    /// </summary>
+    private static string Describe(PoolManager pool, List<List<(PoolBall Ball, Vec3 Position)>> built)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -52,12 +69,14 @@ public static class LevelDump
                 w.WriteString("ground", stage.StageGround?.Name.Replace("(Clone)", "", StringComparison.Ordinal) ?? "");
                 w.WriteNumber("throws", stage.ThrowCount);
                 w.WriteStartArray("balls");
-                foreach (var b in stage.BallsInStage)
+                foreach (var (b, position) in i < built.Count ? built[i] : new List<(PoolBall, Vec3)>())
                 {
                     w.WriteStartObject();
                     w.WriteNumber("value", b.CurrentValue);
                     w.WriteNumber("size", b.Size);
-                    WriteVec(w, "position", b.Transform.Position);
+                    WriteVec(w, "position", position);
+                    if (stage.RemovedBeforePlay.Contains(b))
+                        w.WriteBoolean("removed", true);
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
