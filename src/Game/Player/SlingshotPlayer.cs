@@ -85,6 +85,12 @@ public sealed class SlingshotPlayer : Component
     public void Restart()
     {
         Tweens.CancelAll(GameObject);
+        // The body turns dynamic first, so the start position below is written to a body that keeps it.
+        if (r is not null)
+        {
+            r.IsKinematic = false;
+            r.DetectCollisions = true;
+        }
         Transform.LocalScale = Vec3.One;
         Transform.Position = defaultPosition;
         inited = false;
@@ -96,8 +102,6 @@ public sealed class SlingshotPlayer : Component
         }
         if (r is not null)
         {
-            r.IsKinematic = false;
-            r.DetectCollisions = true;
             r.AngularVelocity = Vec3.Zero;
             r.Velocity = Vec3.Zero;
             r.Constraints = RigidbodyConstraints.None;

@@ -19,8 +19,17 @@ public sealed record AutoplayReport(
     int MaxSceneObjects,
     long Frames,
     double SimulatedSeconds,
-    double SimulatedFramesPerSecond)
+    double SimulatedFramesPerSecond,
+    int EndingsWhileMoving,
+    int OffersWithdrawn,
+    int SuccessesAfterGameOver,
+    int ThrowsLost,
+    double AllocatedBytesPerFrame,
+    int Gen0Collections)
 {
+    /// <summary>True when none of the fairness counters moved.</summary>
+    public bool Fair => EndingsWhileMoving == 0 && OffersWithdrawn == 0 && SuccessesAfterGameOver == 0 && ThrowsLost == 0;
+
     public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 }
 
@@ -70,12 +79,16 @@ public sealed class AutoplayRun
         });
         int stuck = 0;
         int maxObjects = 0;
+        var invariants = GameManager.Instance?.Invariants ?? new PlayInvariants();
+        invariants.Reset();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gen0Before = GC.CollectionCount(0);
+        long framesBefore = Host.Frames;
         var watch = Stopwatch.StartNew();
         double start = Host.Scene.Clock.UnscaledTime;
         while (Bot.LevelSuccesses + Bot.GameOvers + stuck < attempts)
         {
             int ended = Bot.LevelSuccesses + Bot.GameOvers;
-            double attemptStart = Host.Scene.Clock.UnscaledTime;
             bool done = Host.RunUntil(() => Bot.LevelSuccesses + Bot.GameOvers > ended, MaxAttemptSeconds);
             maxObjects = Math.Max(maxObjects, Host.Scene.ObjectCount);
             if (!done)
@@ -84,11 +97,12 @@ public sealed class AutoplayRun
                 Log.Error($"Autoplay: attempt {ended + stuck} did not end within {MaxAttemptSeconds} s; retrying. {DescribeState()}");
                 GameManager.Instance?.Retry();
             }
-            _ = attemptStart;
         }
         // Let the last end screen finish so the scene is measured at rest.
         Host.RunSeconds(0.5);
         double wall = watch.Elapsed.TotalSeconds;
+        long frames = Host.Frames - framesBefore;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         return new AutoplayReport(
             Attempts: Bot.LevelSuccesses + Bot.GameOvers + stuck,
             LevelSuccesses: Bot.LevelSuccesses,
@@ -103,6 +117,12 @@ public sealed class AutoplayRun
             MaxSceneObjects: maxObjects,
             Frames: Host.Frames,
             SimulatedSeconds: Math.Round(Host.Scene.Clock.UnscaledTime - start, 3),
-            SimulatedFramesPerSecond: wall > 0 ? Math.Round(Host.Frames / wall, 1) : 0);
+            SimulatedFramesPerSecond: wall > 0 ? Math.Round(frames / wall, 1) : 0,
+            EndingsWhileMoving: invariants.EndingsWhileMoving,
+            OffersWithdrawn: invariants.OffersWithdrawn,
+            SuccessesAfterGameOver: invariants.SuccessesAfterGameOver,
+            ThrowsLost: invariants.ThrowsLost,
+            AllocatedBytesPerFrame: frames > 0 ? Math.Round((double)allocated / frames, 1) : 0,
+            Gen0Collections: GC.CollectionCount(0) - gen0Before);
     }
 }

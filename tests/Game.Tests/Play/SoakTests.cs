@@ -29,5 +29,6 @@ public class SoakTests
         Assert.DoesNotContain(log.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
         Assert.Equal(0, report.ExceptionLines);
         Assert.InRange(report.MaxSceneObjects, 1, 4000);
+        Assert.Equal((0, 0, 0, 0), (report.EndingsWhileMoving, report.OffersWithdrawn, report.SuccessesAfterGameOver, report.ThrowsLost));
     }
 }
