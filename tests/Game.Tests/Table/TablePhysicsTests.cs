@@ -29,10 +29,11 @@ public class TablePhysicsTests
         foreach (var b in pool.BallsInLevel)
             b.r!.Velocity = new Vec3(2f, 0f, 1f);
         g.Run(3);
+        Assert.NotEmpty(heights);
         foreach (var (b, y) in heights)
         {
-            if (!b.GameObject.ActiveSelf)
-                continue;
+            // The rim holds every ball on the table: none may have fallen off and left the level.
+            Assert.True(b.GameObject.ActiveSelf, $"a ball left the table from {b.Transform.Position}");
             Assert.InRange(b.Transform.Position.Y, y - 0.01f, y + 0.01f);
             Assert.InRange(new Vec2(b.Transform.Position.X, b.Transform.Position.Z).Magnitude, 0f, 5f);
         }
