@@ -83,8 +83,10 @@ public sealed partial class Scene
             copy.Attach(o);
             o.AddCopiedComponent(copy);
             copy.Order = componentOrder++;
+            copy.Hooks = c.Hooks;
             components.Add(copy);
             componentsVersion++;
+            stateVersion++;
         }
         foreach (var child in src.Transform.Children)
             CopyTree(child.GameObject, o.Transform, map, isRoot: false);

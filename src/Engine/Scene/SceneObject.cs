@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private string tag = ContactTags.Untagged;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -22,7 +23,15 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>The object's tag; contacts and triggers report it.</summary>
-    public string Tag { get; set; } = ContactTags.Untagged;
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            tag = value;
+            Scene.NoteStateChanged();
+        }
+    }
 
     /// <summary>Layer index 0..31; casts filter on a mask of these.</summary>
     public int Layer { get; set; }
@@ -180,6 +189,7 @@ public sealed class SceneObject
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
+        Scene.NoteStateChanged();
         if (now)
         {
             foreach (var c in components.ToArray())
