@@ -236,6 +236,7 @@ public sealed partial class PhysicsWorld
                     b.Body.SetActivationState(true);
             }
         }
+        wakeCandidates.Clear();
     }
 
     private static void PinFrozenAxes(Rigidbody rb, Vec3 p)

@@ -178,6 +178,7 @@ public sealed partial class Scene
                 LogException(s.Owner, $"delayed call \"{s.Name}\"", e);
             }
         }
+        dueBuffer.Clear();
         scheduledCalls.RemoveAll(static s => s.Cancelled);
     }
 }

@@ -170,6 +170,7 @@ public sealed partial class Scene
                             Call(c, ComponentHooks.Destroy);
                         }
                         c.IsDestroyed = true;
+                        c.OnRemovedFromScene();
                     }
                     ObjectCount--;
                 }
@@ -186,6 +187,7 @@ public sealed partial class Scene
                     DisableComponent(c);
                     Call(c, ComponentHooks.Destroy);
                 }
+                c.OnRemovedFromScene();
                 c.GameObject.RemoveComponentInternal(c);
             }
             if (components.RemoveAll(static c => c.IsDestroyed) > 0)
