@@ -8,15 +8,21 @@ namespace Quellor.Bench;
 /// Quick figures without the benchmark harness, for a before/after check while working:
 /// <c>dotnet run -c Release --project bench/Bench -- measure</c>. Prints the managed bytes allocated per
 /// frame of bot play with 16 balls, the simulated frames per second of that play, and the level build
-/// times and allocation over levels 0..1000.
+/// times and allocation over levels 0..1000. <c>-- measure --sample-allocations</c> also counts the
+/// runtime's allocation samples by type (which slows the run down: its times are not the figures).
 /// </summary>
 public static class Measure
 {
-    public static void Run()
+    public static void Run(bool sampleAllocations)
     {
         Log.EchoToStandardError = false;
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
+        if (sampler is not null)
+            sampler.Recording = true;
         BotPlay(16, warmFrames: 3000, frames: 30000);
+        sampler?.Print("bot play");
         LevelBuilds();
+        sampler?.Print("level builds");
     }
 
     private static void BotPlay(int balls, int warmFrames, int frames)

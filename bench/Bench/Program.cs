@@ -10,8 +10,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args is ["measure"])
-            Measure.Run();
+        if (args is ["measure", ..])
+            Measure.Run(sampleAllocations: args.Contains("--sample-allocations"));
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -278,7 +278,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.ComponentList)
             {
                 if (comp is Rigidbody rb && IsLive(rb))
                     return rb;

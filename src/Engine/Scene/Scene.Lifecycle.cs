@@ -84,7 +84,8 @@ public sealed partial class Scene
         // Starts can create objects whose starts should also run before the frame goes on.
         for (int guard = 0; guard < 16 && pendingStarts.Count > 0; guard++)
         {
-            var batch = pendingStarts.ToArray();
+            var batch = ScratchList<Component>.Rent();
+            batch.AddRange(pendingStarts);
             pendingStarts.Clear();
             bool progressed = false;
             foreach (var c in batch)
@@ -101,6 +102,7 @@ public sealed partial class Scene
                 progressed = true;
                 Call(c, ComponentHooks.Start);
             }
+            ScratchList<Component>.Return(batch);
             if (!progressed)
                 break;
         }
@@ -135,34 +137,43 @@ public sealed partial class Scene
 
     private void MarkDestroyed(SceneObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants())
+        var all = ScratchList<SceneObject>.Rent();
+        obj.CollectSelfAndDescendants(all);
+        foreach (var o in all)
         {
             if (o.IsDestroyed)
                 continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 c.CancelAllScheduled();
                 c.StopAllRoutines();
             }
             Tweens.CancelAll(o);
         }
+        ScratchList<SceneObject>.Return(all);
         // Flag after the walk so disable calls still see a live object.
-        foreach (var o in obj.SelfAndDescendants())
+        all = ScratchList<SceneObject>.Rent();
+        obj.CollectSelfAndDescendants(all);
+        foreach (var o in all)
             o.IsDestroyed = true;
+        ScratchList<SceneObject>.Return(all);
     }
 
     private void FlushDestroyed()
     {
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var objs = destroyQueue.ToArray();
+            var objs = ScratchList<SceneObject>.Rent();
+            objs.AddRange(destroyQueue);
             destroyQueue.Clear();
+            var all = ScratchList<SceneObject>.Rent();
             foreach (var obj in objs)
             {
-                var all = obj.SelfAndDescendants().ToList();
+                all.Clear();
+                obj.CollectSelfAndDescendants(all);
                 foreach (var o in all)
                 {
-                    foreach (var c in o.Components)
+                    foreach (var c in o.ComponentList)
                     {
                         if (c.IsCreated)
                         {
@@ -178,7 +189,10 @@ public sealed partial class Scene
                     roots.Remove(obj);
                 obj.Transform.DetachFromParentForDestroy();
             }
-            var comps = componentDestroyQueue.ToArray();
+            ScratchList<SceneObject>.Return(all);
+            ScratchList<SceneObject>.Return(objs);
+            var comps = ScratchList<Component>.Rent();
+            comps.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
             foreach (var c in comps)
             {
@@ -190,6 +204,7 @@ public sealed partial class Scene
                 c.OnRemovedFromScene();
                 c.GameObject.RemoveComponentInternal(c);
             }
+            ScratchList<Component>.Return(comps);
             if (components.RemoveAll(static c => c.IsDestroyed) > 0)
             {
                 componentsVersion++;
