@@ -24,17 +24,23 @@ public class AttemptBenchmark
     public void Setup()
     {
         Log.EchoToStandardError = false;
+        host = CreateHost(Balls);
+    }
+
+    /// <summary>The bot on a generated level (past the hand-made ones) whose stage holds <paramref name="balls"/> balls.</summary>
+    public static HeadlessHost CreateHost(int balls)
+    {
         var settings = SettingsStore.InMemory();
-        // A generated level (past the hand-made ones) with its throws.
         settings.SetInt(LevelManager.Key_CurrentLevel, 20);
-        host = new HeadlessHost(settings, GameScene.Build);
+        var host = new HeadlessHost(settings, GameScene.Build);
         host.RunFrame();
-        FillTable(Balls);
+        FillTable(host, balls);
         AutoplayBot.Attach(host.Scene);
+        return host;
     }
 
     /// <summary>Tops the current stage up to <paramref name="count"/> balls laid on a grid.</summary>
-    private void FillTable(int count)
+    private static void FillTable(HeadlessHost host, int count)
     {
         var pool = PoolManager.Instance!;
         var stage = pool.CurrentStage!;

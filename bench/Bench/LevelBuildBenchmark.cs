@@ -37,7 +37,9 @@ public class LevelBuildBenchmark
             Build(level);
     }
 
-    private void Build(int level)
+    private void Build(int level) => Build(scene, level);
+
+    public static void Build(Scene scene, int level)
     {
         LevelManager.Instance!.CurrentLevel = level;
         PoolManager.Instance!.SpawnLevel();

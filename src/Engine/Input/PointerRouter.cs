@@ -144,13 +144,13 @@ public sealed class PointerRouter
             if (target is not null)
                 hit = target;
         }
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
             Walk(child.GameObject, canvasSize, p, ref hit);
     }
 
     private static Component? InputTarget(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (!c.Enabled)
                 continue;

@@ -96,6 +96,8 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => PhysicsWorld.NotifyChanged(this);
 
+    internal override void OnRemovedFromScene() => PhysicsWorld.NotifyRemoved(this);
+
     /// <summary>Largest absolute component of a scale: what a round shape's radius is multiplied by.</summary>
     private protected static float MaxAbs(Vec3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -111,6 +112,9 @@ internal sealed class ColliderEntry
     public BodyEntry? Body;
 
     public RigidBodyShape[] Shapes = Array.Empty<RigidBodyShape>();
+
+    /// <summary>The pairs this collider is in that the world still keeps (see <see cref="PairState"/>).</summary>
+    public readonly List<PairState> Pairs = new();
 
     /// <summary>Triangle index in the collider's mesh for each simulated triangle (mesh colliders only).</summary>
     public int[]? TriangleMap;
@@ -232,6 +236,9 @@ internal sealed class PairState
 
     /// <summary>Live simulation contacts between the two colliders' shapes (a mesh has one per triangle).</summary>
     public int Contacts;
+
+    /// <summary>The simulation's keys of those contacts, to end them all when either collider leaves.</summary>
+    public readonly List<ArbiterKey> ContactKeys = new(1);
 
     /// <summary>Trigger overlap seen by the narrow phase in the current sub-step.</summary>
     public bool Seen;

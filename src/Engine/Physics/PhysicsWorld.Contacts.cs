@@ -16,7 +16,6 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ArbiterKey, PairState> contactPairs = new();
     private readonly List<PairState> triggerPairs = new();
     private readonly List<PairState> touched = new();
-    private readonly List<ArbiterKey> endedKeys = new();
     private List<PendingEvent> pendingEvents = new();
     private List<PendingEvent> dispatching = new();
     private readonly List<Component> receiverBuffer = new();
@@ -95,6 +94,8 @@ public sealed partial class PhysicsWorld
                 Log.Error($"Exception in {ev.Kind} of {c.GetType().Name} on '{receiver.Name}': {e}");
             }
         }
+        // Not kept past the call: a destroyed receiver's components must not stay reachable from here.
+        receiverBuffer.Clear();
     }
 
     [Flags]
@@ -145,6 +146,8 @@ public sealed partial class PhysicsWorld
         {
             p = new PairState(a, b, key);
             pairs.Add(key, p);
+            a.Pairs.Add(p);
+            b.Pairs.Add(p);
             if (trigger)
                 triggerPairs.Add(p);
         }
@@ -178,6 +181,7 @@ public sealed partial class PhysicsWorld
             return;
         var p = GetOrCreatePair(c1, c2);
         contactPairs.Add(key, p);
+        p.ContactKeys.Add(key);
         p.Contacts++;
         if (p.Contacts != 1)
             return;
@@ -188,15 +192,14 @@ public sealed partial class PhysicsWorld
 
     private void OnEndCollide(Arbiter arbiter)
     {
-        if (contactPairs.Remove(arbiter.Handle.Data.Key, out var p))
-            EndContact(p);
-    }
-
-    private void EndContact(PairState p)
-    {
-        p.Contacts--;
-        if (p.Contacts == 0)
-            SetTouching(p, false);
+        var key = arbiter.Handle.Data.Key;
+        if (contactPairs.Remove(key, out var p))
+        {
+            p.ContactKeys.Remove(key);
+            p.Contacts--;
+            if (p.Contacts == 0)
+                SetTouching(p, false);
+        }
     }
 
     private static void CaptureBegin(PairState p, Arbiter arbiter, ref ContactData data)
@@ -255,36 +258,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Ends every touch of a collider whose shapes are about to leave the simulation.</summary>
+    /// <summary>
+    /// Ends every touch of a collider whose shapes are about to leave the simulation. The world's own
+    /// records say which: the simulation may already have dropped a contact without a word (a body turned
+    /// kinematic on a static one keeps a contact nobody updates), and a count left standing would keep the
+    /// pair, and everything it reaches, for ever.
+    /// </summary>
     private void EndContactsOf(ColliderEntry ce)
     {
-        if (ce.Body is { } body && ce.Shapes.Length > 0)
+        foreach (var p in ce.Pairs)
         {
-            endedKeys.Clear();
-            foreach (var arbiter in body.Body.Contacts)
-            {
-                var key = arbiter.Handle.Data.Key;
-                if (IsOwnedBy(key.Key1, ce) || IsOwnedBy(key.Key2, ce))
-                    endedKeys.Add(key);
-            }
-            foreach (var key in endedKeys)
-            {
-                if (contactPairs.Remove(key, out var p))
-                    EndContact(p);
-            }
-        }
-        foreach (var p in triggerPairs)
-        {
-            if (ReferenceEquals(p.A, ce) || ReferenceEquals(p.B, ce))
-            {
-                p.Seen = false;
-                SetTouching(p, false);
-            }
+            foreach (var key in p.ContactKeys)
+                contactPairs.Remove(key);
+            p.ContactKeys.Clear();
+            p.Contacts = 0;
+            p.Seen = false;
+            SetTouching(p, false);
         }
     }
-
-    private bool IsOwnedBy(ulong shapeId, ColliderEntry ce) =>
-        shapeOwners.TryGetValue(shapeId, out var owner) && ReferenceEquals(owner, ce);
 
     /// <summary>Turns the touches that changed since the last report into calls for <see cref="DispatchEvents"/>.</summary>
     private void ReportPairs()
@@ -317,6 +308,8 @@ public sealed partial class PhysicsWorld
             if (!now && p.Contacts == 0 && !p.Seen)
             {
                 pairs.Remove(p.Key);
+                p.A.Pairs.Remove(p);
+                p.B.Pairs.Remove(p);
                 p.Dead = true;
                 anyDead |= p.IsTrigger;
             }

@@ -236,6 +236,7 @@ public sealed partial class PhysicsWorld
                     b.Body.SetActivationState(true);
             }
         }
+        wakeCandidates.Clear();
     }
 
     private static void PinFrozenAxes(Rigidbody rb, Vec3 p)
@@ -453,6 +454,15 @@ public sealed partial class PhysicsWorld
                 body.MotionType = motion == BodyMotion.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 if (motion == BodyMotion.Dynamic)
                 {
+                    // The scene sync ran while the body was still kinematic and only took the transform as a
+                    // target: put the body there now, or it would write its old pose back over the transform.
+                    if (!body.Position.Equals(e.TargetPosition))
+                        body.Position = e.TargetPosition;
+                    if (!body.Orientation.Equals(e.TargetOrientation))
+                        body.Orientation = e.TargetOrientation;
+                    e.WrittenPosition = e.TargetPosition;
+                    e.WrittenOrientation = e.TargetOrientation;
+                    PinFrozenAxes(rb, e.Transform.Position);
                     rb.VelocityDirty = true;
                     rb.AngularVelocityDirty = true;
                 }

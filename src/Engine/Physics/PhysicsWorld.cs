@@ -178,6 +178,15 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Collision shapes in the simulation (a mesh collider has one per triangle).</summary>
     internal int SimulatedShapeCount => shapeOwners.Count;
 
+    /// <summary>Collider pairs the world keeps a record of (touching, or waiting for their end to be reported).</summary>
+    internal int PairCount => pairs.Count;
+
+    /// <summary>Simulation contacts the world counts towards its pairs.</summary>
+    internal int ContactRecordCount => contactPairs.Count;
+
+    /// <summary>Rigid bodies and colliders the world keeps track of, enabled or not.</summary>
+    internal int RegisteredCount => registered.Count;
+
     /// <summary>
     /// Advances the simulation by <paramref name="dt"/> seconds (a fixed step). Contact and trigger calls
     /// found on the way wait for <see cref="DispatchEvents"/>. A dt that is not positive and finite does nothing.
@@ -251,6 +260,16 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             physics.Register(c);
     }
 
+    /// <summary>
+    /// Called by a rigid body or collider the scene has let go: its body or shapes leave the simulation at
+    /// once (their touches end, reported after the next step) and the world forgets it.
+    /// </summary>
+    internal static void NotifyRemoved(Component c)
+    {
+        if (c.GameObject.Scene.Physics is PhysicsWorld { disposed: false } physics)
+            physics.Unregister(c);
+    }
+
     internal static bool IsLive(Component c) =>
         !c.IsDestroyed && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed;
 
@@ -259,7 +278,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.ComponentList)
             {
                 if (comp is Rigidbody rb && IsLive(rb))
                     return rb;
@@ -277,6 +296,32 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             InsertByOrder(rigidbodies, rb);
         else if (c is Collider col)
             InsertByOrder(colliders, col);
+    }
+
+    private void Unregister(Component c)
+    {
+        structureDirty = true;
+        // During a step the scene sync at the start of the next one does the same.
+        if (IsStepping || !registered.Remove(c))
+            return;
+        if (c is Rigidbody rb)
+        {
+            if (rb.Entry is { } e)
+            {
+                RemoveBody(e);
+                rb.Entry = null;
+            }
+            rigidbodies.Remove(rb);
+        }
+        else if (c is Collider col)
+        {
+            if (col.Entry is { } ce)
+            {
+                DetachCollider(ce);
+                col.Entry = null;
+            }
+            colliders.Remove(col);
+        }
     }
 
     private static void InsertByOrder<T>(List<T> list, T item) where T : Component

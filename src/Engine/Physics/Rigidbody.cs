@@ -244,6 +244,8 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => PhysicsWorld.NotifyChanged(this);
 
+    internal override void OnRemovedFromScene() => PhysicsWorld.NotifyRemoved(this);
+
     private static float NonNegative(float value, string name)
     {
         if (!(value >= 0f) || !float.IsFinite(value))

@@ -14,14 +14,6 @@ public sealed class Camera : Component
     /// <summary>Layers drawn by this camera (bit i = layer i).</summary>
     public int CullingMask = -1;
 
-    /// <summary>The main camera of the scene, or null.</summary>
-    public static Camera? Main(Scene scene)
-    {
-        foreach (var c in scene.FindObjectsOfType<Camera>())
-        {
-            if (c.Enabled && c.GameObject.CompareTag(MainCameraTag))
-                return c;
-        }
-        return null;
-    }
+    /// <summary>The main camera of the scene, or null. Cheap to call every frame: the scene remembers it until something that can change the answer changes.</summary>
+    public static Camera? Main(Scene scene) => scene.MainCamera;
 }

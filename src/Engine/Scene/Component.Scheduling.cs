@@ -36,7 +36,7 @@ public abstract partial class Component
                 n++;
             }
         }
-        scheduled.RemoveAll(s => s.Cancelled);
+        scheduled.RemoveAll(static s => s.Cancelled);
         return n;
     }
 
@@ -99,8 +99,12 @@ public abstract partial class Component
     {
         if (routines is null)
             return;
-        foreach (var r in routines.ToArray())
-            r.Stop();
+        // Stopping takes each routine off the list; stop from the end so the walk stays valid.
+        for (int i = routines.Count - 1; i >= 0; i--)
+        {
+            if (i < routines.Count)
+                routines[i].Stop();
+        }
         routines.Clear();
     }
 

@@ -81,6 +81,12 @@ public abstract partial class Component
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// For the engine's own components: runs when the scene lets the component go (after its destroy call,
+    /// or in its place for a component never created), so that no registry of the engine keeps it.
+    /// </summary>
+    internal virtual void OnRemovedFromScene() { }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

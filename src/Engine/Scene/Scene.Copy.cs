@@ -8,6 +8,10 @@ public sealed partial class Scene
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyFields = new();
 
+    // From each template object, transform and component to its copy; only used inside one copy, which
+    // runs no game code until the map is done with, and emptied after.
+    private readonly Dictionary<object, object> copyMap = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>
     /// Copies <paramref name="template"/> and its whole subtree, in child order. The copy goes under
     /// <paramref name="parent"/> (or the template's own parent) with the template's local placement, keeps
@@ -18,28 +22,35 @@ public sealed partial class Scene
     /// If the copy is active, every component's creation and enable call runs before this returns.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
-        InstantiateCore(template, parent, null);
+        InstantiateCore(template, parent, place: false, default, default);
 
     /// <summary>Copies a template and places the copy at a world position and rotation before its creation calls.</summary>
     public SceneObject Instantiate(SceneObject template, Vec3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
-        InstantiateCore(template, parent, t =>
-        {
-            t.Position = position;
-            t.Rotation = rotation;
-        });
+        InstantiateCore(template, parent, place: true, position, rotation);
 
-    private SceneObject InstantiateCore(SceneObject template, Transform? parent, Action<Transform>? place)
+    private SceneObject InstantiateCore(SceneObject template, Transform? parent, bool place, Vec3 position, System.Numerics.Quaternion rotation)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = copyMap;
         var root = CopyTree(template, parent ?? template.Transform.Parent, map, isRoot: true);
-        place?.Invoke(root.Transform);
-        var newComponents = new List<Component>();
-        foreach (var o in root.SelfAndDescendants())
-            newComponents.AddRange(o.Components);
+        if (place)
+        {
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        var objects = ScratchList<SceneObject>.Rent();
+        root.CollectSelfAndDescendants(objects);
+        var newComponents = ScratchList<Component>.Rent();
+        foreach (var o in objects)
+            newComponents.AddRange(o.ComponentList);
+        ScratchList<SceneObject>.Return(objects);
         foreach (var c in newComponents)
             RemapFields(c, map);
+        map.Clear();
         if (building)
+        {
+            ScratchList<Component>.Return(newComponents);
             return root;
+        }
 
         // Creation for everything active, depth first, then the enables.
         foreach (var c in newComponents)
@@ -52,6 +63,7 @@ public sealed partial class Scene
             if (c.IsCreated && c.IsActiveAndEnabled && !c.IsEnabledCalled)
                 EnableComponent(c);
         }
+        ScratchList<Component>.Return(newComponents);
         return root;
     }
 
@@ -73,8 +85,13 @@ public sealed partial class Scene
             o.Transform.SetParentSilently(parent);
         o.Transform.CopyLocalFrom(src.Transform);
 
+        // Sized once: a copy knows how many components and children it will get.
+        if (o.ComponentList.Capacity < src.ComponentList.Count)
+            o.ComponentList.Capacity = src.ComponentList.Count;
+        if (o.Transform.ChildList.Capacity < src.Transform.ChildList.Count)
+            o.Transform.ChildList.Capacity = src.Transform.ChildList.Count;
         // Components are attached without lifecycle calls; Instantiate runs them once the tree is complete.
-        foreach (var c in src.Components)
+        foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed)
                 continue;
@@ -83,10 +100,12 @@ public sealed partial class Scene
             copy.Attach(o);
             o.AddCopiedComponent(copy);
             copy.Order = componentOrder++;
+            copy.Hooks = c.Hooks;
             components.Add(copy);
             componentsVersion++;
+            stateVersion++;
         }
-        foreach (var child in src.Transform.Children)
+        foreach (var child in src.Transform.ChildList)
             CopyTree(child.GameObject, o.Transform, map, isRoot: false);
         return o;
     }
@@ -138,7 +157,7 @@ public sealed partial class Scene
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && value is IList list)
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = (IList)Activator.CreateInstance(type)!;
             foreach (var e in list)
                 copy.Add(e is not null && map.TryGetValue(e, out var me) ? me : e);
             return copy;

@@ -40,19 +40,11 @@ public sealed partial class Scene
             FixedStepsLastFrame = steps;
 
             RunPendingStarts();
-            foreach (var c in SnapshotComponents())
-            {
-                if (c.IsStarted && c.IsActiveAndEnabled)
-                    Guard(c, "update", c.OnUpdate);
-            }
+            RunPass(ComponentHooks.Update);
             RunRoutines();
             RunDueScheduled();
             Tweens.Update();
-            foreach (var c in SnapshotComponents())
-            {
-                if (c.IsStarted && c.IsActiveAndEnabled)
-                    Guard(c, "late update", c.OnLateUpdate);
-            }
+            RunPass(ComponentHooks.LateUpdate);
         }
         finally
         {
@@ -65,11 +57,7 @@ public sealed partial class Scene
 
     private void RunFixedStep(float dt)
     {
-        foreach (var c in SnapshotComponents())
-        {
-            if (c.IsStarted && c.IsActiveAndEnabled)
-                Guard(c, "fixed step", c.OnFixedStep);
-        }
+        RunPass(ComponentHooks.FixedStep);
         if (Physics is not null)
         {
             Physics.Step(dt);
@@ -78,19 +66,53 @@ public sealed partial class Scene
         Clock.FixedTime += dt;
     }
 
-    private Component[] snapshot = Array.Empty<Component>();
-    private int snapshotVersion = -1;
+    // The components whose type overrides each per-frame call, in creation order; the others are never visited.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> fixedSteppers = new();
+    private int passListsVersion = -1;
     private int componentsVersion;
 
-    private Component[] SnapshotComponents()
+    /// <summary>
+    /// Calls one per-frame hook on every started, active and enabled component that overrides it. Components
+    /// added during the pass wait for the next one: the lists are refilled only between passes.
+    /// </summary>
+    private void RunPass(ComponentHooks hook)
     {
-        // Components added during the pass wait for the next one; the array is reused while nothing changes.
-        if (snapshotVersion != componentsVersion)
+        if (passListsVersion != componentsVersion)
+            RefillPassLists();
+        var list = hook switch
         {
-            snapshot = components.ToArray();
-            snapshotVersion = componentsVersion;
+            ComponentHooks.Update => updaters,
+            ComponentHooks.LateUpdate => lateUpdaters,
+            _ => fixedSteppers,
+        };
+        // Only the refill above changes the list, and it never runs inside a pass of the same hook.
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsStarted && c.IsActiveAndEnabled)
+                Call(c, hook);
         }
-        return snapshot;
+    }
+
+    private void RefillPassLists()
+    {
+        updaters.Clear();
+        lateUpdaters.Clear();
+        fixedSteppers.Clear();
+        foreach (var c in components)
+        {
+            var hooks = c.Hooks;
+            if ((hooks & ComponentHooks.Update) != 0)
+                updaters.Add(c);
+            if ((hooks & ComponentHooks.LateUpdate) != 0)
+                lateUpdaters.Add(c);
+            if ((hooks & ComponentHooks.FixedStep) != 0)
+                fixedSteppers.Add(c);
+        }
+        passListsVersion = componentsVersion;
     }
 
     internal void AddScheduled(ScheduledCall s) => scheduledCalls.Add(s);
@@ -101,9 +123,11 @@ public sealed partial class Scene
     {
         if (routines.Count == 0)
             return;
-        foreach (var r in routines.ToArray())
-            r.StepFromLoop();
-        routines.RemoveAll(r => !r.IsRunning);
+        // Routines started during the walk wait for the next frame (their first step has already run).
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+            routines[i].StepFromLoop();
+        routines.RemoveAll(static r => !r.IsRunning);
     }
 
     private readonly List<ScheduledCall> dueBuffer = new();
@@ -122,7 +146,7 @@ public sealed partial class Scene
         }
         if (dueBuffer.Count == 0)
         {
-            scheduledCalls.RemoveAll(s => s.Cancelled);
+            scheduledCalls.RemoveAll(static s => s.Cancelled);
             return;
         }
         dueBuffer.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
@@ -145,8 +169,16 @@ public sealed partial class Scene
                 if (s.Due <= now)
                     s.Due = now + Math.Max(s.Period, 1e-6);
             }
-            Guard(s.Owner, $"delayed call \"{s.Name}\"", s.Call);
+            try
+            {
+                s.Call();
+            }
+            catch (Exception e)
+            {
+                LogException(s.Owner, $"delayed call \"{s.Name}\"", e);
+            }
         }
-        scheduledCalls.RemoveAll(s => s.Cancelled);
+        dueBuffer.Clear();
+        scheduledCalls.RemoveAll(static s => s.Cancelled);
     }
 }

@@ -5,8 +5,10 @@ public sealed partial class Scene
     internal void RegisterComponent(Component c)
     {
         c.Order = componentOrder++;
+        c.Hooks = Component.FrameHooksOf(c.GetType());
         components.Add(c);
         componentsVersion++;
+        stateVersion++;
         if (building)
             return;
         if (c.GameObject.ActiveInHierarchy)
@@ -16,7 +18,7 @@ public sealed partial class Scene
     private void CreateComponent(Component c, bool enable)
     {
         c.IsCreated = true;
-        Guard(c, "creation", c.OnCreate);
+        Call(c, ComponentHooks.Create);
         if (!c.StartQueued && !c.IsStarted)
         {
             c.StartQueued = true;
@@ -29,7 +31,7 @@ public sealed partial class Scene
     private void EnableComponent(Component c)
     {
         c.IsEnabledCalled = true;
-        Guard(c, "enable", c.OnEnable);
+        Call(c, ComponentHooks.Enable);
     }
 
     private void DisableComponent(Component c)
@@ -37,7 +39,7 @@ public sealed partial class Scene
         if (!c.IsEnabledCalled)
             return;
         c.IsEnabledCalled = false;
-        Guard(c, "disable", c.OnDisable);
+        Call(c, ComponentHooks.Disable);
     }
 
     internal void OnComponentActivated(Component c)
@@ -62,6 +64,7 @@ public sealed partial class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        NoteStateChanged();
         if (c.IsDestroyed || building || !c.IsCreated)
             return;
         if (c.IsActiveAndEnabled)
@@ -81,7 +84,8 @@ public sealed partial class Scene
         // Starts can create objects whose starts should also run before the frame goes on.
         for (int guard = 0; guard < 16 && pendingStarts.Count > 0; guard++)
         {
-            var batch = pendingStarts.ToArray();
+            var batch = ScratchList<Component>.Rent();
+            batch.AddRange(pendingStarts);
             pendingStarts.Clear();
             bool progressed = false;
             foreach (var c in batch)
@@ -96,8 +100,9 @@ public sealed partial class Scene
                 c.StartQueued = false;
                 c.IsStarted = true;
                 progressed = true;
-                Guard(c, "start", c.OnStart);
+                Call(c, ComponentHooks.Start);
             }
+            ScratchList<Component>.Return(batch);
             if (!progressed)
                 break;
         }
@@ -132,41 +137,51 @@ public sealed partial class Scene
 
     private void MarkDestroyed(SceneObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants())
+        var all = ScratchList<SceneObject>.Rent();
+        obj.CollectSelfAndDescendants(all);
+        foreach (var o in all)
         {
             if (o.IsDestroyed)
                 continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 c.CancelAllScheduled();
                 c.StopAllRoutines();
             }
             Tweens.CancelAll(o);
         }
+        ScratchList<SceneObject>.Return(all);
         // Flag after the walk so disable calls still see a live object.
-        foreach (var o in obj.SelfAndDescendants())
+        all = ScratchList<SceneObject>.Rent();
+        obj.CollectSelfAndDescendants(all);
+        foreach (var o in all)
             o.IsDestroyed = true;
+        ScratchList<SceneObject>.Return(all);
     }
 
     private void FlushDestroyed()
     {
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var objs = destroyQueue.ToArray();
+            var objs = ScratchList<SceneObject>.Rent();
+            objs.AddRange(destroyQueue);
             destroyQueue.Clear();
+            var all = ScratchList<SceneObject>.Rent();
             foreach (var obj in objs)
             {
-                var all = obj.SelfAndDescendants().ToList();
+                all.Clear();
+                obj.CollectSelfAndDescendants(all);
                 foreach (var o in all)
                 {
-                    foreach (var c in o.Components)
+                    foreach (var c in o.ComponentList)
                     {
                         if (c.IsCreated)
                         {
                             DisableComponent(c);
-                            Guard(c, "destroy", c.OnDestroy);
+                            Call(c, ComponentHooks.Destroy);
                         }
                         c.IsDestroyed = true;
+                        c.OnRemovedFromScene();
                     }
                     ObjectCount--;
                 }
@@ -174,20 +189,28 @@ public sealed partial class Scene
                     roots.Remove(obj);
                 obj.Transform.DetachFromParentForDestroy();
             }
-            var comps = componentDestroyQueue.ToArray();
+            ScratchList<SceneObject>.Return(all);
+            ScratchList<SceneObject>.Return(objs);
+            var comps = ScratchList<Component>.Rent();
+            comps.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
             foreach (var c in comps)
             {
                 if (c.IsCreated && !c.GameObject.IsDestroyed)
                 {
                     DisableComponent(c);
-                    Guard(c, "destroy", c.OnDestroy);
+                    Call(c, ComponentHooks.Destroy);
                 }
+                c.OnRemovedFromScene();
                 c.GameObject.RemoveComponentInternal(c);
             }
-            if (components.RemoveAll(c => c.IsDestroyed) > 0)
+            ScratchList<Component>.Return(comps);
+            if (components.RemoveAll(static c => c.IsDestroyed) > 0)
+            {
                 componentsVersion++;
-            pendingStarts.RemoveAll(c => c.IsDestroyed);
+                stateVersion++;
+            }
+            pendingStarts.RemoveAll(static c => c.IsDestroyed);
         }
     }
 
@@ -204,16 +227,57 @@ public sealed partial class Scene
         }
     }
 
-    /// <summary>Runs a component call; an exception is logged at error level and the frame goes on.</summary>
-    internal static void Guard(Component c, string what, Action call)
+    /// <summary>Runs one of a component's calls; an exception is logged at error level and the frame goes on.</summary>
+    internal static void Call(Component c, ComponentHooks hook)
     {
         try
         {
-            call();
+            switch (hook)
+            {
+                case ComponentHooks.Create:
+                    c.OnCreate();
+                    break;
+                case ComponentHooks.Enable:
+                    c.OnEnable();
+                    break;
+                case ComponentHooks.Disable:
+                    c.OnDisable();
+                    break;
+                case ComponentHooks.Start:
+                    c.OnStart();
+                    break;
+                case ComponentHooks.Update:
+                    c.OnUpdate();
+                    break;
+                case ComponentHooks.LateUpdate:
+                    c.OnLateUpdate();
+                    break;
+                case ComponentHooks.FixedStep:
+                    c.OnFixedStep();
+                    break;
+                case ComponentHooks.Destroy:
+                    c.OnDestroy();
+                    break;
+            }
         }
         catch (Exception e)
         {
-            Log.Error($"Exception in {what} of {c.GetType().Name} on '{(c.IsDestroyed ? "(destroyed)" : c.Name)}': {e}");
+            LogException(c, HookName(hook), e);
         }
     }
+
+    internal static void LogException(Component c, string what, Exception e) =>
+        Log.Error($"Exception in {what} of {c.GetType().Name} on '{(c.IsDestroyed ? "(destroyed)" : c.Name)}': {e}");
+
+    private static string HookName(ComponentHooks hook) => hook switch
+    {
+        ComponentHooks.Create => "creation",
+        ComponentHooks.Enable => "enable",
+        ComponentHooks.Disable => "disable",
+        ComponentHooks.Start => "start",
+        ComponentHooks.Update => "update",
+        ComponentHooks.LateUpdate => "late update",
+        ComponentHooks.FixedStep => "fixed step",
+        _ => "destroy",
+    };
 }

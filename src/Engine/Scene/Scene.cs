@@ -21,6 +21,9 @@ public sealed partial class Scene
     private bool inFrame;
     private bool reloadRequested;
     private double fixedAccumulator;
+    private int stateVersion;
+    private Camera? mainCamera;
+    private int mainCameraVersion = -1;
 
     /// <summary>
     /// A scene filled by <paramref name="builder"/> (also used again by <see cref="RequestReload"/>).
@@ -105,6 +108,34 @@ public sealed partial class Scene
                 return t;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Counts the changes that can change which camera is the main one: components added or removed, enabled
+    /// or disabled, objects activated or deactivated, tags set.
+    /// </summary>
+    internal void NoteStateChanged() => stateVersion++;
+
+    /// <summary>The first enabled camera tagged as the main one on an active object; looked up again only after a change that can matter.</summary>
+    internal Camera? MainCamera
+    {
+        get
+        {
+            if (mainCameraVersion == stateVersion && mainCamera is not { IsDestroyed: true })
+                return mainCamera;
+            mainCamera = null;
+            foreach (var c in components)
+            {
+                if (c is Camera cam && !c.IsDestroyed && cam.Enabled && c.GameObject.ActiveInHierarchy &&
+                    c.GameObject.CompareTag(Camera.MainCameraTag))
+                {
+                    mainCamera = cam;
+                    break;
+                }
+            }
+            mainCameraVersion = stateVersion;
+            return mainCamera;
+        }
     }
 
     /// <summary>The first root-level or nested object with that name (depth first), active or not.</summary>

@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private string tag = ContactTags.Untagged;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -22,7 +23,15 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>The object's tag; contacts and triggers report it.</summary>
-    public string Tag { get; set; } = ContactTags.Untagged;
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            tag = value;
+            Scene.NoteStateChanged();
+        }
+    }
 
     /// <summary>Layer index 0..31; casts filter on a mask of these.</summary>
     public int Layer { get; set; }
@@ -42,6 +51,9 @@ public sealed class SceneObject
     public bool KeepOnReload { get; set; }
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The engine's own view of <see cref="Components"/>: a foreach over it allocates nothing.</summary>
+    internal List<Component> ComponentList => components;
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -119,9 +131,19 @@ public sealed class SceneObject
     /// <summary>The first component of type T on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        CollectInChildren(list, includeInactive, firstOnly: true);
-        return list.Count > 0 ? list[0] : null;
+        if (IsDestroyed || (!includeInactive && !ActiveInHierarchy))
+            return null;
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        }
+        foreach (var child in Transform.ChildList)
+        {
+            if (child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found)
+                return found;
+        }
+        return null;
     }
 
     /// <summary>
@@ -131,40 +153,37 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive, firstOnly: false);
+        CollectInChildren(list, includeInactive);
         return list;
     }
 
-    private bool CollectInChildren<T>(List<T> list, bool includeInactive, bool firstOnly) where T : class
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy))
-            return false;
+            return;
         foreach (var c in components)
         {
             if (c is T t && !c.IsDestroyed)
-            {
                 list.Add(t);
-                if (firstOnly)
-                    return true;
-            }
         }
-        foreach (var child in Transform.Children)
-        {
-            if (child.GameObject.CollectInChildren(list, includeInactive, firstOnly) && firstOnly)
-                return true;
-        }
-        return false;
+        foreach (var child in Transform.ChildList)
+            child.GameObject.CollectInChildren(list, includeInactive);
     }
 
-    /// <summary>Depth-first walk of this object and its descendants, active or not.</summary>
+    /// <summary>This object and its descendants, active or not, depth first, as they are when called.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
-        {
-            foreach (var o in child.GameObject.SelfAndDescendants())
-                yield return o;
-        }
+        var list = new List<SceneObject>();
+        CollectSelfAndDescendants(list);
+        return list;
+    }
+
+    /// <summary>Adds this object and its descendants to <paramref name="into"/>, depth first.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        foreach (var child in Transform.ChildList)
+            child.GameObject.CollectSelfAndDescendants(into);
     }
 
     internal void OnParentChanged()
@@ -180,18 +199,23 @@ public sealed class SceneObject
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
-        if (now)
+        Scene.NoteStateChanged();
+        // Enable and disable calls may add components or move children: walk what was there at the start.
+        var own = ScratchList<Component>.Rent();
+        own.AddRange(components);
+        foreach (var c in own)
         {
-            foreach (var c in components.ToArray())
+            if (now)
                 Scene.OnComponentActivated(c);
-        }
-        else
-        {
-            foreach (var c in components.ToArray())
+            else
                 Scene.OnComponentDeactivated(c);
         }
-        foreach (var child in Transform.Children.ToArray())
+        ScratchList<Component>.Return(own);
+        var children = ScratchList<Transform>.Rent();
+        children.AddRange(Transform.ChildList);
+        foreach (var child in children)
             child.GameObject.RefreshActive();
+        ScratchList<Transform>.Return(children);
     }
 
     /// <summary>Used while copying: sets the flag without running lifecycle calls.</summary>

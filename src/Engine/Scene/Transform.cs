@@ -34,6 +34,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The engine's own view of <see cref="Children"/>: a foreach over it allocates nothing.</summary>
+    internal List<Transform> ChildList => children;
+
     public int ChildCount => children.Count;
 
     public Transform GetChild(int index) => children[index];

@@ -123,8 +123,15 @@ public sealed partial class TweenEngine
     {
         if (obj is null || !runningPerObject.ContainsKey(obj))
             return;
-        foreach (var tween in running.Values.Where(t => t.Owner == obj).ToList())
+        var owned = ScratchList<Tween>.Rent();
+        foreach (var tween in running.Values)
+        {
+            if (tween.Owner == obj)
+                owned.Add(tween);
+        }
+        foreach (var tween in owned)
             End(tween);
+        ScratchList<Tween>.Return(owned);
     }
 
     /// <summary>True while any tween on the object has not ended (one waiting out its delay counts).</summary>

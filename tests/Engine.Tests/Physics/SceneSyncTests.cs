@@ -177,4 +177,38 @@ public sealed class SceneSyncTests
         Assert.True(p.World.Raycast(new Vec3(0.5f, 10f, 0f), Vec3.Down, 20f, LayerMask.All, out var hit));
         Assert.Same(pusher, hit.Rigidbody);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void PositionSetWhileKinematic_HoldsAfterTheBodyTurnsDynamic(bool stepWhileKinematic, bool collisionsOffWhileMoved)
+    {
+        using var p = new PhysicsScene();
+        p.BoxGround();
+        var ball = p.Ball("Ball", new Vec3(0f, 0.25f, 0f));
+        p.RunSeconds(0.3);
+        ball.IsKinematic = true;
+        ball.DetectCollisions = !collisionsOffWhileMoved;
+        p.RunOneFixedStep();
+
+        var moved = new Vec3(3f, 0.25f, 1f);
+        ball.Transform.Position = moved;
+        if (stepWhileKinematic)
+            p.RunOneFixedStep();
+        ball.DetectCollisions = true;
+        ball.IsKinematic = false;
+        p.RunOneFixedStep();
+
+        Assert.Equal(moved.X, ball.Transform.Position.X, 1e-3f);
+        Assert.Equal(moved.Z, ball.Transform.Position.Z, 1e-3f);
+        Assert.True(p.World.Raycast(new Vec3(moved.X, 10f, moved.Z), Vec3.Down, 20f, LayerMask.All, out var hit));
+        Assert.Same(ball, hit.Rigidbody);
+        // Rolled from there, it goes on from there: 0.5 m/s for 0.2 s, less a little friction.
+        ball.Velocity = new Vec3(0.5f, 0f, 0f);
+        p.RunSeconds(0.2);
+        Assert.InRange(ball.Transform.Position.X, moved.X + 0.05f, moved.X + 0.11f);
+        Assert.Equal(moved.Z, ball.Transform.Position.Z, 1e-2f);
+    }
 }

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Quellor.Engine;
+using Quellor.Game;
+
+namespace Quellor.Bench;
+
+/// <summary>
+/// Quick figures without the benchmark harness, for a before/after check while working:
+/// <c>dotnet run -c Release --project bench/Bench -- measure</c>. Prints the managed bytes allocated per
+/// frame of bot play with 16 balls, the simulated frames per second of that play, and the level build
+/// times and allocation over levels 0..1000. <c>-- measure --sample-allocations</c> also counts the
+/// runtime's allocation samples by type (which slows the run down: its times are not the figures).
+/// </summary>
+public static class Measure
+{
+    public static void Run(bool sampleAllocations)
+    {
+        Log.EchoToStandardError = false;
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
+        if (sampler is not null)
+            sampler.Recording = true;
+        BotPlay(16, warmFrames: 3000, frames: 30000);
+        sampler?.Print("bot play");
+        LevelBuilds();
+        sampler?.Print("level builds");
+    }
+
+    private static void BotPlay(int balls, int warmFrames, int frames)
+    {
+        var host = AttemptBenchmark.CreateHost(balls);
+        host.RunFrames(warmFrames);
+        int gen0 = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        host.RunFrames(frames);
+        double seconds = watch.Elapsed.TotalSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s, " +
+            $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames");
+    }
+
+    private static void LevelBuilds()
+    {
+        var scene = new Scene(SettingsStore.InMemory(), GameScene.Build);
+        scene.RunFrame(0);
+        for (int level = 0; level <= LevelBuildBenchmark.LastLevel; level++)
+            LevelBuildBenchmark.Build(scene, level);
+        var times = new double[LevelBuildBenchmark.LastLevel + 1];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        for (int level = 0; level <= LevelBuildBenchmark.LastLevel; level++)
+        {
+            var sw = Stopwatch.StartNew();
+            LevelBuildBenchmark.Build(scene, level);
+            times[level] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var sorted = times.OrderBy(t => t).ToArray();
+        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}: median {sorted[sorted.Length / 2]:0.000} ms, " +
+            $"worst {sorted[^1]:0.000} ms (level {Array.IndexOf(times, sorted[^1])}), {bytes / times.Length / 1024.0:0.0} KB allocated per build, " +
+            $"{GC.CollectionCount(0) - gen0} gen-0 collections");
+    }
+}
