@@ -19,12 +19,20 @@ public static class LevelDump
     {
         var settings = SettingsStore.InMemory();
         settings.SetInt(LevelManager.Key_CurrentLevel, level);
-        if (abFlag is not null)
-            settings.SetInt("ABO_" + abFlag, 1);
-        var scene = new Scene(settings, GameScene.Build);
-        // A zero-length frame runs the first starts (which build the level) and no physics.
-        scene.RunFrame(0);
-        return Describe(PoolManager.Instance!);
+        // The flag reaches the game the way --ab does in play: through the override manager, for this build only.
+        string? previous = ABOverrideManager.RunOverride;
+        ABOverrideManager.RunOverride = abFlag;
+        try
+        {
+            var scene = new Scene(settings, GameScene.Build);
+            // A zero-length frame runs the first starts (which build the level) and no physics.
+            scene.RunFrame(0);
+            return Describe(PoolManager.Instance!);
+        }
+        finally
+        {
+            ABOverrideManager.RunOverride = previous;
+        }
     }
 
     /// <summary>True when <paramref name="name"/> is one of the four A/B flags.</summary>
