@@ -5,8 +5,11 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// The executable's command line. Every option is one entry of <see cref="Specs"/>: its name, the
-/// name of its value (none for a switch), a help line and how it sets the options. Values come as
-/// "--name value" or "--name=value". Parsing never throws: a bad command line gives one error line.
+/// name of its value (none for a switch), a help line, the modes it applies to and how it sets the
+/// options. Values come as "--name value" or "--name=value". The mode is the level dump with
+/// --dump-level, the headless bot with --headless, the window otherwise; an option that does not
+/// apply to the chosen mode is refused rather than ignored, as is a --screenshot-at time the run
+/// never reaches. Parsing never throws: a bad command line gives one error line.
 /// </summary>
 internal sealed class DesktopOptions
 {
@@ -14,6 +17,9 @@ internal sealed class DesktopOptions
     public const int DefaultHeight = 1280;
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;
+
+    /// <summary>Frames per second the window runs at; with --frames N the last frame comes at N / this seconds of play.</summary>
+    public const int WindowFrameRate = 60;
 
     /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; private set; }
@@ -56,34 +62,46 @@ internal sealed class DesktopOptions
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
-    private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string> Apply);
+    /// <summary>What a run does, chosen by --dump-level and --headless; each option applies to some of them.</summary>
+    [Flags]
+    private enum Modes
+    {
+        Window = 1,
+        Headless = 2,
+        Dump = 4,
+        Play = Window | Headless,
+        All = Window | Headless | Dump,
+    }
+
+    private sealed record OptionSpec(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
 
     private static readonly OptionSpec[] Specs =
     [
-        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
-        new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting (folders are created)",
-            (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
-        new("--data-dir", "DIR", "keep settings and logs in DIR", (o, v) => o.DataDir = NonBlank("--data-dir", v)),
+        new("--frames", "N", "quit after N frames (window)", Modes.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
+        new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting; folders are created (window)",
+            Modes.Window, (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
+        new("--data-dir", "DIR", "keep settings and logs in DIR (headless runs without it use a fresh temporary folder)",
+            Modes.Play, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
         new("--width", "W", $"window width in pixels (default {DefaultWidth})",
-            (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
+            Modes.Window, (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
         new("--height", "H", $"window height in pixels (default {DefaultHeight})",
-            (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
+            Modes.Window, (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
         new("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
-            (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
-        new("--ab", "FLAG", "switch one A/B flag on: EasyThrowCount, MultiStage, LowContrast or DifferentArenas",
-            (o, v) => o.ABFlag = ParseFlag(v)),
-        new("--headless", null, "run without a window (with --autoplay)", (o, _) => o.Headless = true),
-        new("--autoplay", null, "let the bot play", (o, _) => o.Autoplay = true),
+            Modes.Dump, (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
+        new("--ab", "FLAG", "for this run only, switch one A/B flag on and the others off: EasyThrowCount, MultiStage, LowContrast or DifferentArenas (never stored)",
+            Modes.All, (o, v) => o.ABFlag = ParseFlag(v)),
+        new("--headless", null, "run without a window (with --autoplay)", Modes.Headless, (o, _) => o.Headless = true),
+        new("--autoplay", null, "let the bot play", Modes.Play, (o, _) => o.Autoplay = true),
         new("--attempts", "N", "attempts the headless bot plays (default 1)",
-            (o, v) => o.Attempts = ParseInt("--attempts", v, 1, 1_000_000)),
-        new("--report", "FILE", "write the headless run's JSON report to FILE", (o, v) => o.ReportPath = NonBlank("--report", v)),
-        new("--screenshot-at", "T1,T2,...", "write screenshots at these seconds of play",
-            (o, v) => o.ScreenshotTimes = ParseTimes(v)),
+            Modes.Headless, (o, v) => o.Attempts = ParseInt("--attempts", v, 1, 1_000_000)),
+        new("--report", "FILE", "write the headless run's JSON report to FILE", Modes.Headless, (o, v) => o.ReportPath = NonBlank("--report", v)),
+        new("--screenshot-at", "T1,T2,...", "write screenshots at these seconds of play (window)",
+            Modes.Window, (o, v) => o.ScreenshotTimes = ParseTimes(v)),
         new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
-            (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
-        new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE",
-            (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
-        new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
+            Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
+        new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
+            Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
+        new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 
     /// <summary>The help text printed by --help.</summary>
@@ -114,6 +132,7 @@ internal sealed class DesktopOptions
     {
         options = new DesktopOptions();
         error = null;
+        var given = new List<OptionSpec>();
         try
         {
             for (int i = 0; i < args.Count; i++)
@@ -151,7 +170,10 @@ internal sealed class DesktopOptions
                     throw new OptionException($"{name} needs a value ({entry.ValueName})");
                 }
                 entry.Apply(options, value);
+                given.Add(entry);
             }
+            if (!options.ShowHelp)
+                options.CheckMode(given);
         }
         catch (OptionException e)
         {
@@ -160,6 +182,42 @@ internal sealed class DesktopOptions
             return false;
         }
         return true;
+    }
+
+    /// <summary>Refuses the first given option that does not apply to the chosen mode, and screenshot times past the last frame.</summary>
+    private void CheckMode(List<OptionSpec> given)
+    {
+        var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
+            : Headless ? (Modes.Headless, "a headless run")
+            : (Modes.Window, "the window");
+        foreach (var spec in given)
+        {
+            if ((spec.Modes & mode) == 0)
+                throw new OptionException($"{spec.Name} does not apply to {modeName} ({spec.Name} is for {Describe(spec.Modes)}; see --help)");
+        }
+        if (Frames is { } frames && ScreenshotTimes.Count > 0)
+        {
+            double last = (double)frames / WindowFrameRate;
+            double latest = ScreenshotTimes[^1];
+            if (latest > last)
+            {
+                throw new OptionException(
+                    $"--screenshot-at {latest.ToString(CultureInfo.InvariantCulture)} is after the last frame "
+                    + $"(--frames {frames} ends at {last.ToString("0.###", CultureInfo.InvariantCulture)} s of play at {WindowFrameRate} frames a second)");
+            }
+        }
+    }
+
+    private static string Describe(Modes modes)
+    {
+        var names = new List<string>();
+        if (modes.HasFlag(Modes.Window))
+            names.Add("the window");
+        if (modes.HasFlag(Modes.Headless))
+            names.Add("headless runs");
+        if (modes.HasFlag(Modes.Dump))
+            names.Add("--dump-level");
+        return string.Join(" and ", names);
     }
 
     private static int ParseInt(string name, string text, int min, int max)

@@ -6,7 +6,7 @@ namespace Quellor.Desktop;
 /// <summary>The commands that run without a window: the level dump and the headless bot.</summary>
 internal static class HeadlessCommands
 {
-    /// <summary>Prints the level's layout as JSON on standard output; logging stays off standard output.</summary>
+    /// <summary>Prints the level's layout as JSON on standard output; only warnings and errors reach standard error.</summary>
     public static int DumpLevel(int level, string? abFlag)
     {
         Log.EchoToStandardError = false;
@@ -15,6 +15,12 @@ internal static class HeadlessCommands
         return ExitCodes.Ok;
     }
 
+    /// <summary>
+    /// The bot plays <see cref="DesktopOptions.Attempts"/> attempts and the report is printed on standard
+    /// output (and written to --report FILE). Without --data-dir the run gets a fresh temporary folder, so
+    /// a bot never plays on the player's own save. Exit code 1 when an attempt got stuck, the report file
+    /// could not be written or a save failed.
+    /// </summary>
     public static int Run(DesktopOptions options)
     {
         if (!options.Autoplay)
@@ -22,30 +28,65 @@ internal static class HeadlessCommands
             Console.Error.WriteLine("Quellor: --headless needs --autoplay (there is nobody to play otherwise)");
             return ExitCodes.Usage;
         }
-        if (Program.StartBootstrap(options.DataDir) is not { } bootstrap)
+        // The bot's chatter stays in the log file; standard error keeps warnings and errors.
+        Log.EchoToStandardError = false;
+        string? dataDir = options.DataDir;
+        if (dataDir is null)
+        {
+            if (CreateTemporaryDataFolder() is not { } temporary)
+                return ExitCodes.Failed;
+            dataDir = temporary;
+            Console.Error.WriteLine($"Quellor: no --data-dir given, so the bot plays in a fresh temporary folder: {dataDir} (your own save is not touched)");
+        }
+        if (Program.StartBootstrap(dataDir) is not { } bootstrap)
             return ExitCodes.Failed;
+
+        int exitCode;
         try
         {
-            if (options.ABFlag is { } flag)
-                bootstrap.Settings.SetInt("ABO_" + flag, 1);
-            // The bot's chatter stays in the log file; standard error keeps warnings and errors.
-            Log.EchoToStandardError = false;
             var run = new AutoplayRun(bootstrap.Settings);
             var report = run.Play(options.Attempts);
             string json = report.ToJson();
-            if (options.ReportPath is { } path)
-            {
-                string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (dir is not null)
-                    Directory.CreateDirectory(dir);
-                File.WriteAllText(path, json + "\n");
-            }
+            exitCode = report.StuckAttempts == 0 ? ExitCodes.Ok : ExitCodes.Failed;
+            if (options.ReportPath is { } path && !TryWriteReport(path, json))
+                exitCode = ExitCodes.Failed;
             Console.Out.WriteLine(json);
-            return report.StuckAttempts == 0 ? ExitCodes.Ok : ExitCodes.Failed;
         }
         finally
         {
             bootstrap.Shutdown();
+        }
+        return Program.SavesFailed(bootstrap) ? ExitCodes.Failed : exitCode;
+    }
+
+    /// <summary>Writes the report file; on failure says so in one line (the report still goes to standard output).</summary>
+    private static bool TryWriteReport(string path, string json)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            File.WriteAllText(full, json + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quellor: could not write the report to {path} ({e.Message.TrimEnd('.')}); it is printed on standard output instead");
+            return false;
+        }
+    }
+
+    private static string? CreateTemporaryDataFolder()
+    {
+        try
+        {
+            return Directory.CreateTempSubdirectory("quellor-autoplay-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quellor: cannot make a temporary data folder for the bot ({e.Message}); give one with --data-dir");
+            return null;
         }
     }
 }

@@ -17,6 +17,8 @@ public static class Program
             Console.Out.Write(DesktopOptions.HelpText);
             return ExitCodes.Ok;
         }
+        // --ab holds for this run only, in every mode: the override manager applies it in memory.
+        ABOverrideManager.RunOverride = options.ABFlag;
         // Modes that need no window branch off here, before the display check.
         if (options.DumpLevel is { } level)
             return HeadlessCommands.DumpLevel(level, options.ABFlag);
@@ -39,6 +41,16 @@ public static class Program
         }
     }
 
+    /// <summary>True (with one line on standard error) when any flush of the run's settings failed, after the last one.</summary>
+    internal static bool SavesFailed(GameBootstrap bootstrap)
+    {
+        int failed = bootstrap.Settings.FailedFlushes;
+        if (failed == 0)
+            return false;
+        Console.Error.WriteLine($"Quellor: {failed} save(s) to {bootstrap.Settings.FilePath} failed (see the errors above); this run's progress may not be stored");
+        return true;
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         // Checked before anything else so the message is the only line printed.
@@ -51,19 +63,21 @@ public static class Program
         if (StartBootstrap(options.DataDir) is not { } bootstrap)
             return ExitCodes.Failed;
 
+        int exitCode;
         try
         {
             using var host = new WindowHost(options, bootstrap.CreateScene);
-            return host.Run();
+            exitCode = host.Run();
         }
         catch (Exception e)
         {
             Log.Error("The game stopped on an unexpected error: " + e);
-            return ExitCodes.Failed;
+            exitCode = ExitCodes.Failed;
         }
         finally
         {
             bootstrap.Shutdown();
         }
+        return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;
     }
 }

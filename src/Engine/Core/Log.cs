@@ -15,8 +15,8 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The game's one log. Every call writes one line to standard error (unless
-/// <see cref="EchoToStandardError"/> is off), to the log file opened with <see cref="OpenFile"/>,
+/// The game's one log. Every call writes one line to standard error (info lines only while
+/// <see cref="EchoToStandardError"/> is on; warnings and errors always), to the log file opened with <see cref="OpenFile"/>,
 /// to every sink added with <see cref="AddSink"/> and to every active <see cref="Capture"/> of the
 /// calling flow. Standard error lines read "[I] text", "[W] text" or "[E] text"; file lines carry an
 /// ISO-8601 UTC timestamp in front of that. Line breaks inside a text are flattened to " | " on
@@ -33,19 +33,21 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _filePath;
     private static int _errorCount;
-    private static volatile bool _echo = true;
+    private static volatile bool _echoInfo = true;
 
     // Set while this thread runs sinks, so a sink that logs cannot recurse into itself.
     [ThreadStatic] private static bool _inSink;
 
     /// <summary>
-    /// Whether lines are echoed to standard error. Default true; tests and the headless runner may
-    /// switch it off to keep their output readable. The file, sinks and captures are unaffected.
+    /// Whether info lines are echoed to standard error. Default true; the headless runner and the level
+    /// dump switch it off so the bot's chatter stays in the log file. Warnings and errors reach standard
+    /// error whatever this says: a run that went wrong must say so where its caller looks. The file,
+    /// sinks and captures are unaffected.
     /// </summary>
     public static bool EchoToStandardError
     {
-        get => _echo;
-        set => _echo = value;
+        get => _echoInfo;
+        set => _echoInfo = value;
     }
 
     /// <summary>Number of <see cref="LogLevel.Error"/> lines logged since the process started, from every thread.</summary>
@@ -93,7 +95,7 @@ public static class Log
 
         lock (Gate)
         {
-            if (_echo)
+            if (_echoInfo || level != LogLevel.Info)
             {
                 try
                 {

@@ -19,9 +19,14 @@ namespace Quellor.Engine;
 /// mid-write leaves the old file intact; a leftover .tmp is deleted on load.
 /// </para>
 /// <para>
-/// Damage never costs data silently: a file that is not our JSON loads as all defaults with one
-/// warning and is kept as "&lt;file&gt;.damaged" before anything new is written; single bad entries
-/// are dropped with one warning listing them and the rest loads. IO failures are logged, never thrown.
+/// Damage never costs data silently. A file that is not our JSON, or that is not a regular file at
+/// all (a FIFO, a device, a socket: these are never opened, since reading one can wait for ever),
+/// loads as all defaults with one warning and is moved aside to a kept copy before anything new is
+/// written. Single entries of the wrong type or out of range are dropped with one warning listing
+/// them and the rest loads; the file as it was is copied to a kept copy first, so a dropped value can
+/// be recovered by hand. Kept copies are numbered and never overwritten: "&lt;file&gt;.damaged", then
+/// "&lt;file&gt;.damaged.1", "&lt;file&gt;.damaged.2" and so on, the first free name each time.
+/// IO failures are logged, never thrown; <see cref="FailedFlushes"/> counts the flushes that failed.
 /// </para>
 /// Thread-safe.
 /// </summary>
@@ -43,8 +48,10 @@ public sealed class SettingsStore
     private readonly Lock _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly bool _inMemory;
+    private string? _keptCopyPath;
     private bool _dirty;
-    private bool _damagedFileNotYetKept;
+    private KeepAside _keepPending;
+    private int _failedFlushes;
 
     /// <summary>A store backed by <paramref name="filePath"/>; loads it now if it exists (see the class notes on damage).</summary>
     public SettingsStore(string filePath)
@@ -67,8 +74,23 @@ public sealed class SettingsStore
     /// <summary>Absolute path of the settings file; empty for <see cref="InMemory"/> stores.</summary>
     public string FilePath { get; }
 
-    /// <summary>Path the damaged file is kept under when the settings file cannot be read as ours.</summary>
-    public string DamagedFilePath => FilePath + ".damaged";
+    /// <summary>
+    /// Where this store kept the file it loaded (see the class notes on damage), or null when it kept
+    /// none. Set once the copy is made, which may be at the first flush when it could not be made at load.
+    /// </summary>
+    public string? KeptCopyPath
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _keptCopyPath;
+            }
+        }
+    }
+
+    /// <summary>Flushes that failed to write the file since this store was made (a later success does not reset it).</summary>
+    public int FailedFlushes => Volatile.Read(ref _failedFlushes);
 
     private string TempFilePath => FilePath + ".tmp";
 
@@ -199,9 +221,9 @@ public sealed class SettingsStore
                     Directory.CreateDirectory(folder);
                 }
 
-                if (_damagedFileNotYetKept)
+                if (_keepPending != KeepAside.None)
                 {
-                    KeepDamagedFile();
+                    KeepLoadedFile();
                 }
 
                 byte[] bytes = Serialize();
@@ -216,6 +238,7 @@ public sealed class SettingsStore
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                Interlocked.Increment(ref _failedFlushes);
                 Log.Error($"Could not save settings to {FilePath}: {ex.Message}");
                 TryDelete(TempFilePath);
             }
@@ -274,6 +297,12 @@ public sealed class SettingsStore
 
     private void Load()
     {
+        if (FileKind.DescribeSpecial(FilePath) is { } special)
+        {
+            HandleDamaged($"is {special}, not a regular file, so it was not opened");
+            return;
+        }
+
         byte[] bytes;
         try
         {
@@ -288,7 +317,7 @@ public sealed class SettingsStore
         {
             // Unreadable is treated like damaged: the file may hold good values we cannot see, so it
             // must be set aside rather than overwritten.
-            HandleDamaged($"it could not be read ({ex.Message})");
+            HandleDamaged($"is damaged: it could not be read ({ex.Message})");
             return;
         }
 
@@ -296,43 +325,85 @@ public sealed class SettingsStore
         if (damage is not null)
         {
             _values.Clear();
-            HandleDamaged(damage);
+            HandleDamaged("is damaged: " + damage);
             return;
         }
 
         if (badKeys.Count > 0)
         {
-            Log.Warning($"Settings file {FilePath} has unreadable entries, using defaults for: {string.Join(", ", badKeys)}");
+            // The file stays in place (its good entries are still the player's) until the next flush
+            // rewrites it without the dropped ones; the copy keeps their original text.
+            _keepPending = KeepAside.Copy;
+            Log.Warning($"Settings file {FilePath} has unreadable entries, using defaults for: {string.Join(", ", badKeys)}; {TryKeepLoadedFile("copied")}");
         }
     }
 
-    private void HandleDamaged(string reason)
+    /// <param name="what">What is wrong with the file, as it reads after its name ("is damaged: not valid JSON").</param>
+    private void HandleDamaged(string what)
     {
-        _damagedFileNotYetKept = true;
+        _keepPending = KeepAside.Move;
         // The next flush replaces the damaged file with a valid one even if nothing is set.
         _dirty = true;
-        string kept;
+        Log.Warning($"Settings file {FilePath} {what}; using defaults, {TryKeepLoadedFile("moved")}");
+    }
+
+    /// <summary>Keeps the loaded file now if it can; says where it went, or that it will not be overwritten until it is kept.</summary>
+    private string TryKeepLoadedFile(string verb)
+    {
         try
         {
-            KeepDamagedFile();
-            kept = $"the old file is kept as {DamagedFilePath}";
+            KeepLoadedFile();
+            return _keptCopyPath is null ? "the file is gone" : $"the file as it was is kept as {_keptCopyPath}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            kept = $"it could not be moved aside yet ({ex.Message}) and will not be overwritten until it is";
+            return $"it could not be {verb} aside yet ({ex.Message}) and will not be overwritten until it is";
         }
-
-        Log.Warning($"Settings file {FilePath} is damaged: {reason}; using defaults, {kept}");
     }
 
-    private void KeepDamagedFile()
+    private void KeepLoadedFile()
     {
-        if (File.Exists(FilePath))
+        // Path.Exists also sees a link whose target is gone; a link is moved itself, never its target.
+        if (Path.Exists(FilePath))
         {
-            File.Move(FilePath, DamagedFilePath, overwrite: true);
+            _keptCopyPath = KeepUnderFreeName(_keepPending == KeepAside.Copy);
         }
 
-        _damagedFileNotYetKept = false;
+        _keepPending = KeepAside.None;
+    }
+
+    /// <summary>Moves or copies the settings file to the first free kept-copy name and returns that name.</summary>
+    private string KeepUnderFreeName(bool copy)
+    {
+        const int MaxCopies = 10_000;
+        for (int n = 0; n < MaxCopies; n++)
+        {
+            string target = n == 0 ? FilePath + ".damaged" : FilePath + ".damaged." + n.ToString(CultureInfo.InvariantCulture);
+            if (Path.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (copy)
+                {
+                    File.Copy(FilePath, target, overwrite: false);
+                }
+                else
+                {
+                    File.Move(FilePath, target, overwrite: false);
+                }
+
+                return target;
+            }
+            catch (IOException) when (Path.Exists(target))
+            {
+                // Another process took this name in the meantime; try the next.
+            }
+        }
+
+        throw new IOException($"there are already {MaxCopies} kept copies beside it");
     }
 
     /// <summary>Fills <see cref="_values"/>; returns why the whole file is unusable, or null.</summary>
@@ -494,6 +565,13 @@ public sealed class SettingsStore
 
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    private enum KeepAside
+    {
+        None,
+        Move,
+        Copy,
     }
 
     private static void TryDelete(string path)

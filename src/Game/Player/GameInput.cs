@@ -1,22 +1,31 @@
 namespace Quellor.Game;
 
 /// <summary>
-/// The device keys the game listens to. The window host reports presses here (Escape is the back key);
-/// the game takes each press once, in the frame after it came.
+/// The device keys the game listens to. The window host reports presses here (Escape is the back key,
+/// F2 the A/B panel key); the game takes each press once, in the frame after it came.
 /// </summary>
 public static class GameInput
 {
     private static int backPresses;
+    private static int abPanelPresses;
 
     /// <summary>The back key went down.</summary>
     public static void BackPressed() => Interlocked.Increment(ref backPresses);
 
     /// <summary>True once for each back press since the last call.</summary>
-    public static bool ConsumeBack()
+    public static bool ConsumeBack() => Consume(ref backPresses);
+
+    /// <summary>The A/B panel key went down (F2 in the window).</summary>
+    public static void ABPanelPressed() => Interlocked.Increment(ref abPanelPresses);
+
+    /// <summary>True once for each A/B panel key press since the last call.</summary>
+    public static bool ConsumeABPanel() => Consume(ref abPanelPresses);
+
+    private static bool Consume(ref int presses)
     {
-        if (Volatile.Read(ref backPresses) == 0)
+        if (Volatile.Read(ref presses) == 0)
             return false;
-        Interlocked.Exchange(ref backPresses, 0);
+        Interlocked.Exchange(ref presses, 0);
         return true;
     }
 }

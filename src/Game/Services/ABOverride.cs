@@ -16,9 +16,14 @@ public sealed class ABOverride : Component
     /// <summary>Reads the stored value; only 1 means on. Sets the toggle without firing it.</summary>
     public void LoadValue()
     {
-        int value = Settings.GetInt(PrefKey, 0);
-        Override_State = value == 1;
-        UIToggle?.SetIsOnWithoutNotify(Override_State);
+        ShowValue(Settings.GetInt(PrefKey, 0) == 1);
+    }
+
+    /// <summary>Sets the flag and its toggle without firing it or touching the store (a flag chosen for one run).</summary>
+    public void ShowValue(bool state)
+    {
+        Override_State = state;
+        UIToggle?.SetIsOnWithoutNotify(state);
     }
 
     /// <summary>Writes 1 or 0 under <see cref="PrefKey"/>; does not flush.</summary>

@@ -2,10 +2,21 @@ using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>Owns the A/B overrides, their hidden panel, loading and saving, and the one-flag-at-a-time rule.</summary>
+/// <summary>
+/// Owns the A/B overrides, their hidden panel (opened and closed with the A/B panel key, see
+/// <see cref="GameInput.ConsumeABPanel"/>), loading and saving, and the one-flag-at-a-time rule.
+/// </summary>
 public sealed class ABOverrideManager : Component
 {
     public static ABOverrideManager? Instance;
+
+    /// <summary>
+    /// The flag the command line switched on for this run only (--ab), or null. While it is set, every
+    /// manager that loads (including after a reload) turns that flag on and every other off, whatever the
+    /// store holds, and writes nothing to the store on its account. Saving from the panel clears it, since
+    /// from then on the player's stored choice is the one that counts.
+    /// </summary>
+    public static string? RunOverride;
 
     public SceneObject? ABTogglesPanel;
 
@@ -28,6 +39,12 @@ public sealed class ABOverrideManager : Component
 
     public void ShowPanel() => ABTogglesPanel?.SetActive(true);
 
+    protected override void OnUpdate()
+    {
+        if (GameInput.ConsumeABPanel() && ABTogglesPanel is { } panel)
+            panel.SetActive(!panel.ActiveSelf);
+    }
+
     /// <summary>False (with an error line) when two overrides would share a stored key.</summary>
     public bool CheckABNames()
     {
@@ -44,14 +61,24 @@ public sealed class ABOverrideManager : Component
         return true;
     }
 
+    /// <summary>Reads every flag from the store, or applies <see cref="RunOverride"/> instead when one is set.</summary>
     public void LoadValues()
     {
+        if (RunOverride is { } only)
+        {
+            if (!AvailableOverrides.Exists(o => o.Name == only))
+                Log.Warning($"A/B flag {only} asked for this run is not one of this game's; every flag is off");
+            foreach (var o in AvailableOverrides)
+                o.ShowValue(o.Name == only);
+            return;
+        }
         foreach (var o in AvailableOverrides)
             o.LoadValue();
     }
 
     public void SaveValues()
     {
+        RunOverride = null;
         foreach (var o in AvailableOverrides)
             o.SaveValue();
         Settings.Flush();

@@ -19,17 +19,25 @@ public static class LevelDump
     {
         var settings = SettingsStore.InMemory();
         settings.SetInt(LevelManager.Key_CurrentLevel, level);
-        if (abFlag is not null)
-            settings.SetInt("ABO_" + abFlag, 1);
-        var scene = new Scene(settings, GameScene.Build);
-        // A zero-length frame runs the first starts (which build the level) and no physics.
-        scene.RunFrame(0);
-        var pool = PoolManager.Instance!;
-        var built = Snapshot(pool);
-        // A second of the title screen, as a player sees it: balls laid on a pillar or a hole leave then.
-        for (int i = 0; i < SettleFrames; i++)
-            scene.RunFrame(1.0 / 60.0);
-        return Describe(pool, built);
+        // The flag reaches the game the way --ab does in play: through the override manager, for this build only.
+        string? previous = ABOverrideManager.RunOverride;
+        ABOverrideManager.RunOverride = abFlag;
+        try
+        {
+            var scene = new Scene(settings, GameScene.Build);
+            // A zero-length frame runs the first starts (which build the level) and no physics.
+            scene.RunFrame(0);
+            var pool = PoolManager.Instance!;
+            var built = Snapshot(pool);
+            // A second of the title screen, as a player sees it: balls laid on a pillar or a hole leave then.
+            for (int i = 0; i < SettleFrames; i++)
+                scene.RunFrame(1.0 / 60.0);
+            return Describe(pool, built);
+        }
+        finally
+        {
+            ABOverrideManager.RunOverride = previous;
+        }
     }
 
     private const int SettleFrames = 60;

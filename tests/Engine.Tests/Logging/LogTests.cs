@@ -149,8 +149,11 @@ public sealed class LogOutputTests : IDisposable
         Assert.Contains(prefix + "first | second" + Environment.NewLine, writer.ToString());
     }
 
-    [Fact]
-    public void EchoOff_KeepsStandardErrorQuiet()
+    [Theory]
+    [InlineData(LogLevel.Info, false)]
+    [InlineData(LogLevel.Warning, true)]
+    [InlineData(LogLevel.Error, true)]
+    public void InfoEchoOff_KeepsOnlyInfoOffStandardError(LogLevel level, bool shown)
     {
         var writer = new StringWriter();
         TextWriter original = Console.Error;
@@ -159,7 +162,7 @@ public sealed class LogOutputTests : IDisposable
         {
             Console.SetError(writer);
             Log.EchoToStandardError = false;
-            Log.Info("quiet");
+            Log.Write(level, "quiet or not");
         }
         finally
         {
@@ -167,7 +170,7 @@ public sealed class LogOutputTests : IDisposable
             Log.EchoToStandardError = echo;
         }
 
-        Assert.DoesNotContain("quiet", writer.ToString());
+        Assert.Equal(shown, writer.ToString().Contains("quiet or not", StringComparison.Ordinal));
     }
 
     [Fact]

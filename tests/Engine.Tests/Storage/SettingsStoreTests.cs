@@ -201,8 +201,9 @@ public sealed class SettingsStoreTests : IDisposable
     public void Load_DamagedFile_GivesDefaultsOneWarningAndKeepsTheOriginal(string kind, byte[] content)
     {
         _ = kind;
-        string damaged = FilePath + ".damaged";
-        File.WriteAllBytes(damaged, Encoding.UTF8.GetBytes("an older damaged file"));
+        string older = FilePath + ".damaged";
+        string damaged = FilePath + ".damaged.1";
+        File.WriteAllBytes(older, Encoding.UTF8.GetBytes("an older damaged file"));
         File.WriteAllBytes(FilePath, content);
 
         using var cap = Log.Capture();
@@ -212,7 +213,9 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(store.Keys);
         string warning = Assert.Single(cap.Warnings);
         Assert.Contains(FilePath, warning);
+        Assert.Contains(damaged, warning);
         Assert.Single(cap.Lines);
+        Assert.Equal(damaged, store.KeptCopyPath);
         Assert.Equal(content, File.ReadAllBytes(damaged));
 
         store.SetInt("a", 3);
@@ -222,6 +225,42 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(3, reloaded.GetInt("a"));
         Assert.Single(cap.Warnings);
         Assert.Equal(content, File.ReadAllBytes(damaged));
+        Assert.Equal("an older damaged file", File.ReadAllText(older));
+    }
+
+    [Theory]
+    [InlineData(new string[0], ".damaged")]
+    [InlineData(new[] { ".damaged", ".damaged.1", ".damaged.2" }, ".damaged.3")]
+    [InlineData(new[] { ".damaged", ".damaged.2" }, ".damaged.1")]
+    public void Load_DamagedFile_TakesTheFirstFreeCopyNameAndOverwritesNoCopy(string[] taken, string expected)
+    {
+        foreach (string suffix in taken)
+        {
+            File.WriteAllText(FilePath + suffix, "kept " + suffix);
+        }
+
+        File.WriteAllText(FilePath, "damage");
+        var store = new SettingsStore(FilePath);
+
+        Assert.Equal(FilePath + expected, store.KeptCopyPath);
+        Assert.Equal("damage", File.ReadAllText(FilePath + expected));
+        foreach (string suffix in taken)
+        {
+            Assert.Equal("kept " + suffix, File.ReadAllText(FilePath + suffix));
+        }
+    }
+
+    [Fact]
+    public void Load_TwoDamagedFilesInARow_KeepsBoth()
+    {
+        File.WriteAllText(FilePath, "first damage");
+        new SettingsStore(FilePath).Flush();
+        File.WriteAllText(FilePath, "second damage");
+        new SettingsStore(FilePath).Flush();
+
+        Assert.Equal("first damage", File.ReadAllText(FilePath + ".damaged"));
+        Assert.Equal("second damage", File.ReadAllText(FilePath + ".damaged.1"));
+        Assert.Empty(new SettingsStore(FilePath).Keys);
     }
 
     [Fact]
@@ -240,12 +279,13 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void Load_SomeBadEntries_KeepsTheGoodOnesAndWarnsOnceListingTheBad()
     {
-        File.WriteAllText(FilePath, """
+        const string original = """
             {"format":"quellor-settings","version":1,
              "int":{"good":3,"asText":"4","tooBig":1e20,"fraction":1.5},
              "float":{"speed":"2.5","garbled":"2.5.1","nested":{}},
              "string":{"name":"Ada","number":5}}
-            """);
+            """;
+        File.WriteAllText(FilePath, original);
 
         using var cap = Log.Capture();
         var store = new SettingsStore(FilePath);
@@ -260,7 +300,30 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Contains(bad, warning);
         }
 
-        Assert.False(File.Exists(FilePath + ".damaged"));
+        // The dropped entries' own text survives in the kept copy, and the rewrite leaves them out.
+        string kept = FilePath + ".damaged";
+        Assert.Equal(kept, store.KeptCopyPath);
+        Assert.Contains(kept, warning);
+        store.SetInt("good", 4);
+        store.Flush();
+        Assert.Equal(original, File.ReadAllText(kept));
+        Assert.DoesNotContain("tooBig", File.ReadAllText(FilePath));
+        Assert.Equal(["good", "name", "speed"], new SettingsStore(FilePath).Keys);
+    }
+
+    [Fact]
+    public void Load_AGoodFile_KeepsNoCopy()
+    {
+        var first = new SettingsStore(FilePath);
+        first.SetInt("a", 1);
+        first.Flush();
+
+        var store = new SettingsStore(FilePath);
+        store.SetInt("a", 2);
+        store.Flush();
+
+        Assert.Null(store.KeptCopyPath);
+        Assert.Equal([FilePath], Directory.GetFiles(_dir));
     }
 
     [Fact]
@@ -371,12 +434,15 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Single(cap.Errors);
         Assert.Equal(4, store.GetInt("a"));
+        Assert.Equal(1, store.FailedFlushes);
 
         File.Delete(blocker);
         store.Flush();
 
         Assert.Single(cap.Errors);
         Assert.Equal(4, new SettingsStore(path).GetInt("a"));
+        // A later success does not hide that a save was lost for a while.
+        Assert.Equal(1, store.FailedFlushes);
     }
 
     [Fact]
