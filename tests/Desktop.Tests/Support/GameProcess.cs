@@ -56,6 +56,10 @@ internal sealed class GameProcess : IDisposable
     public static GameResult RunBare(params string[] args) =>
         Run(DotnetHost(), [AppPath, .. args], removeDisplay: true);
 
+    /// <summary>As <see cref="RunBare"/>, for runs that may take longer than <see cref="DefaultTimeout"/>.</summary>
+    public static GameResult RunBareWithin(TimeSpan timeout, params string[] args) =>
+        Run(DotnetHost(), [AppPath, .. args], removeDisplay: true, timeout: timeout);
+
     public void Dispose()
     {
         try
@@ -70,8 +74,9 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null)
+    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? DefaultTimeout;
         Assert.True(File.Exists(AppPath), $"The game is not built beside the tests: {AppPath} is missing.");
         var psi = new ProcessStartInfo(fileName)
         {
@@ -95,7 +100,7 @@ internal sealed class GameProcess : IDisposable
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(DefaultTimeout))
+        if (!p.WaitForExit(limit))
         {
             try
             {
@@ -105,7 +110,7 @@ internal sealed class GameProcess : IDisposable
             {
             }
             p.WaitForExit();
-            Assert.Fail($"The game did not finish within {DefaultTimeout.TotalSeconds} s.\n"
+            Assert.Fail($"The game did not finish within {limit.TotalSeconds} s.\n"
                 + new GameResult(-1, Drain(stdout), Drain(stderr)));
         }
         p.WaitForExit();
