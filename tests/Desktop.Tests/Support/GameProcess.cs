@@ -31,18 +31,25 @@ internal sealed class GameProcess : IDisposable
 
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Quellor.dll");
 
-    /// <summary>Runs the game with a window: on DISPLAY when set, otherwise under a private Xvfb.</summary>
+    /// <summary>
+    /// Runs the game with a window: on DISPLAY when set, otherwise under a private Xvfb. Where neither
+    /// can be had the calling test is skipped (so it must be a [SkippableFact]), never passed.
+    /// </summary>
     public GameResult RunWithDisplay(params string[] args)
     {
         var dataArgs = args.Concat(["--data-dir", DataDir]).ToArray();
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Run(DotnetHost(), [AppPath, .. dataArgs], removeDisplay: false);
-        string xvfbRun = FindOnPath("xvfb-run")
-            ?? throw new InvalidOperationException(
-                "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
-                + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
-        return Run(xvfbRun, ["-a", "-s", XvfbServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
+        string? xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null,
+            "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
+            + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
+        return Run(xvfbRun!, ["-a", "-s", XvfbServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
     }
+
+    /// <summary>Skips the calling test on Windows and macOS, which have no X display to take away.</summary>
+    public static void SkipUnlessX11Platform() =>
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Only X11 platforms can start without a display.");
 
     /// <summary>Runs the game with DISPLAY and WAYLAND_DISPLAY removed and no X server.</summary>
     public GameResult RunWithoutDisplay(params string[] args) =>
