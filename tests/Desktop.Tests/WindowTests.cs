@@ -165,6 +165,8 @@ public sealed class WindowTests
     [InlineData("--frames", "many", "--frames")]
     [InlineData("--width", "12.5", "--width")]
     [InlineData("--colour", "red", "--colour")]
+    [InlineData("--attempts", "3", "--attempts")]
+    [InlineData("--report", "report.json", "--report")]
     public void ABadCommandLineGivesOneErrorLineNamingTheOptionAndAUsageExitCode(string option, string value, string named)
     {
         var result = GameProcess.RunBare(option, value);

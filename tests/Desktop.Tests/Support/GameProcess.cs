@@ -63,6 +63,47 @@ internal sealed class GameProcess : IDisposable
     public static GameResult RunBare(params string[] args) =>
         Run(DotnetHost(), [AppPath, .. args], removeDisplay: true);
 
+    /// <summary>Like <see cref="RunBare"/>, with extra environment variables set for the game.</summary>
+    public static GameResult RunBareWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(DotnetHost(), [AppPath, .. args], removeDisplay: true, environment: environment);
+
+    /// <summary>
+    /// Starts the game headless exactly with <paramref name="args"/> and returns the running process, its
+    /// output thrown away, for tests that stop it themselves.
+    /// </summary>
+    public static Process StartBare(params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(AppPath);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        p.StandardInput.Close();
+        // Drain both pipes so a chatty run never blocks on a full one.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Runs a program of the machine (such as mkfifo) and fails the test when it fails.</summary>
+    public static GameResult RunTool(string name, params string[] args)
+    {
+        string tool = FindOnPath(name) ?? throw new InvalidOperationException(name + " is not on PATH");
+        var r = Run(tool, args, removeDisplay: false, needsGame: false);
+        Assert.True(r.ExitCode == 0, $"{name} failed: {r}");
+        return r;
+    }
+
     public void Dispose()
     {
         try
@@ -77,9 +118,11 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null)
+    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null, bool needsGame = true)
     {
-        Assert.True(File.Exists(AppPath), $"The game is not built beside the tests: {AppPath} is missing.");
+        if (needsGame)
+            Assert.True(File.Exists(AppPath), $"The game is not built beside the tests: {AppPath} is missing.");
         var psi = new ProcessStartInfo(fileName)
         {
             RedirectStandardOutput = true,
@@ -97,6 +140,8 @@ internal sealed class GameProcess : IDisposable
         }
         if (display is not null)
             psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            psi.Environment[name] = value;
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + fileName);
         p.StandardInput.Close();
