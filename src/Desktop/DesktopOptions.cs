@@ -184,7 +184,10 @@ internal sealed class DesktopOptions
         return true;
     }
 
-    /// <summary>Refuses the first given option that does not apply to the chosen mode, and screenshot times past the last frame.</summary>
+    /// <summary>
+    /// Refuses the first given option that does not apply to the chosen mode, a screenshot folder with no
+    /// screenshot times, and screenshot times past the last frame.
+    /// </summary>
     private void CheckMode(List<OptionSpec> given)
     {
         var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
@@ -195,6 +198,8 @@ internal sealed class DesktopOptions
             if ((spec.Modes & mode) == 0)
                 throw new OptionException($"{spec.Name} does not apply to {modeName} ({spec.Name} is for {Describe(spec.Modes)}; see --help)");
         }
+        if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
+            throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)
         {
             double last = (double)frames / WindowFrameRate;

@@ -97,6 +97,7 @@ public sealed class DesktopOptionsTests
     [InlineData("120", "2.5", false)]
     [InlineData("120", "1,9", false)]
     [InlineData("1", "0", true)]
+    [InlineData("1", "0.1", false)]
     public void ScreenshotTimes_AfterTheLastFrame_AreRefused(string frames, string times, bool accepted)
     {
         bool ok = DesktopOptions.TryParse(["--frames", frames, "--screenshot-at", times], out _, out string? error);
@@ -104,5 +105,12 @@ public sealed class DesktopOptionsTests
         Assert.Equal(accepted, ok);
         if (!accepted)
             Assert.StartsWith("Quellor: --screenshot-at", error);
+    }
+
+    [Fact]
+    public void AScreenshotFolderWithoutScreenshotTimes_IsRefused()
+    {
+        Assert.False(DesktopOptions.TryParse(["--screenshot-dir", "shots"], out _, out string? error));
+        Assert.StartsWith("Quellor: --screenshot-dir", error);
     }
 }
