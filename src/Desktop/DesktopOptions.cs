@@ -115,8 +115,9 @@ internal sealed class DesktopOptions
             int pad = heads.Max(h => h.Length) + 2;
             for (int i = 0; i < Specs.Length; i++)
                 sb.Append("  ").Append(heads[i].PadRight(pad)).Append(Specs[i].Help).Append('\n');
+            sb.Append("\nKeys in the window: Escape is the back key; F2 opens and closes the A/B panel.\n");
             sb.Append("\nExit codes: 0 done, ")
-                .Append(ExitCodes.Failed).Append(" failed, ")
+                .Append(ExitCodes.Failed).Append(" failed (a stuck bot attempt, or a save or report that could not be written), ")
                 .Append(ExitCodes.NoDisplay).Append(" no display, ")
                 .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
                 .Append(ExitCodes.Usage).Append(" bad command line.\n");
