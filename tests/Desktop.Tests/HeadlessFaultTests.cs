@@ -44,7 +44,7 @@ public class HeadlessFaultTests
     [SkippableFact]
     public void AFifoInPlaceOfTheSettings_IsRefusedInOneLine_KeptAside_AndTheRunGoesOn()
     {
-        Skip.If(OperatingSystem.IsWindows(), "Windows has no FIFOs in the file system.");
+        Skip.IfNot(OperatingSystem.IsLinux(), "The FIFO is made and checked with Linux tools (mkfifo, GNU stat).");
         using var game = new GameProcess();
         string settings = Path.Combine(game.DataDir, DataFolder.SettingsFileName);
         GameProcess.RunTool("mkfifo", settings);
