@@ -4,7 +4,7 @@ using System.Text;
 namespace Quellor.Desktop;
 
 /// <summary>
-/// The executable's command line. Every option is one entry of <see cref="Specs"/>: its name, the
+/// The executable's command line. Every option is one entry of <see cref="Entries"/>: its name, the
 /// name of its value (none for a switch), a help line, the modes it applies to and how it sets the
 /// options. Values come as "--name value" or "--name=value". The mode is the level dump with
 /// --dump-level, the headless bot with --headless, the window otherwise; an option that does not
@@ -73,9 +73,9 @@ internal sealed class DesktopOptions
         All = Window | Headless | Dump,
     }
 
-    private sealed record OptionSpec(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
+    private sealed record OptionEntry(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
 
-    private static readonly OptionSpec[] Specs =
+    private static readonly OptionEntry[] Entries =
     [
         new("--frames", "N", "quit after N frames (window)", Modes.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
         new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting; folders are created (window)",
@@ -111,12 +111,13 @@ internal sealed class DesktopOptions
         {
             var sb = new StringBuilder();
             sb.Append("Usage: Quellor [options]\n\nOptions:\n");
-            var heads = Specs.Select(s => s.ValueName is null ? s.Name : s.Name + " " + s.ValueName).ToArray();
+            var heads = Entries.Select(s => s.ValueName is null ? s.Name : s.Name + " " + s.ValueName).ToArray();
             int pad = heads.Max(h => h.Length) + 2;
-            for (int i = 0; i < Specs.Length; i++)
-                sb.Append("  ").Append(heads[i].PadRight(pad)).Append(Specs[i].Help).Append('\n');
+            for (int i = 0; i < Entries.Length; i++)
+                sb.Append("  ").Append(heads[i].PadRight(pad)).Append(Entries[i].Help).Append('\n');
+            sb.Append("\nKeys in the window: Escape is the back key; F2 opens and closes the A/B panel.\n");
             sb.Append("\nExit codes: 0 done, ")
-                .Append(ExitCodes.Failed).Append(" failed, ")
+                .Append(ExitCodes.Failed).Append(" failed (a stuck bot attempt, or a save or report that could not be written), ")
                 .Append(ExitCodes.NoDisplay).Append(" no display, ")
                 .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
                 .Append(ExitCodes.Usage).Append(" bad command line.\n");
@@ -132,7 +133,7 @@ internal sealed class DesktopOptions
     {
         options = new DesktopOptions();
         error = null;
-        var given = new List<OptionSpec>();
+        var given = new List<OptionEntry>();
         try
         {
             for (int i = 0; i < args.Count; i++)
@@ -148,7 +149,7 @@ internal sealed class DesktopOptions
                     name = arg[..eq];
                     inlineValue = arg[(eq + 1)..];
                 }
-                var entry = Array.Find(Specs, s => s.Name == name)
+                var entry = Array.Find(Entries, s => s.Name == name)
                     ?? throw new OptionException($"unknown option '{name}' (see --help)");
                 string value;
                 if (entry.ValueName is null)
@@ -184,17 +185,22 @@ internal sealed class DesktopOptions
         return true;
     }
 
-    /// <summary>Refuses the first given option that does not apply to the chosen mode, and screenshot times past the last frame.</summary>
-    private void CheckMode(List<OptionSpec> given)
+    /// <summary>
+    /// Refuses the first given option that does not apply to the chosen mode, a screenshot folder with no
+    /// screenshot times, and screenshot times past the last frame.
+    /// </summary>
+    private void CheckMode(List<OptionEntry> given)
     {
         var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
             : Headless ? (Modes.Headless, "a headless run")
             : (Modes.Window, "the window");
-        foreach (var spec in given)
+        foreach (var option in given)
         {
-            if ((spec.Modes & mode) == 0)
-                throw new OptionException($"{spec.Name} does not apply to {modeName} ({spec.Name} is for {Describe(spec.Modes)}; see --help)");
+            if ((option.Modes & mode) == 0)
+                throw new OptionException($"{option.Name} does not apply to {modeName} ({option.Name} is for {Describe(option.Modes)}; see --help)");
         }
+        if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
+            throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)
         {
             double last = (double)frames / WindowFrameRate;

@@ -8,8 +8,8 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// The desktop window: opens it, runs the scene one frame per window frame on measured real time,
-/// feeds the mouse to the scene's pointer router, Escape to the game as the back key and typing to
-/// the focused input field, and draws
+/// feeds the mouse to the scene's pointer router, Escape to the game as the back key, F2 as the key
+/// that opens and closes the A/B panel, and typing to the focused input field, and draws
 /// the world and the UI into the portrait view, black bars around it. It paces frames itself (to
 /// the clock's target frame rate) so the frame report measures work, not waiting.
 /// </summary>
@@ -188,7 +188,7 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Queues this frame's mouse for the pointer router, stamped with the real time the coming frame
-    /// will have, and reports Escape as the back key.
+    /// will have, and reports Escape as the back key and F2 as the A/B panel key.
     /// </summary>
     private void FeedInput(Scene s, double dt)
     {
@@ -198,6 +198,8 @@ internal sealed class WindowHost : IDisposable
             s.Pointer.Enqueue(frame);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             backPressed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+            GameInput.ABPanelPressed();
         FeedTyping();
     }
 

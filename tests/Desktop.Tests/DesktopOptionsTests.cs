@@ -61,4 +61,56 @@ public sealed class DesktopOptionsTests
         foreach (var name in new[] { "--frames N", "--screenshot FILE", "--data-dir DIR", "--width W", "--height H", "--help" })
             Assert.Contains(name, DesktopOptions.HelpText);
     }
+
+    [Theory]
+    [InlineData(new[] { "--attempts", "3" }, "--attempts")]
+    [InlineData(new[] { "--report", "r.json" }, "--report")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frames", "10" }, "--frames")]
+    [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "--screenshot")]
+    [InlineData(new[] { "--autoplay", "--screenshot-at", "1", "--headless" }, "--screenshot-at")]
+    [InlineData(new[] { "--headless", "--autoplay", "--width", "400" }, "--width")]
+    [InlineData(new[] { "--dump-level", "3", "--autoplay" }, "--autoplay")]
+    [InlineData(new[] { "--dump-level", "3", "--data-dir", "d" }, "--data-dir")]
+    public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
+    {
+        bool ok = DesktopOptions.TryParse(args, out _, out string? error);
+
+        Assert.False(ok);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        Assert.StartsWith("Quellor: " + culprit + " does not apply to", error);
+    }
+
+    [Theory]
+    [InlineData("headless", new[] { "--headless", "--autoplay", "--attempts", "2", "--report", "r.json", "--ab", "MultiStage" })]
+    [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--ab", "LowContrast" })]
+    [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
+    [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
+    public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out _, out string? error), mode + ": " + error);
+    }
+
+    [Theory]
+    // 120 frames at 60 a second end at 2 s of play.
+    [InlineData("120", "0.5,2", true)]
+    [InlineData("120", "2.5", false)]
+    [InlineData("120", "1,9", false)]
+    [InlineData("1", "0", true)]
+    [InlineData("1", "0.1", false)]
+    public void ScreenshotTimes_AfterTheLastFrame_AreRefused(string frames, string times, bool accepted)
+    {
+        bool ok = DesktopOptions.TryParse(["--frames", frames, "--screenshot-at", times], out _, out string? error);
+
+        Assert.Equal(accepted, ok);
+        if (!accepted)
+            Assert.StartsWith("Quellor: --screenshot-at", error);
+    }
+
+    [Fact]
+    public void AScreenshotFolderWithoutScreenshotTimes_IsRefused()
+    {
+        Assert.False(DesktopOptions.TryParse(["--screenshot-dir", "shots"], out _, out string? error));
+        Assert.StartsWith("Quellor: --screenshot-dir", error);
+    }
 }

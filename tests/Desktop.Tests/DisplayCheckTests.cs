@@ -7,11 +7,10 @@ public sealed class DisplayCheckTests
 
     private static string? NeverCalled(string display) => throw new InvalidOperationException("no display to probe");
 
-    [Fact]
+    [SkippableFact]
     public void WithNoDisplayVariableTheMessageSaysSoAndHowToRunUnderXvfb()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return;
+        GameProcess.SkipUnlessX11Platform();
 
         Assert.Equal(
             "Quellor needs a display: no X display found (DISPLAY is not set). Run it under xvfb-run, e.g. xvfb-run -a dotnet run --project src/Desktop",
@@ -19,11 +18,10 @@ public sealed class DisplayCheckTests
         Assert.Contains("XWayland", DisplayCheck.MissingDisplayMessage(Env(("WAYLAND_DISPLAY", "wayland-0")), NeverCalled));
     }
 
-    [Fact]
+    [SkippableFact]
     public void ADisplayThatCannotBeOpenedIsNamedAndOneThatOpensPasses()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return;
+        GameProcess.SkipUnlessX11Platform();
         var probed = new List<string>();
 
         string? failing = DisplayCheck.MissingDisplayMessage(Env(("DISPLAY", ":42")), d =>

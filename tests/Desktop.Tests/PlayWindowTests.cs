@@ -4,7 +4,7 @@ namespace Quellor.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PlayWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void ScriptedThrow_ChangesTheTable()
     {
         using var game = new GameProcess();

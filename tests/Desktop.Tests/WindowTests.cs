@@ -16,7 +16,7 @@ public sealed class WindowTests
     /// <summary>The first theme's table surface (#2E6F8E); lit from above it shows at its own colour.</summary>
     private static readonly (int R, int G, int B) ThemeGround = (46, 111, 142);
 
-    [Fact]
+    [SkippableFact]
     public void TitleScreenshotShowsTheThemeBackgroundAndTheLevelTitle()
     {
         using var game = new GameProcess();
@@ -35,7 +35,7 @@ public sealed class WindowTests
         Assert.True(dark > 2000, $"only {dark} dark pixels where the level title should be");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheTableWithItsBallsFillsTheMiddleOfTheScreen()
     {
         using var game = new GameProcess();
@@ -55,7 +55,7 @@ public sealed class WindowTests
         Assert.True(balls > 1500, $"only {balls} ball-coloured pixels on the table");
     }
 
-    [Fact]
+    [SkippableFact]
     public void ScreenshotsAreWrittenAtTheRequestedSecondsOfPlay()
     {
         using var game = new GameProcess();
@@ -73,7 +73,7 @@ public sealed class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void AFrameReportGivesTheMedianAnd99thPercentileOfEachFrameTime()
     {
         using var game = new GameProcess();
@@ -97,7 +97,7 @@ public sealed class WindowTests
         Assert.True(root.GetProperty("frameMedianMs").GetDouble() >= root.GetProperty("renderMedianMs").GetDouble());
     }
 
-    [Fact]
+    [SkippableFact]
     public void AWideWindowLetterBoxesThePortraitViewBetweenBlackBars()
     {
         using var game = new GameProcess();
@@ -116,7 +116,7 @@ public sealed class WindowTests
         AssertNear((0, 0, 0), png[1005, 20], "right bar by the view");
     }
 
-    [Fact]
+    [SkippableFact]
     public void ADamagedSettingsFileIsKeptAsideAndTheGameStillRuns()
     {
         using var game = new GameProcess();
@@ -132,11 +132,10 @@ public sealed class WindowTests
         Assert.Equal(garbage, File.ReadAllText(damaged));
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutADisplayItSaysSoInOneLineAndExitsWithCode2()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return;
+        GameProcess.SkipUnlessX11Platform();
         using var game = new GameProcess();
 
         var result = game.RunWithoutDisplay("--frames", "10");
@@ -149,11 +148,10 @@ public sealed class WindowTests
         Assert.Equal("", result.StandardOutput.Trim());
     }
 
-    [Fact]
+    [SkippableFact]
     public void AnUnreachableDisplayIsReportedInsteadOfCrashing()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return;
+        GameProcess.SkipUnlessX11Platform();
         using var game = new GameProcess();
 
         var result = game.RunWithDisplayVariable(":9873", "--frames", "10");
@@ -167,6 +165,8 @@ public sealed class WindowTests
     [InlineData("--frames", "many", "--frames")]
     [InlineData("--width", "12.5", "--width")]
     [InlineData("--colour", "red", "--colour")]
+    [InlineData("--attempts", "3", "--attempts")]
+    [InlineData("--report", "report.json", "--report")]
     public void ABadCommandLineGivesOneErrorLineNamingTheOptionAndAUsageExitCode(string option, string value, string named)
     {
         var result = GameProcess.RunBare(option, value);

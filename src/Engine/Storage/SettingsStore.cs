@@ -472,13 +472,28 @@ public sealed class SettingsStore
             e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : null);
         ReadSection(root, "float", badKeys, static e => e.ValueKind switch
         {
-            JsonValueKind.String when float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+            JsonValueKind.String when ParseFloat(e.GetString()) is { } f => f,
             // Tolerate a hand-edited plain number.
-            JsonValueKind.Number when e.TryGetSingle(out float f) => f,
+            JsonValueKind.Number when e.TryGetSingle(out float f) && float.IsFinite(f) => f,
             _ => null,
         });
         ReadSection(root, "string", badKeys, static e =>
             e.ValueKind == JsonValueKind.String ? e.GetString() : null);
+    }
+
+    /// <summary>
+    /// A float written in invariant form; "Infinity" and "-Infinity" are kept as written, but a finite
+    /// number too large for a float ("1e50", which parsing rounds to infinity) is out of range: null.
+    /// </summary>
+    private static float? ParseFloat(string? text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+        {
+            return null;
+        }
+
+        bool infinityWritten = text!.Contains("Infinity", StringComparison.OrdinalIgnoreCase) || text.Contains('∞');
+        return float.IsInfinity(f) && !infinityWritten ? null : f;
     }
 
     private void ReadSection(JsonElement root, string section, List<string> badKeys, Func<JsonElement, object?> read)

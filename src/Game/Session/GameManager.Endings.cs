@@ -203,7 +203,6 @@ public sealed partial class GameManager
         Settings.SetString(Key_CurrentCombo, CurrentCombo.ToString(CultureInfo.InvariantCulture));
         isGameOver = true;
         int level = LevelManager.Instance?.CurrentLevel ?? 0;
-        Analytics.Service.ProgressionEvent(ProgressionStatus.Complete, LevelEventName(level));
         if (LevelCompleteText is not null)
             LevelCompleteText.Text = "LEVEL " + (level + 1L).ToString(CultureInfo.InvariantCulture);
         if (successScoreText is not null)
@@ -216,8 +215,10 @@ public sealed partial class GameManager
         Haptics.Play(HapticPulse.Success);
         LevelManager.Instance?.LevelUp();
         // Score, combo, best score and the advance go to disk in one write: a kill between separate writes
-        // could keep the run's score and lose the level it completed.
+        // could keep the run's score and lose the level it completed. The completion is reported after it,
+        // so no record ever claims a level the save does not hold.
         Settings.Flush();
+        Analytics.Service.ProgressionEvent(ProgressionStatus.Complete, LevelEventName(level));
 
         if (SuccessAnimGO1 is not null)
             SuccessAnimGO1.Transform.LocalPosition = new Vec3(-2000f, 0f, 0f);

@@ -31,18 +31,25 @@ internal sealed class GameProcess : IDisposable
 
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Quellor.dll");
 
-    /// <summary>Runs the game with a window: on DISPLAY when set, otherwise under a private Xvfb.</summary>
+    /// <summary>
+    /// Runs the game with a window: on DISPLAY when set, otherwise under a private Xvfb. Where neither
+    /// can be had the calling test is skipped (so it must be a [SkippableFact]), never passed.
+    /// </summary>
     public GameResult RunWithDisplay(params string[] args)
     {
         var dataArgs = args.Concat(["--data-dir", DataDir]).ToArray();
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Run(DotnetHost(), [AppPath, .. dataArgs], removeDisplay: false);
-        string xvfbRun = FindOnPath("xvfb-run")
-            ?? throw new InvalidOperationException(
-                "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
-                + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
-        return Run(xvfbRun, ["-a", "-s", XvfbServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
+        string? xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null,
+            "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
+            + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
+        return Run(xvfbRun!, ["-a", "-s", XvfbServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
     }
+
+    /// <summary>Skips the calling test on Windows and macOS, which have no X display to take away.</summary>
+    public static void SkipUnlessX11Platform() =>
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Only X11 platforms can start without a display.");
 
     /// <summary>Runs the game with DISPLAY and WAYLAND_DISPLAY removed and no X server.</summary>
     public GameResult RunWithoutDisplay(params string[] args) =>
@@ -59,6 +66,46 @@ internal sealed class GameProcess : IDisposable
     /// <summary>As <see cref="RunBare"/>, for runs that may take longer than <see cref="DefaultTimeout"/>.</summary>
     public static GameResult RunBareWithin(TimeSpan timeout, params string[] args) =>
         Run(DotnetHost(), [AppPath, .. args], removeDisplay: true, timeout: timeout);
+    /// <summary>Like <see cref="RunBare"/>, with extra environment variables set for the game.</summary>
+    public static GameResult RunBareWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(DotnetHost(), [AppPath, .. args], removeDisplay: true, environment: environment);
+
+    /// <summary>
+    /// Starts the game headless exactly with <paramref name="args"/> and returns the running process, its
+    /// output thrown away, for tests that stop it themselves.
+    /// </summary>
+    public static Process StartBare(params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(AppPath);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        p.StandardInput.Close();
+        // Drain both pipes so a chatty run never blocks on a full one.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Runs a program of the machine (such as mkfifo) and fails the test when it fails.</summary>
+    public static GameResult RunTool(string name, params string[] args)
+    {
+        string tool = FindOnPath(name) ?? throw new InvalidOperationException(name + " is not on PATH");
+        var r = Run(tool, args, removeDisplay: false, needsGame: false);
+        Assert.True(r.ExitCode == 0, $"{name} failed: {r}");
+        return r;
+    }
 
     public void Dispose()
     {
@@ -74,10 +121,12 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null, TimeSpan? timeout = null)
+    private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null, bool needsGame = true, TimeSpan? timeout = null)
     {
         var limit = timeout ?? DefaultTimeout;
-        Assert.True(File.Exists(AppPath), $"The game is not built beside the tests: {AppPath} is missing.");
+        if (needsGame)
+            Assert.True(File.Exists(AppPath), $"The game is not built beside the tests: {AppPath} is missing.");
         var psi = new ProcessStartInfo(fileName)
         {
             RedirectStandardOutput = true,
@@ -95,6 +144,8 @@ internal sealed class GameProcess : IDisposable
         }
         if (display is not null)
             psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            psi.Environment[name] = value;
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + fileName);
         p.StandardInput.Close();

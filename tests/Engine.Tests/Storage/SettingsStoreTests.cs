@@ -282,7 +282,7 @@ public sealed class SettingsStoreTests : IDisposable
         const string original = """
             {"format":"quellor-settings","version":1,
              "int":{"good":3,"asText":"4","tooBig":1e20,"fraction":1.5},
-             "float":{"speed":"2.5","garbled":"2.5.1","nested":{}},
+             "float":{"speed":"2.5","garbled":"2.5.1","nested":{},"huge":"1e50","hugeNumber":1e50},
              "string":{"name":"Ada","number":5}}
             """;
         File.WriteAllText(FilePath, original);
@@ -295,7 +295,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("Ada", store.GetString("name"));
         Assert.Equal(["good", "name", "speed"], store.Keys);
         string warning = Assert.Single(cap.Warnings);
-        foreach (string bad in new[] { "asText", "tooBig", "fraction", "garbled", "nested", "number" })
+        foreach (string bad in new[] { "asText", "tooBig", "fraction", "garbled", "nested", "huge", "hugeNumber", "number" })
         {
             Assert.Contains(bad, warning);
         }

@@ -2,8 +2,11 @@ using Quellor.Engine;
 
 namespace Quellor.Game.Tests.Services;
 
-public class ABOverrideTests
+public class ABOverrideTests : IDisposable
 {
+    // The run's --ab flag is process-wide; no test may leave one behind for the next.
+    public void Dispose() => ABOverrideManager.RunOverride = null;
+
     private static bool[] Flags() =>
         new[] { ABManager.EasyThrowCount, ABManager.MultiStage, ABManager.LowContrast, ABManager.DifferentArenas };
 
@@ -98,5 +101,60 @@ public class ABOverrideTests
         Assert.True(ABManager.MultiStage);
         Assert.Equal(85f, g.Scene.Render.FogEnd);
         Assert.Equal(1, g.Settings.GetInt("ABO_MultiStage"));
+    }
+
+    [Theory]
+    [InlineData(null, "MultiStage", new[] { false, true, false, false })]
+    [InlineData("ABO_LowContrast", "MultiStage", new[] { false, true, false, false })]
+    [InlineData("ABO_MultiStage", "DifferentArenas", new[] { false, false, false, true })]
+    public void RunOverride_IsTheOnlyFlagOn_AndLeavesTheStoreAsItWas(string? storedKey, string runFlag, bool[] expected)
+    {
+        ABOverrideManager.RunOverride = runFlag;
+        var g = new TestGame(prefill: s =>
+        {
+            if (storedKey is not null)
+                s.SetInt(storedKey, 1);
+        }).Run(0.05);
+        var before = g.Settings.Keys.Where(k => k.StartsWith("ABO_", StringComparison.Ordinal)).ToArray();
+
+        Assert.Equal(expected, Flags());
+        Assert.Equal(expected, ABOverrideManager.Instance!.AvailableOverrides.Select(o => o.UIToggle!.IsOn).ToArray());
+        // A reload (as after the panel's save, or a relaunch of the scene) keeps the run's flag.
+        g.Scene.RequestReload();
+        g.Run(0.05);
+        Assert.Equal(expected, Flags());
+        Assert.Equal(storedKey is null ? Array.Empty<string>() : new[] { storedKey }, before);
+        Assert.Equal(before, g.Settings.Keys.Where(k => k.StartsWith("ABO_", StringComparison.Ordinal)).ToArray());
+        Assert.Equal(storedKey is null ? -9 : 1, g.Settings.GetInt(storedKey ?? "ABO_MultiStage", -9));
+    }
+
+    [Fact]
+    public void SavingFromThePanel_EndsTheRunOverride_AndTheStoredChoiceCounts()
+    {
+        ABOverrideManager.RunOverride = "MultiStage";
+        var g = new TestGame().Run(0.05);
+        ABOverrideManager.Instance!.AvailableOverrides[2].SetOverrideValue(true);
+        ABOverrideManager.Instance.SaveAndExit();
+        g.Run(0.05);
+
+        Assert.Null(ABOverrideManager.RunOverride);
+        Assert.Equal(new[] { false, false, true, false }, Flags());
+        Assert.Equal(1, g.Settings.GetInt("ABO_LowContrast"));
+    }
+
+    [Fact]
+    public void ThePanelKey_OpensThePanel_AndASecondPressClosesIt()
+    {
+        var g = new TestGame().Run(0.05);
+        var panel = ABOverrideManager.Instance!.ABTogglesPanel!;
+        Assert.False(panel.ActiveInHierarchy);
+
+        GameInput.ABPanelPressed();
+        g.Run(0.05);
+        Assert.True(panel.ActiveInHierarchy);
+
+        GameInput.ABPanelPressed();
+        g.Run(0.05);
+        Assert.False(panel.ActiveInHierarchy);
     }
 }
