@@ -17,8 +17,8 @@ public static class DailyRewardFile
     /// <summary>Size of a valid file.</summary>
     public const int Length = 78;
 
-    private const int TicksOffset = 60;
-    private const int DateDataOffset = 68;
+    private const int TicksOffset = 61;
+    private const int DateDataOffset = 69;
     private const ulong TicksMask = 0x3FFF_FFFF_FFFF_FFFF;
 
     // Everything but the two eight-byte values is fixed: header (root 1, header -1, version 1.0),
