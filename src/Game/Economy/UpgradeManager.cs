@@ -34,6 +34,9 @@ public sealed partial class UpgradeManager : Component
     public ColorRGBA RemoveCashColor = new(1f, 0f, 0f, 1f);
     public float CashUpdateAnimationDuration = 1f;
     public ParticleSystem? LevelUpParticles;
+
+    /// <summary>Cash paid for every level won, so that a player who keeps winning can buy a level every few levels.</summary>
+    public int LevelSuccessCash = 5;
     public SceneObject? LevelUpTextGO;
 
     /// <summary>The stored balance; a negative stored value (a hand-edited file) reads as 0.</summary>
@@ -104,6 +107,9 @@ public sealed partial class UpgradeManager : Component
         RunCounter(Gold);
     }
 
+    /// <summary>The reward for a level won, counted up on the wallet over the success screen.</summary>
+    public void PayLevelSuccess() => AddCash(LevelSuccessCash, false);
+
     /// <summary>Takes <paramref name="n"/> from the balance; more than the balance changes nothing and logs an error.</summary>
     public void RemoveCash(int n)
     {
@@ -165,6 +171,28 @@ public sealed partial class UpgradeManager : Component
     private void Pulse(SceneObject o) =>
         Tweens.Scale(o, Vec3.One * 1.05f, 0.025f).SetEase(EaseType.easeOutExpo)
             .OnComplete(() => Tweens.Scale(o, Vec3.One, 0.025f).SetEase(EaseType.easeInOutBack));
+
+    /// <summary>
+    /// What a player who spends everything would press on the title screen now: the reward's collect button
+    /// while it shows, else the cheapest upgrade the balance covers; null when there is nothing to do. The
+    /// autoplay bot asks this between attempts.
+    /// </summary>
+    public string? NextButtonToBuy()
+    {
+        if (OfflineRewardScreenGO is { ActiveInHierarchy: true } && !collected)
+            return "CollectOfflineReward";
+        Upgrade? best = null;
+        foreach (var u in Scene.FindObjectsOfType<Upgrade>())
+        {
+            if (u.ButtonGO is { ActiveInHierarchy: true } && u.CurrentUpgradeCost <= CurrentCash && (best is null || u.CurrentUpgradeCost < best.CurrentUpgradeCost))
+                best = u;
+        }
+        return best?.ButtonGO?.Name;
+    }
+
+    /// <summary>Stored level of every upgrade in the scene, by name.</summary>
+    public Dictionary<string, int> UpgradeLevels() =>
+        Scene.FindObjectsOfType<Upgrade>(includeInactive: true).ToDictionary(u => u.UpgradeName, u => Settings.GetInt(u.Key_UpgradeName, 0));
 
     public void LevelUpAnimation()
     {
