@@ -55,8 +55,8 @@ internal static class EconomyContent
         wallet.CashTickAudioSource = tick;
         BuildWallet(scene, screen, wallet);
 
-        var fire = BuildUpgradeButton(scene, title, FireTime, new Vec2(-165f, 310f));
-        var offline = BuildUpgradeButton(scene, title, OfflineEarnings, new Vec2(165f, 310f));
+        var fire = BuildUpgradeButton(scene, title, FireTime, new Vec2(-165f, 360f));
+        var offline = BuildUpgradeButton(scene, title, OfflineEarnings, new Vec2(165f, 360f));
         offline.GameObject.AddComponent<UpgradeOfflineMoney>();
         game.FireTimeUpgrade = fire;
         wallet.OfflineRewardUpgrade = offline;
@@ -127,7 +127,7 @@ internal static class EconomyContent
     private static void BuildOfflineReward(Scene scene, Transform title, UpgradeManager wallet)
     {
         var center = new Vec2(0.5f, 0.5f);
-        var countdown = UIBuilder.Rect(scene, "OfflineRewardRemainingDisplayerGO", title, new Vec2(0.5f, 0f), new Vec2(0f, 490f), new Vec2(600f, 150f));
+        var countdown = UIBuilder.Rect(scene, "OfflineRewardRemainingDisplayerGO", title, new Vec2(0.5f, 0f), new Vec2(0f, 540f), new Vec2(600f, 150f));
         countdown.Transform.LocalScale = new Vec3(0.7f, 0.7f, 1f);
         UIBuilder.Text(scene, "Caption", countdown.Transform, "NEXT HOURLY CASH IN", new Vec2(0.5f, 1f), new Vec2(0f, -24f), 44f, GameScene.TextDark, 600f);
         var remaining = UIBuilder.Text(scene, "OfflineRewardRemainingTimeDisplayer", countdown.Transform, "", new Vec2(0.5f, 0f), new Vec2(0f, 50f), 130f, GameScene.TextDark, 600f, bold: true);

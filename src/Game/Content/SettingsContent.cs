@@ -26,7 +26,7 @@ internal static class SettingsContent
         var veil = menu.AddComponent<UIImage>();
         veil.Color = new ColorRGBA(0.05f, 0.06f, 0.1f, 0.6f);
         veil.RaycastTarget = true;
-        var card = UIBuilder.Image(scene, "Card", menu.Transform, center, new Vec2(0f, 20f), new Vec2(620f, 820f), new ColorRGBA(1f, 1f, 1f, 0.96f), 0.08f).Transform;
+        var card = UIBuilder.Image(scene, "Card", menu.Transform, center, new Vec2(0f, 20f), new Vec2(620f, 820f), new ColorRGBA(0.97f, 0.97f, 0.98f, 1f), 0.08f).Transform;
         UIBuilder.Text(scene, "Title", card, "SETTINGS", new Vec2(0.5f, 1f), new Vec2(0f, -70f), 70f, GameScene.TextDark, 600f, bold: true);
 
         var toggler = scene.CreateObject("SettingMenuToggle").AddComponent<SettingMenuToggle>();
@@ -44,9 +44,9 @@ internal static class SettingsContent
         Row(scene, card, "VolumeLabel", "EFFECTS VOLUME", 110f);
         var minus = SmallButton(scene, card, "VolumeDown", "-", new Vec2(-240f, 40f));
         var plus = SmallButton(scene, card, "VolumeUp", "+", new Vec2(240f, 40f));
-        var sliderObj = UIBuilder.Rect(scene, "Volume", card, center, new Vec2(-20f, 40f), new Vec2(300f, 26f));
+        var sliderObj = UIBuilder.Rect(scene, "Volume", card, center, new Vec2(-45f, 40f), new Vec2(250f, 26f));
         var slider = sliderObj.AddComponent<UISlider>();
-        var percent = UIBuilder.Text(scene, "VolumeValue", card, "", center, new Vec2(160f, 40f), 34f, GameScene.TextDark, 110f, bold: true);
+        var percent = UIBuilder.Text(scene, "VolumeValue", card, "", center, new Vec2(143f, 40f), 32f, GameScene.TextDark, 100f, bold: true);
         void ShowVolume()
         {
             float v = UserConfig.SoundFXVolume;
