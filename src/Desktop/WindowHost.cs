@@ -25,6 +25,7 @@ internal sealed class WindowHost : IDisposable
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
     private SceneRenderer? sceneRenderer;
+    private RaylibAudio? audio;
     private Scene? scene;
     private bool windowOpen;
     private int appliedVSync = int.MinValue;
@@ -53,6 +54,10 @@ internal sealed class WindowHost : IDisposable
         uiRenderer = new UIRenderer(fonts);
         sceneRenderer = new SceneRenderer(fonts);
         UpdateView();
+        // Sound opens with the window only; a headless run never touches an audio device.
+        audio = RaylibAudio.TryOpen();
+        if (audio is not null)
+            AudioOutput.Device = audio;
         scene = createScene();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
@@ -74,6 +79,7 @@ internal sealed class WindowHost : IDisposable
             FeedInput(scene, dt);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
+            audio?.Update();
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
 
@@ -130,6 +136,12 @@ internal sealed class WindowHost : IDisposable
             return;
         sceneRenderer?.Dispose();
         sceneRenderer = null;
+        if (audio is not null)
+        {
+            AudioOutput.Device = new SilentAudio();
+            audio.Dispose();
+            audio = null;
+        }
         fonts?.Dispose();
         fonts = null;
         Raylib.CloseWindow();
@@ -200,6 +212,8 @@ internal sealed class WindowHost : IDisposable
             backPressed();
         if (Raylib.IsKeyPressed(KeyboardKey.F2))
             GameInput.ABPanelPressed();
+        if (Raylib.IsKeyPressed(KeyboardKey.N))
+            DebugSwitch.NextLevelKeyPressed();
         FeedTyping();
     }
 

@@ -48,7 +48,6 @@ public static class GameScene
         var level = BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
-        scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
         _ = level;
 
@@ -101,6 +100,9 @@ public static class GameScene
             game.Continue();
         };
         ui.SkipButton.Clicked += game.SkipContinue;
+
+        EconomyContent.Build(scene, managers.Transform, game);
+        SettingsContent.Build(scene);
     }
 
     private static LevelManager BuildLevelManager(Scene scene, Transform parent, ThemeMaterials materials)

@@ -121,7 +121,7 @@ public sealed class SlingshotPlayer : Component
     protected override void OnUpdate()
     {
         // A press counts in the frame it came: one made while not alive must not act later.
-        bool back = GameInput.ConsumeBack();
+        bool back = !SettingMenuToggle.TakesBackKey && GameInput.ConsumeBack();
         if (!IsAlive)
             return;
         // Between clearing the last stage and the success screen the level is won: the back key must not

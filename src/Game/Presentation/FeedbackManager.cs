@@ -184,7 +184,10 @@ public sealed class FeedbackManager : Component
 
     public void PlayBallBallImpact(Vec3 pos, ColorRGBA c)
     {
-        if ((PoolManager.Instance?.CurrentMove ?? 0) <= 0 || BallImpactParticles is null)
+        if ((PoolManager.Instance?.CurrentMove ?? 0) <= 0)
+            return;
+        SoundManager.Instance?.PlayPinSound();
+        if (BallImpactParticles is null)
             return;
         BallImpactParticles.StartColor = c;
         BallImpactParticles.Transform.Position = pos;
@@ -201,7 +204,12 @@ public sealed class FeedbackManager : Component
 
     public void PlayFlash() => Flash?.Play();
 
-    public void PlayGroundFlash() => PlayGroundFlash(GroundFlashColor);
+    /// <summary>A ball has exploded: the ground flashes and the strike sounds.</summary>
+    public void PlayGroundFlash()
+    {
+        SoundManager.Instance?.PlayStrikeSound();
+        PlayGroundFlash(GroundFlashColor);
+    }
 
     public void PlayGroundFlash(ColorRGBA c)
     {

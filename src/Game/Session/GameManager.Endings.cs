@@ -199,6 +199,7 @@ public sealed partial class GameManager
             return;
         Leaderboard.Service.ReportScore(SaturatingLong(currentScore), LeaderboardName, scoreSubmissionCallback);
         ProgressFaker.Instance?.NextLevel();
+        UpgradeManager.Instance?.PayLevelSuccess();
         Settings.SetDoubleString(Key_CurrentScore, currentScore);
         Settings.SetString(Key_CurrentCombo, CurrentCombo.ToString(CultureInfo.InvariantCulture));
         isGameOver = true;

@@ -112,7 +112,8 @@ public sealed partial class LevelManager
         if (FireTheme is not null)
             ApplyTheme(FireTheme);
         CancelScheduled("TurnOffFire");
-        Schedule("TurnOffFire", FireDuration, TurnOffFire);
+        // The fire-time upgrade lengthens the fire: the session works out the duration.
+        Schedule("TurnOffFire", GameManager.Instance?.FireDuration ?? FireDuration, TurnOffFire);
     }
 
     public void TurnOffFire() => SetFire(false);

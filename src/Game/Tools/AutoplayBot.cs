@@ -93,6 +93,13 @@ public sealed class AutoplayBot : Component
                 titleSeenAt = now;
             if (top == UIPanelName.TITLE_SCREEN && now - titleSeenAt >= TitlePause)
             {
+                // Spend first, one press per pause, as a player would before tapping play.
+                if (UpgradeManager.Instance?.NextButtonToBuy() is { } buy)
+                {
+                    TapButton(buy);
+                    titleSeenAt = now;
+                    return;
+                }
                 titleSeenAt = -1;
                 Attempts++;
                 endCounted = false;

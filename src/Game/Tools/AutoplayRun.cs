@@ -25,7 +25,11 @@ public sealed record AutoplayReport(
     int SuccessesAfterGameOver,
     int ThrowsLost,
     double AllocatedBytesPerFrame,
-    int Gen0Collections)
+    int Gen0Collections,
+    long CashEarned = 0,
+    int UpgradesBought = 0,
+    int CashBalance = 0,
+    Dictionary<string, int>? UpgradeLevels = null)
 {
     /// <summary>True when none of the fairness counters moved.</summary>
     public bool Fair => EndingsWhileMoving == 0 && OffersWithdrawn == 0 && SuccessesAfterGameOver == 0 && ThrowsLost == 0;
@@ -84,6 +88,8 @@ public sealed class AutoplayRun
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gen0Before = GC.CollectionCount(0);
         long framesBefore = Host.Frames;
+        long cashBefore = UpgradeManager.CashEarned;
+        int boughtBefore = UpgradeManager.UpgradesBought;
         var watch = Stopwatch.StartNew();
         double start = Host.Scene.Clock.UnscaledTime;
         while (Bot.LevelSuccesses + Bot.GameOvers + stuck < attempts)
@@ -123,6 +129,10 @@ public sealed class AutoplayRun
             SuccessesAfterGameOver: invariants.SuccessesAfterGameOver,
             ThrowsLost: invariants.ThrowsLost,
             AllocatedBytesPerFrame: frames > 0 ? Math.Round((double)allocated / frames, 1) : 0,
-            Gen0Collections: GC.CollectionCount(0) - gen0Before);
+            Gen0Collections: GC.CollectionCount(0) - gen0Before,
+            CashEarned: UpgradeManager.CashEarned - cashBefore,
+            UpgradesBought: UpgradeManager.UpgradesBought - boughtBefore,
+            CashBalance: UpgradeManager.Instance?.CurrentCash ?? 0,
+            UpgradeLevels: UpgradeManager.Instance?.UpgradeLevels());
     }
 }

@@ -3,26 +3,141 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// The player's preferences, read from and written to the settings store at each use. The scene points
-/// <see cref="Store"/> at its settings when it is built.
+/// The player's preferences, read from and written to the settings store at each use, so a value changed
+/// anywhere is seen everywhere at the next read. Booleans are stored as 1 and 0 and read as on only for 1.
+/// The scene points <see cref="Store"/> at its settings when it is built.
 /// </summary>
 public static class UserConfig
 {
     public const string Key_SoundFX = "UserConfig_SoundFX";
+    public const string Key_SoundFXVolume = "UserConfig_SoundFXVolume";
+    public const string Key_BackgroundMusicVolume = "UserConfig_BackgroundMusicVolume";
     public const string Key_Vibration = "UserConfig_Vibration";
+    public const string Key_AmbiantSound = "UserConfig_AmbiantSound";
+    public const string Key_Notifications = "UserConfig_Notifications";
+    public const string Key_GamepadButtons = "UserConfig_GamepadButtons";
+    public const string Key_ShowControls = "UserConfig_ShowControls";
+    public const string Key_EasyMode = "UserConfig_EasyMode";
+    public const string Key_LeftHanded = "UserConfig_LeftHanded";
+    // The key has always been spelt this way; stored files depend on it.
+    public const string Key_BatterySaver = "UsercConfig_BatterySaver";
+    public const string Key_QualityLevel = "UserConfig_QualityLevel";
 
-    public static SettingsStore Store { get; set; } = SettingsStore.InMemory();
+    private static bool modifiedGamepadSetting = true;
+    private static bool cacheGamepadButtons;
+    private static SettingsStore store = SettingsStore.InMemory();
 
-    public static bool SoundFX
+    public static SettingsStore Store
     {
-        get => Store.GetInt(Key_SoundFX, 1) == 1;
-        set => Store.SetInt(Key_SoundFX, value ? 1 : 0);
+        get => store;
+        set
+        {
+            store = value;
+            // A new store (a new scene, a test) must be read afresh.
+            modifiedGamepadSetting = true;
+        }
     }
 
-    public static bool Vibration
+    public static bool SoundFX => Flag(Key_SoundFX, 1);
+
+    public static void SetSoundFX(bool isON) => SetFlag(Key_SoundFX, isON);
+
+    /// <summary>Effects volume 0..1. Setting it saves at once and tells the sound manager.</summary>
+    public static float SoundFXVolume
     {
-        get => Store.GetInt(Key_Vibration, 1) == 1;
-        set => Store.SetInt(Key_Vibration, value ? 1 : 0);
+        get => Volume(Key_SoundFXVolume, 1f);
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            Store.SetFloat(Key_SoundFXVolume, v);
+            Store.Flush();
+            SoundManager.Instance?.SetVolume(v);
+        }
+    }
+
+    public static float BackgroundMusicVolume
+    {
+        get => Volume(Key_BackgroundMusicVolume, 0.35f);
+        set
+        {
+            Store.SetFloat(Key_BackgroundMusicVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.35f);
+            Store.Flush();
+        }
+    }
+
+    public static bool BackgroundMusic => Volume(Key_BackgroundMusicVolume, 0.35f) > 0f;
+
+    public static bool Vibration => Flag(Key_Vibration, 1);
+
+    public static void SetVibration(bool isON) => SetFlag(Key_Vibration, isON);
+
+    public static bool AmbiantSound => Flag(Key_AmbiantSound, 1);
+
+    public static void SetAmbiantSound(bool isON) => SetFlag(Key_AmbiantSound, isON);
+
+    public static bool Notifications => Flag(Key_Notifications, 0);
+
+    public static void SetNotification(bool isON) => SetFlag(Key_Notifications, isON);
+
+    public static bool GamepadButtons
+    {
+        get
+        {
+            if (modifiedGamepadSetting)
+            {
+                cacheGamepadButtons = Flag(Key_GamepadButtons, 0);
+                modifiedGamepadSetting = false;
+            }
+            return cacheGamepadButtons;
+        }
+    }
+
+    public static void SetGamepadButtons(bool isON)
+    {
+        modifiedGamepadSetting = true;
+        SetFlag(Key_GamepadButtons, isON);
+    }
+
+    public static bool ShowControls
+    {
+        get => Flag(Key_ShowControls, 1);
+        set => SetFlag(Key_ShowControls, value);
+    }
+
+    public static void SetShowControls(bool isON) => SetFlag(Key_ShowControls, isON);
+
+    public static bool EasyMode
+    {
+        get => Flag(Key_EasyMode, 0);
+        set => SetFlag(Key_EasyMode, value);
+    }
+
+    public static bool LeftHanded
+    {
+        get => Flag(Key_LeftHanded, 0);
+        set => SetFlag(Key_LeftHanded, value);
+    }
+
+    public static bool BatterySaver
+    {
+        get => Flag(Key_BatterySaver, 0);
+        set => SetFlag(Key_BatterySaver, value);
+    }
+
+    public static int QualityLevel
+    {
+        get => Store.GetInt(Key_QualityLevel, 3);
+        set => Store.SetInt(Key_QualityLevel, value);
+    }
+
+    private static bool Flag(string key, int defaultValue) => Store.GetInt(key, defaultValue) == 1;
+
+    private static void SetFlag(string key, bool on) => Store.SetInt(key, on ? 1 : 0);
+
+    private static float Volume(string key, float defaultValue)
+    {
+        float v = Store.GetFloat(key, defaultValue);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : defaultValue;
     }
 }
 

@@ -1,0 +1,35 @@
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// The vibration switch of the settings menu. The setting is kept and shown on every machine; a desktop has
+/// no motor, so its pulses go to a haptics service that does nothing there.
+/// </summary>
+public sealed class ToggleVibration : Component
+{
+    public UIImage? ButtonImage;
+    public string? ON;
+    public string? OFF;
+
+    /// <summary>The on/off control that shows the state, if the button has one.</summary>
+    public UIToggle? StateToggle;
+
+    protected override void OnStart() => Show(UserConfig.Vibration);
+
+    public void Toggle()
+    {
+        UserConfig.SetVibration(!UserConfig.Vibration);
+        bool on = UserConfig.Vibration;
+        Show(on);
+        if (on)
+            Haptics.Play(HapticPulse.LightImpact);
+    }
+
+    public void Show(bool on)
+    {
+        if (ButtonImage is not null)
+            ButtonImage.Sprite = on ? ON : OFF;
+        StateToggle?.SetIsOnWithoutNotify(on);
+    }
+}

@@ -1,0 +1,86 @@
+using Quellor.Engine;
+
+namespace Quellor.Game.Tests.Economy;
+
+/// <summary>
+/// The real game scene with its settings in a fresh folder (so "dr.sec" is a real file), a calendar clock
+/// that only moves when told and a silent audio device that remembers what it was asked to play.
+/// </summary>
+internal sealed class EconomyGame : IDisposable
+{
+    public static readonly DateTime Start = new(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc);
+
+    public EconomyGame(Action<SettingsStore>? prefill = null, DateTime? utcNow = null, TimeZoneInfo? zone = null, Action<string>? prepareFolder = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "quellor-eco-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Clock = new ManualLocalClock(utcNow ?? Start, zone);
+        LocalTime.Clock = Clock;
+        Audio = new SilentAudio();
+        AudioOutput.Device = Audio;
+        Haptic = new LoggingHaptics();
+        Haptics.Service = Haptic;
+        prepareFolder?.Invoke(Folder);
+        var settings = new SettingsStore(Path.Combine(Folder, "settings.json"));
+        Game = new TestGame(settings, prefill);
+        Game.Run(0.1);
+    }
+
+    public string Folder { get; }
+    public ManualLocalClock Clock { get; }
+    public SilentAudio Audio { get; }
+    public LoggingHaptics Haptic { get; }
+    public TestGame Game { get; }
+    public Scene Scene => Game.Scene;
+    public SettingsStore Settings => Game.Settings;
+    public UpgradeManager Wallet => UpgradeManager.Instance!;
+    public string DailyFile => Path.Combine(Folder, OfflineManager.saveFilename);
+
+    public Upgrade Upgrade(string name) => Scene.FindObjectsOfType<Upgrade>(true).Single(u => u.UpgradeName == name);
+
+    public EconomyGame Run(double seconds)
+    {
+        Game.Run(seconds);
+        return this;
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of the active button of that name, as a player's click.</summary>
+    public EconomyGame Tap(string buttonName)
+    {
+        var button = Scene.FindObjectsOfType<UIButton>().First(b => b.GameObject.Name == buttonName && b.GameObject.ActiveInHierarchy);
+        var rt = button.GetComponent<RectTransform>()!;
+        var canvas = button.GameObject.GetComponentInParent<Canvas>()!;
+        var screen = Scene.Pointer.ScreenSize;
+        float scale = canvas.ScaleFor(screen);
+        var c = rt.GetCanvasRect(canvas.CanvasSizeFor(screen)).Center;
+        Scene.Pointer.EnqueueAll(Drag.Tap(new Vec2(c.X * scale, screen.Y - c.Y * scale), Scene.Clock.UnscaledTime));
+        return Run(0.1);
+    }
+
+    /// <summary>Clicks the toggle of that name through the pointer.</summary>
+    public EconomyGame TapToggle(string name)
+    {
+        var toggle = Scene.FindObjectsOfType<UIToggle>().First(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy);
+        var rt = toggle.GetComponent<RectTransform>()!;
+        var canvas = toggle.GameObject.GetComponentInParent<Canvas>()!;
+        var screen = Scene.Pointer.ScreenSize;
+        float scale = canvas.ScaleFor(screen);
+        var c = rt.GetCanvasRect(canvas.CanvasSizeFor(screen)).Center;
+        Scene.Pointer.EnqueueAll(Drag.Tap(new Vec2(c.X * scale, screen.Y - c.Y * scale), Scene.Clock.UnscaledTime));
+        return Run(0.1);
+    }
+
+    public void Dispose()
+    {
+        LocalTime.Clock = SystemLocalClock.Instance;
+        AudioOutput.Device = new SilentAudio();
+        Haptics.Service = new LoggingHaptics();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
