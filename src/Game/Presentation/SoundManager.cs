@@ -23,6 +23,13 @@ public sealed class SoundManager : Component
             Instance = null;
     }
 
+    /// <summary>The ambient loop is paused (an advert covers the screen); the audio backend reads it.</summary>
+    public bool AmbientPaused { get; private set; }
+
+    public void PauseAmbient() => AmbientPaused = true;
+
+    public void ResumeAmbient() => AmbientPaused = false;
+
     public void Play(SoundClip? clip)
     {
         if (clip is null || !UserConfig.SoundFX)
