@@ -56,6 +56,9 @@ internal sealed class DesktopOptions
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
+    /// <summary>No advert of any kind for this run.</summary>
+    public bool NoAds { get; private set; }
+
     private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string> Apply);
 
     private static readonly OptionSpec[] Specs =
@@ -83,6 +86,7 @@ internal sealed class DesktopOptions
             (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE",
             (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
+        new("--no-ads", null, "show no adverts in this run (no continue is offered then)", (o, _) => o.NoAds = true),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
     ];
 

@@ -22,7 +22,7 @@ internal static class HeadlessCommands
             Console.Error.WriteLine("Quellor: --headless needs --autoplay (there is nobody to play otherwise)");
             return ExitCodes.Usage;
         }
-        if (Program.StartBootstrap(options.DataDir) is not { } bootstrap)
+        if (Program.StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
             return ExitCodes.Failed;
         try
         {

@@ -25,7 +25,11 @@ public sealed record AutoplayReport(
     int SuccessesAfterGameOver,
     int ThrowsLost,
     double AllocatedBytesPerFrame,
-    int Gen0Collections)
+    int Gen0Collections,
+    int AdvertsShown = 0,
+    int RewardsGranted = 0,
+    int RewardsWithheld = 0,
+    int ContinuesGiven = 0)
 {
     /// <summary>True when none of the fairness counters moved.</summary>
     public bool Fair => EndingsWhileMoving == 0 && OffersWithdrawn == 0 && SuccessesAfterGameOver == 0 && ThrowsLost == 0;
@@ -123,6 +127,10 @@ public sealed class AutoplayRun
             SuccessesAfterGameOver: invariants.SuccessesAfterGameOver,
             ThrowsLost: invariants.ThrowsLost,
             AllocatedBytesPerFrame: frames > 0 ? Math.Round((double)allocated / frames, 1) : 0,
-            Gen0Collections: GC.CollectionCount(0) - gen0Before);
+            Gen0Collections: GC.CollectionCount(0) - gen0Before,
+            AdvertsShown: MonetizationManager.Instance?.AdvertsShown ?? 0,
+            RewardsGranted: MonetizationManager.Instance?.RewardsGranted ?? 0,
+            RewardsWithheld: MonetizationManager.Instance?.RewardsWithheld ?? 0,
+            ContinuesGiven: GameManager.Instance?.ContinuesGiven ?? 0);
     }
 }
