@@ -52,6 +52,9 @@ public sealed class GDPRManager : Component
 
     private bool isFirst;
 
+    /// <summary>True while a country lookup is waiting for its reply.</summary>
+    public bool IsCheckingLocation { get; private set; }
+
     protected override void OnCreate()
     {
         if (Instance is not null && Instance != this && !Instance.IsDestroyed && Instance.Scene == Scene)
@@ -153,6 +156,7 @@ public sealed class GDPRManager : Component
                 Log.Info("No geolocation endpoint is configured; the consent need stays unknown");
                 return;
             }
+            IsCheckingLocation = true;
             StartRoutine(GeolocationCheck(endpoint, TimeSpan.FromSeconds(GameServices.Config.GeolocationTimeoutSeconds)));
             return;
         }
@@ -164,6 +168,7 @@ public sealed class GDPRManager : Component
     {
         var lookup = GeoLookup.GetAsync(endpoint, timeout);
         yield return Wait.ForTask(lookup);
+        IsCheckingLocation = false;
         var result = lookup.Result;
         if (!result.Ok)
         {

@@ -21,10 +21,9 @@ public sealed class LocalAdService : IAdService
     private readonly HashSet<string> loaded = new(StringComparer.Ordinal);
     private Random random;
     private readonly int seed;
-    private Task delivery = Task.CompletedTask;
     private long sequence;
     private double now;
-    private int failLoads;
+    private readonly int[] failLoads = new int[3];
     private int failDisplays;
     private bool initialized;
 
@@ -71,8 +70,8 @@ public sealed class LocalAdService : IAdService
     /// <summary>Seconds left on the current advert's countdown (0 when it has run out or nothing shows).</summary>
     public double SecondsLeft => Current is { } c ? Math.Max(0, c.Countdown - (now - c.StartedAt)) : 0;
 
-    /// <summary>The next <paramref name="count"/> loads of any format fail.</summary>
-    public void FailNextLoads(int count) => failLoads = Math.Max(0, count);
+    /// <summary>The next <paramref name="count"/> loads of that format fail.</summary>
+    public void FailNextLoads(AdFormat format, int count) => failLoads[(int)format] = Math.Max(0, count);
 
     /// <summary>The next <paramref name="count"/> shows fail to display.</summary>
     public void FailNextDisplays(int count) => failDisplays = Math.Max(0, count);
@@ -114,10 +113,10 @@ public sealed class LocalAdService : IAdService
     public bool IsRewardedAdReady(string adUnitId) => loaded.Contains(Key("r", adUnitId));
 
     public void LoadInterstitial(string adUnitId) =>
-        Load("i", adUnitId, u => InterstitialLoaded?.Invoke(u), (u, e) => InterstitialLoadFailed?.Invoke(u, e));
+        Load(AdFormat.Interstitial, "i", adUnitId, u => InterstitialLoaded?.Invoke(u), (u, e) => InterstitialLoadFailed?.Invoke(u, e));
 
     public void LoadRewardedAd(string adUnitId) =>
-        Load("r", adUnitId, u => RewardedAdLoaded?.Invoke(u), (u, e) => RewardedAdLoadFailed?.Invoke(u, e));
+        Load(AdFormat.Rewarded, "r", adUnitId, u => RewardedAdLoaded?.Invoke(u), (u, e) => RewardedAdLoadFailed?.Invoke(u, e));
 
     public void ShowInterstitial(string adUnitId) => Show(AdFormat.Interstitial, adUnitId);
 
@@ -127,7 +126,7 @@ public sealed class LocalAdService : IAdService
     {
         BannerCreated = true;
         BannerFilled = false;
-        bool fills = NextLoadFills();
+        bool fills = NextLoadFills(AdFormat.Banner);
         Raise(now + LoadLatencySeconds, () =>
         {
             if (fills)
@@ -190,31 +189,57 @@ public sealed class LocalAdService : IAdService
         pending.RemoveRange(0, i);
         if (due.Count == 0)
             return;
-        delivery = delivery.ContinueWith(_ =>
+        var done = DeliverInBackground ? null : new ManualResetEventSlim();
+        EventThread.Post(due, done);
+        if (done is not null)
         {
-            foreach (var raise in due)
-            {
-                try
-                {
-                    raise();
-                }
-                catch (Exception e)
-                {
-                    // A handler's fault must not stop the events behind it, as with a vendor SDK.
-                    Log.Error("Ad service event handler failed: " + e);
-                }
-            }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        if (!DeliverInBackground)
-            delivery.Wait();
+            done.Wait();
+            done.Dispose();
+        }
     }
 
-    private void Load(string format, string adUnitId, Action<string> onLoaded, Action<string, string> onFailed)
+    /// <summary>The service's own thread: it raises every event, batch after batch, in the order they were posted.</summary>
+    private static class EventThread
+    {
+        private static readonly System.Collections.Concurrent.BlockingCollection<(List<Action> Batch, ManualResetEventSlim? Done)> Work = new();
+        private static readonly Thread Worker = Start();
+
+        public static void Post(List<Action> batch, ManualResetEventSlim? done) => Work.Add((batch, done));
+
+        private static Thread Start()
+        {
+            var t = new Thread(Run) { IsBackground = true, Name = "Local ad service" };
+            t.Start();
+            return t;
+        }
+
+        private static void Run()
+        {
+            foreach (var (batch, done) in Work.GetConsumingEnumerable())
+            {
+                foreach (var raise in batch)
+                {
+                    try
+                    {
+                        raise();
+                    }
+                    catch (Exception e)
+                    {
+                        // A handler's fault must not stop the events behind it, as with a vendor SDK.
+                        Log.Error("Ad service event handler failed: " + e);
+                    }
+                }
+                done?.Set();
+            }
+        }
+    }
+
+    private void Load(AdFormat kind, string format, string adUnitId, Action<string> onLoaded, Action<string, string> onFailed)
     {
         string key = Key(format, adUnitId);
         if (!initialized || loaded.Contains(key) || !loading.Add(key))
             return;
-        bool fills = NextLoadFills();
+        bool fills = NextLoadFills(kind);
         Raise(now + LoadLatencySeconds, () =>
         {
             loading.Remove(key);
@@ -244,12 +269,12 @@ public sealed class LocalAdService : IAdService
             Raise(now, () => RewardedAdDisplayed?.Invoke(adUnitId));
     }
 
-    private bool NextLoadFills()
+    private bool NextLoadFills(AdFormat format)
     {
         double draw = random.NextDouble();
-        if (failLoads > 0)
+        if (failLoads[(int)format] > 0)
         {
-            failLoads--;
+            failLoads[(int)format]--;
             return false;
         }
         return draw < FillRate;
@@ -278,6 +303,7 @@ public enum AdFormat
 {
     Interstitial,
     Rewarded,
+    Banner,
 }
 
 /// <summary>An advert on screen: its format, unit, real start time, countdown length (seconds) and show number.</summary>
