@@ -99,7 +99,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
                 foreach (var e in board.Value.EnumerateArray())
                 {
                     long score = e.GetProperty("score").GetInt64();
-                    var utc = DateTime.Parse(e.GetProperty("utc").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal);
+                    var utc = DateTime.Parse(e.GetProperty("utc").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind).ToUniversalTime();
                     list.Add(new LeaderboardEntry(score, utc));
                 }
                 boards[board.Name] = list.OrderByDescending(x => x.Score).Take(Capacity).ToList();
