@@ -72,6 +72,9 @@ internal sealed class DesktopOptions
         Play = Window | Headless,
         All = Window | Headless | Dump,
     }
+    /// <summary>No advert of any kind for this run.</summary>
+    public bool NoAds { get; private set; }
+
 
     private sealed record OptionEntry(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
 
@@ -101,6 +104,7 @@ internal sealed class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
+        new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 

@@ -38,7 +38,7 @@ internal static class HeadlessCommands
             dataDir = temporary;
             Console.Error.WriteLine($"Quellor: no --data-dir given, so the bot plays in a fresh temporary folder: {dataDir} (your own save is not touched)");
         }
-        if (Program.StartBootstrap(dataDir) is not { } bootstrap)
+        if (Program.StartBootstrap(dataDir, options.NoAds) is not { } bootstrap)
             return ExitCodes.Failed;
 
         int exitCode;

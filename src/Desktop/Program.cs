@@ -28,11 +28,14 @@ public static class Program
     }
 
     /// <summary>Opens the data folder, the log and the settings; null (with one error line) when the folder cannot be used.</summary>
-    internal static GameBootstrap? StartBootstrap(string? dataDir)
+    internal static GameBootstrap? StartBootstrap(string? dataDir, bool noAds = false)
     {
         try
         {
-            return GameBootstrap.Start(dataDir);
+            var bootstrap = GameBootstrap.Start(dataDir);
+            if (noAds)
+                bootstrap.DisableAds();
+            return bootstrap;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -60,8 +63,11 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (StartBootstrap(options.DataDir) is not { } bootstrap)
+        if (StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
             return ExitCodes.Failed;
+        // The window does not wait for the ad service: its events come when they come, as a vendor's do.
+        if (GameServices.Ads is LocalAdService local)
+            local.DeliverInBackground = true;
 
         int exitCode;
         try

@@ -21,6 +21,7 @@ internal sealed class WindowHost : IDisposable
     private readonly Func<Scene> createScene;
     private readonly UIWalker walker = new();
     private readonly MouseFeed mouse = new();
+    private readonly WindowFocus focus = new();
     private readonly Action backPressed;
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
@@ -77,6 +78,9 @@ internal sealed class WindowHost : IDisposable
 
             UpdateView();
             FeedInput(scene, dt);
+            // Losing focus or being minimised covers the game: the social service's visibility callback pauses it.
+            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } shown)
+                (GameServices.Social as LocalSocialService)?.GameVisibility?.Invoke(shown);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
             audio?.Update();

@@ -4,7 +4,8 @@ namespace Quellor.Game;
 
 /// <summary>
 /// What every host does before the first frame: find the data folder, open the log file there, load the
-/// settings store and point analytics at a file beside it.
+/// settings store, read the services' configuration and point analytics, attribution and the
+/// leaderboard at files beside it.
 /// </summary>
 public sealed class GameBootstrap
 {
@@ -24,10 +25,21 @@ public sealed class GameBootstrap
         if (logToFile)
             Log.OpenFile(Path.Combine(dir, DataFolder.LogFileName));
         var settings = new SettingsStore(Path.Combine(dir, DataFolder.SettingsFileName));
-        Analytics.Service = new JsonLinesAnalytics(Path.Combine(dir, "analytics.jsonl"));
+        var events = new EventFile(Path.Combine(dir, EventFile.FileName));
+        Analytics.Service = new JsonLinesAnalytics(events);
+        var config = ServicesConfig.Load(Path.Combine(dir, ServicesConfig.FileName));
+        GameServices.Config = config;
+        GameServices.Ads = LocalAdService.FromConfig(config);
+        GameServices.Attribution = new JsonLinesAttribution(events);
+        GameServices.Social = new LocalSocialService(events);
+        GameServices.RemoteSettingsPath = Path.Combine(dir, RemoteSettings.FileName);
+        Leaderboard.Service = new LocalLeaderboard(Path.Combine(dir, LocalLeaderboard.FileName));
         Log.Info("Data folder: " + dir);
         return new GameBootstrap(dir, settings);
     }
+
+    /// <summary>No advert of any kind for this run (--no-ads).</summary>
+    public void DisableAds() => GameServices.Config.AdsEnabled = false;
 
     /// <summary>Builds the game scene on these settings.</summary>
     public Scene CreateScene() => new(Settings, GameScene.Build);

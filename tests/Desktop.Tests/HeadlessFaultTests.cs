@@ -52,7 +52,9 @@ public class HeadlessFaultTests
         var r = GameProcess.RunBare("--headless", "--autoplay", "--data-dir", game.DataDir);
 
         Assert.True(r.ExitCode == 0, r.ToString());
-        string warning = Assert.Single(ErrorLines(r), l => l.StartsWith("[W]", StringComparison.Ordinal));
+        // One line about the settings file (a first launch also warns about files it has not made yet).
+        string warning = Assert.Single(ErrorLines(r), l => l.StartsWith("[W]", StringComparison.Ordinal)
+            && l.Contains(DataFolder.SettingsFileName, StringComparison.Ordinal));
         Assert.Contains("FIFO", warning);
         // The player's FIFO is moved aside, not deleted, and a real settings file took its place.
         Assert.Equal("fifo", GameProcess.RunTool("stat", "-c", "%F", settings + ".damaged").StandardOutput.Trim());

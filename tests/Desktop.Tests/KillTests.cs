@@ -19,7 +19,7 @@ public class KillTests(ITestOutputHelper output)
     {
         using var game = new GameProcess();
         string settings = Path.Combine(game.DataDir, DataFolder.SettingsFileName);
-        string events = Path.Combine(game.DataDir, "analytics.jsonl");
+        string events = Path.Combine(game.DataDir, "events.jsonl");
         var history = new List<string>();
         int stored = 0;
         int completed = -1;
@@ -67,7 +67,8 @@ public class KillTests(ITestOutputHelper output)
                 // A line cut short by the kill is not a logged success.
                 continue;
             }
-            if (e.TryGetProperty("status", out var status) && status.GetString() == "Complete"
+            if (e.TryGetProperty("kind", out var kind) && kind.GetString() == "progression"
+                && e.TryGetProperty("fields", out var fields) && fields.TryGetProperty("status", out var status) && status.GetString() == "complete"
                 && e.TryGetProperty("name", out var name) && name.GetString() is { } n && n.StartsWith("Level", StringComparison.Ordinal)
                 && int.TryParse(n.AsSpan(5), out int index))
                 last = Math.Max(last, index);

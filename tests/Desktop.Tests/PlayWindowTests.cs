@@ -7,7 +7,7 @@ public sealed class PlayWindowTests
     [SkippableFact]
     public void ScriptedThrow_ChangesTheTable()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string dir = Path.Combine(game.DataDir, "shots");
         // The bot taps start after a second and throws about a second later; by 5 s balls have moved or gone.
         var r = game.RunWithDisplay("--autoplay", "--screenshot-at", "1.2,5", "--screenshot-dir", dir, "--frames", "420");

@@ -19,7 +19,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void TitleScreenshotShowsTheThemeBackgroundAndTheLevelTitle()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string shot = Path.Combine(game.DataDir, "shots", "title.png");
 
         var result = game.RunWithDisplay("--frames", "120", "--screenshot", shot);
@@ -29,7 +29,8 @@ public sealed class WindowTests
         var png = PngImage.Load(shot);
         Assert.Equal((720, 1280), (png.Width, png.Height));
         AssertNear(ThemeBackground, png[20, 20], "top-left background");
-        AssertNear(ThemeBackground, png[700, 1260], "bottom-right background");
+        // Above the advert banner at the bottom.
+        AssertNear(ThemeBackground, png[700, 1150], "bottom-right background");
         // "LEVEL 1" is drawn large and dark across the top of the title screen, above the table.
         int dark = CountPixels(png, 100, 140, 620, 300, p => p.R < 90 && p.G < 90 && p.B < 100);
         Assert.True(dark > 2000, $"only {dark} dark pixels where the level title should be");
@@ -38,7 +39,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void TheTableWithItsBallsFillsTheMiddleOfTheScreen()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string shot = Path.Combine(game.DataDir, "table.png");
 
         var result = game.RunWithDisplay("--frames", "120", "--screenshot", shot);
@@ -58,7 +59,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void ScreenshotsAreWrittenAtTheRequestedSecondsOfPlay()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string dir = Path.Combine(game.DataDir, "timed shots");
 
         var result = game.RunWithDisplay("--frames", "100", "--screenshot-at", "0.5,1", "--screenshot-dir", dir);
@@ -76,7 +77,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void AFrameReportGivesTheMedianAnd99thPercentileOfEachFrameTime()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string report = Path.Combine(game.DataDir, "reports", "frames.json");
 
         var result = game.RunWithDisplay("--frames", "90", "--frame-report", report);
@@ -100,7 +101,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void AWideWindowLetterBoxesThePortraitViewBetweenBlackBars()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string shot = Path.Combine(game.DataDir, "wide.png");
 
         var result = game.RunWithDisplay("--frames", "30", "--screenshot", shot, "--width", "1280", "--height", "1280");
@@ -112,14 +113,14 @@ public sealed class WindowTests
         AssertNear((0, 0, 0), png[10, 640], "left bar");
         AssertNear((0, 0, 0), png[275, 20], "left bar by the view");
         AssertNear(ThemeBackground, png[285, 20], "view's left edge");
-        AssertNear(ThemeBackground, png[994, 1270], "view's right edge");
+        AssertNear(ThemeBackground, png[994, 1150], "view's right edge");
         AssertNear((0, 0, 0), png[1005, 20], "right bar by the view");
     }
 
     [SkippableFact]
     public void ADamagedSettingsFileIsKeptAsideAndTheGameStillRuns()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
         string settings = Path.Combine(game.DataDir, "settings.json");
         const string garbage = "{ this is not \u0000 settings";
         File.WriteAllText(settings, garbage);
@@ -136,7 +137,7 @@ public sealed class WindowTests
     public void WithoutADisplayItSaysSoInOneLineAndExitsWithCode2()
     {
         GameProcess.SkipUnlessX11Platform();
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
 
         var result = game.RunWithoutDisplay("--frames", "10");
 
@@ -152,7 +153,7 @@ public sealed class WindowTests
     public void AnUnreachableDisplayIsReportedInsteadOfCrashing()
     {
         GameProcess.SkipUnlessX11Platform();
-        using var game = new GameProcess();
+        using var game = new GameProcess().AnswerConsent();
 
         var result = game.RunWithDisplayVariable(":9873", "--frames", "10");
 

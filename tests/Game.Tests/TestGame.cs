@@ -8,18 +8,36 @@ namespace Quellor.Game.Tests;
 /// <summary>The real game scene on a headless host, with a settings store the test can prefill.</summary>
 internal sealed class TestGame
 {
-    public TestGame(SettingsStore? settings = null, Action<SettingsStore>? prefill = null)
+    /// <summary>
+    /// A fresh game. <c>ads</c> is the ad service (by default one that fills every load at once, on the
+    /// scene's clock); <c>services</c> changes the services' configuration, in which the banner is off
+    /// so that it does not move the UI a test measures.
+    /// </summary>
+    public TestGame(SettingsStore? settings = null, Action<SettingsStore>? prefill = null, LocalAdService? ads = null, Action<ServicesConfig>? services = null)
     {
         Settings = settings ?? SettingsStore.InMemory();
         prefill?.Invoke(Settings);
         Analytics = new MemoryAnalytics();
         Quellor.Game.Analytics.Service = Analytics;
+        GameServices.Reset();
+        GameServices.Config.BannerEnabled = false;
+        services?.Invoke(GameServices.Config);
+        Ads = ads ?? new LocalAdService();
+        GameServices.Ads = Ads;
+        Attribution = new MemoryAttribution();
+        GameServices.Attribution = Attribution;
+        Quellor.Game.Leaderboard.Service = new LocalLeaderboard();
         Host = new HeadlessHost(Settings, GameScene.Build);
     }
+
+    /// <summary>An ad service that never fills: no rewarded video, so no continue is offered.</summary>
+    public static LocalAdService NoVideo() => new(fillRate: 0);
 
     public SettingsStore Settings { get; }
     public HeadlessHost Host { get; }
     public MemoryAnalytics Analytics { get; }
+    public MemoryAttribution Attribution { get; }
+    public LocalAdService Ads { get; }
     public Scene Scene => Host.Scene;
 
     public GameManager Game => GameManager.Instance!;

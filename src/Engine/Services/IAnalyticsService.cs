@@ -10,6 +10,9 @@ public enum ProgressionStatus
 /// <summary>Game-analytics events: progression (start, complete, fail of a named step) and design events.</summary>
 public interface IAnalyticsService
 {
+    /// <summary>Starts the service. A second start (the ad manager asks too) changes nothing.</summary>
+    void Start() { }
+
     void ProgressionEvent(ProgressionStatus status, string name, int? score = null);
 
     /// <summary>A design event with a ":"-separated id.</summary>

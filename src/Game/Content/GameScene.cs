@@ -48,7 +48,8 @@ public static class GameScene
         var level = BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
-        scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
+        scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
+        ServicesContent.BuildManagers(scene);
         _ = level;
 
         BuildPlayer(scene);
@@ -93,12 +94,7 @@ public static class GameScene
         ui.StartButton.Clicked += game.StartGame;
         ui.RetryButton.Clicked += game.Retry;
         ui.NextButton.Clicked += game.Retry;
-        // The revive button shows play again, then gives the throws back.
-        ui.ReviveButton.Clicked += () =>
-        {
-            UIController.Instance?.ShowPanel(UIPanelName.GAMEPLAY);
-            game.Continue();
-        };
+        ServicesContent.WireRevive(ui.ReviveButton);
         ui.SkipButton.Clicked += game.SkipContinue;
 
         EconomyContent.Build(scene, managers.Transform, game);
@@ -404,6 +400,7 @@ public static class GameScene
         var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -60f), new Vec2(600f, 130f));
         var highScoreText = UIBuilder.Text(scene, "HighScoreText", gameOver.Transform, "BEST - 0", center, new Vec2(0f, -60f), 48f, Accent, 600f, bold: true);
         highScore.SetActive(false);
+        ServicesContent.BuildLeaderboardTable(scene, gameOver.Transform);
         var goRetryGroup = UIBuilder.Stretch(scene, "GameOverAnimGO3", gameOver.Transform);
         var retryObj = UIBuilder.Rect(scene, "Retry", goRetryGroup.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
         retryObj.AddComponent<UIImage>().Color = Accent;
@@ -452,6 +449,7 @@ public static class GameScene
         var flash = UIBuilder.Stretch(scene, "Flash", canvasObj.Transform);
         var flashImage = flash.AddComponent<UIImage>();
         controller.FlashImage = flashImage;
+        ServicesContent.BuildOverlays(scene, controller);
 
         return new SceneUI
         {

@@ -81,6 +81,20 @@ public sealed class SoundManager : Component
         if (AmbiantSound is not null)
             AmbiantSound.Volume = f;
     }
+    /// <summary>The ambient loop is paused (an advert covers the screen); the audio backend reads it.</summary>
+    public bool AmbientPaused { get; private set; }
+
+    public void PauseAmbient()
+    {
+        AmbientPaused = true;
+        UpdateAmbiance();
+    }
+
+    public void ResumeAmbient()
+    {
+        AmbientPaused = false;
+        UpdateAmbiance();
+    }
 
     public void Play(SoundClip? clip)
     {
@@ -166,7 +180,7 @@ public sealed class SoundManager : Component
     {
         if (AmbiantSound is not { } ambient)
             return;
-        bool wanted = UserConfig.SoundFX && UserConfig.AmbiantSound && ambient.Clip is not null;
+        bool wanted = UserConfig.SoundFX && UserConfig.AmbiantSound && ambient.Clip is not null && !AmbientPaused;
         if (wanted && !ambient.IsPlaying)
         {
             ambient.Loop = true;

@@ -42,6 +42,9 @@ public sealed partial class GameManager
         EndOrOffer();
     }
 
+    /// <summary>Continues that gave throws back since launch (the headless report compares them with the rewards granted).</summary>
+    public int ContinuesGiven { get; private set; }
+
     /// <summary>True while the continue offer is on screen and the player has not answered it.</summary>
     public bool ContinueOfferOpen { get; private set; }
 
@@ -156,6 +159,7 @@ public sealed partial class GameManager
         if (isGameOver || PoolManager.Instance is not { } pool)
             return;
         ContinueOfferOpen = false;
+        ContinuesGiven++;
         pool.CurrentMove = Math.Max(pool.CurrentMove - 5, 0);
         pool.updateMoveDisplayer();
         pool.ResumeAfterContinue();

@@ -88,8 +88,7 @@ public sealed partial class GameManager : Component
     /// <summary>Fixed step 0.02 s, time scale 1, vertical sync off, 60 frames per second.</summary>
     private void ApplyEngineTiming()
     {
-        Time.FixedDeltaTime = 0.02f;
-        Time.TimeScale = 1f;
+        TimeScaleOwner.Of(Time).SetGameTiming(1f, 0.02f);
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
     }
@@ -143,7 +142,8 @@ public sealed partial class GameManager : Component
     /// <summary>The retry and next-level controls: restores normal speed, then <see cref="Restart"/>.</summary>
     public void Retry()
     {
-        Time.TimeScale = 1f;
+        // A slow motion whose pickable went with the old table would otherwise never end.
+        TimeScaleOwner.Of(Time).EndAllSlowMotion();
         Restart();
         if (CreativeMode.Instance is { } creative)
             creative.CreativeModeButton?.SetActive(true);

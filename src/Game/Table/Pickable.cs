@@ -71,15 +71,7 @@ public sealed class Pickable : Component
     }
 
     /// <summary>A tenth of the speed, with a physics step ten times finer in game time.</summary>
-    private void EnterSlowMotion()
-    {
-        Time.TimeScale = 0.1f;
-        Time.FixedDeltaTime = 0.002f;
-    }
+    private void EnterSlowMotion() => TimeScaleOwner.Of(Time).BeginSlowMotion(this, 0.1f, 0.002f);
 
-    private void EndSlowMotion()
-    {
-        Time.FixedDeltaTime = 0.02f;
-        Time.TimeScale = 1f;
-    }
+    private void EndSlowMotion() => TimeScaleOwner.Of(Time).EndSlowMotion(this);
 }

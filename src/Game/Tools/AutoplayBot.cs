@@ -40,6 +40,25 @@ public sealed class AutoplayBot : Component
     private double waitingSince = -1;
     private bool endCounted;
     private double titleSeenAt = -1;
+    private double offerSeenAt = -1;
+
+    /// <summary>Every this-many rewarded video is skipped before its countdown ends, so its reward is withheld.</summary>
+    public int SkipEveryNthRewarded = 3;
+
+    /// <summary>The consent panel is answered yes; an advert is watched to its end and closed (some rewarded ones skipped).</summary>
+    private bool AnswerServices(double now)
+    {
+        if (GDPRManager.Instance?.UI_Consent_GO is { ActiveInHierarchy: true })
+            return TapButton("ConsentAccept") || true;
+        if (MonetizationManager.Instance?.LocalAds is not { Current: { } show } ads)
+            return false;
+        bool skip = show.Format == AdFormat.Rewarded && SkipEveryNthRewarded > 0 && show.Number % SkipEveryNthRewarded == 0;
+        if (ads.SecondsLeft <= 0)
+            TapButton("AdClose");
+        else if (skip && now - show.StartedAt >= 1.0)
+            TapButton("AdSkip");
+        return true;
+    }
 
     /// <summary>Adds a bot to the scene; it survives reloads.</summary>
     public static AutoplayBot Attach(Scene scene)
@@ -59,6 +78,8 @@ public sealed class AutoplayBot : Component
             return;
         double now = Time.UnscaledTime;
         var top = ui.TopOfHistory?.PanelName ?? UIPanelName.TITLE_SCREEN;
+        if (AnswerServices(now))
+            return;
 
         if (game.isGameOver)
         {
@@ -82,10 +103,14 @@ public sealed class AutoplayBot : Component
 
         if (top == UIPanelName.ASK_REVIVE)
         {
-            ContinuesTaken++;
-            TapButton("Revive");
+            // The revive button shows once the ad manager's update finds the video; a player would give up after a while.
+            if (TapButton("Revive"))
+                ContinuesTaken++;
+            else if (now - (offerSeenAt < 0 ? offerSeenAt = now : offerSeenAt) > 2.0)
+                TapButton("NoThanks");
             return;
         }
+        offerSeenAt = -1;
 
         if (!game.GameStarted && !player.IsAlive)
         {
@@ -184,8 +209,8 @@ public sealed class AutoplayBot : Component
         return len > 0f ? len : 400f;
     }
 
-    /// <summary>Taps the centre of the active button of that name.</summary>
-    private void TapButton(string success)
+    /// <summary>Taps the centre of the active button of that name; false when there is none.</summary>
+    private bool TapButton(string success)
     {
         foreach (var b in Scene.FindObjectsOfType<UIButton>())
         {
@@ -200,7 +225,8 @@ public sealed class AutoplayBot : Component
             var rect = rt.GetCanvasRect(canvas.CanvasSizeFor(screen));
             var c = rect.Center;
             Scene.Pointer.EnqueueAll(Drag.Tap(new Vec2(c.X * scale, screen.Y - c.Y * scale), Time.UnscaledTime));
-            return;
+            return true;
         }
+        return false;
     }
 }

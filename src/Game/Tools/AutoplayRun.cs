@@ -29,7 +29,11 @@ public sealed record AutoplayReport(
     long CashEarned = 0,
     int UpgradesBought = 0,
     int CashBalance = 0,
-    Dictionary<string, int>? UpgradeLevels = null)
+    Dictionary<string, int>? UpgradeLevels = null,
+    int AdvertsShown = 0,
+    int RewardsGranted = 0,
+    int RewardsWithheld = 0,
+    int ContinuesGiven = 0)
 {
     /// <summary>True when none of the fairness counters moved.</summary>
     public bool Fair => EndingsWhileMoving == 0 && OffersWithdrawn == 0 && SuccessesAfterGameOver == 0 && ThrowsLost == 0;
@@ -133,6 +137,10 @@ public sealed class AutoplayRun
             CashEarned: UpgradeManager.CashEarned - cashBefore,
             UpgradesBought: UpgradeManager.UpgradesBought - boughtBefore,
             CashBalance: UpgradeManager.Instance?.CurrentCash ?? 0,
-            UpgradeLevels: UpgradeManager.Instance?.UpgradeLevels());
+            UpgradeLevels: UpgradeManager.Instance?.UpgradeLevels(),
+            AdvertsShown: MonetizationManager.Instance?.AdvertsShown ?? 0,
+            RewardsGranted: MonetizationManager.Instance?.RewardsGranted ?? 0,
+            RewardsWithheld: MonetizationManager.Instance?.RewardsWithheld ?? 0,
+            ContinuesGiven: GameManager.Instance?.ContinuesGiven ?? 0);
     }
 }

@@ -26,6 +26,18 @@ internal sealed class GameProcess : IDisposable
         Directory.CreateDirectory(DataDir);
     }
 
+    /// <summary>
+    /// Stores an answer to the privacy question, as a player who has launched the game before has, so a
+    /// window test sees the title screen rather than the first launch's consent panel over it.
+    /// </summary>
+    public GameProcess AnswerConsent()
+    {
+        var store = new Quellor.Engine.SettingsStore(Path.Combine(DataDir, Quellor.Engine.DataFolder.SettingsFileName));
+        store.SetInt(Quellor.Game.GDPRManager.Key_ConsentUserResponse, 2);
+        store.Flush();
+        return this;
+    }
+
     /// <summary>The run's own data folder, passed as --data-dir; deleted on dispose.</summary>
     public string DataDir { get; }
 

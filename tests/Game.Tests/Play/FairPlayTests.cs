@@ -10,9 +10,9 @@ namespace Quellor.Game.Tests.Play;
 /// </summary>
 public class FairPlayTests
 {
-    private static TestGame Started(Action<SettingsStore>? prefill = null)
+    private static TestGame Started(Action<SettingsStore>? prefill = null, LocalAdService? ads = null)
     {
-        var g = new TestGame(prefill: prefill).Run(0.1);
+        var g = new TestGame(prefill: prefill, ads: ads).Run(0.1);
         g.Game.StartGame();
         g.Run(0.5);
         return g;
@@ -21,8 +21,6 @@ public class FairPlayTests
     private static PoolManager Pool => PoolManager.Instance!;
     private static SlingshotPlayer Player => SlingshotPlayer.Instance!;
     private static UIPanelName? Top => UIController.Instance!.TopOfHistory?.PanelName;
-
-    private static void NoVideo(SettingsStore s) => s.SetInt(MonetizationManager.Key_RewardedReady, 0);
 
     /// <summary>A drag through the control zone, released between frames as the pointer router does it.</summary>
     private static void Throw(TestGame g, Vec2 pull)
@@ -71,7 +69,7 @@ public class FairPlayTests
     [InlineData(false)]
     public void OutOfThrows_WithExplosionsToCome_EndsAtRest_AndTheScreenStays(bool videoReady)
     {
-        var g = Started(videoReady ? null : NoVideo);
+        var g = Started(ads: videoReady ? null : TestGame.NoVideo());
         var balls = Pool.BallsInLevel;
         foreach (var b in balls.Take(balls.Count - 1))
             b.PrimeForExplosion();
@@ -93,7 +91,7 @@ public class FairPlayTests
     [Fact]
     public void AfterGameOver_NeitherASuccessNorAContinueReachesTheAttempt()
     {
-        var g = Started(NoVideo);
+        var g = Started(ads: TestGame.NoVideo());
         Pool.CurrentMove = Pool.TotalMoves - 2;
         g.Game.GameOver();
         Assert.Equal(UIPanelName.GAME_OVER, Top);
@@ -196,7 +194,7 @@ public class FairPlayTests
     [Fact]
     public void ScoreText_CountsUpInWholeNumbers_AndANewRunStartsFromZero()
     {
-        var g = Started(NoVideo);
+        var g = Started(ads: TestGame.NoVideo());
         var texts = new List<string>();
         void Watch(double seconds) => g.Host.RunUntil(() =>
         {

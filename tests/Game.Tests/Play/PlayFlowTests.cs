@@ -4,9 +4,9 @@ namespace Quellor.Game.Tests.Play;
 
 public class PlayFlowTests
 {
-    private static TestGame Started(Action<SettingsStore>? prefill = null)
+    private static TestGame Started(Action<SettingsStore>? prefill = null, LocalAdService? ads = null)
     {
-        var g = new TestGame(prefill: prefill).Run(0.1);
+        var g = new TestGame(prefill: prefill, ads: ads).Run(0.1);
         g.Game.StartGame();
         g.Run(0.5);
         return g;
@@ -94,7 +94,7 @@ public class PlayFlowTests
     [Fact]
     public void GameOver_WithNoVideo_EndsAtOnce_AndALaterRequestOffersNothing()
     {
-        var g = Started(s => s.SetInt(MonetizationManager.Key_RewardedReady, 0));
+        var g = Started(ads: TestGame.NoVideo());
         using var log = Log.Capture();
         g.Game.GameOver();
         Assert.True(g.Game.isGameOver);
@@ -102,7 +102,9 @@ public class PlayFlowTests
         Assert.Contains("No rewarded video available", log.Errors);
 
         // A video that became ready later must not reopen an ended attempt.
-        g.Settings.SetInt(MonetizationManager.Key_RewardedReady, 1);
+        g.Ads.FillRate = 1;
+        g.Run(3.5);
+        Assert.True(MonetizationManager.Instance!.isRewardedAdAvailable);
         g.Game.GameOver();
         Assert.False(g.Game.hasContinued);
         Assert.Equal(UIPanelName.GAME_OVER, UIController.Instance!.TopOfHistory!.PanelName);
@@ -111,8 +113,7 @@ public class PlayFlowTests
     [Fact]
     public void GameOver_NewBest_StoresItAndShowsTwoLines()
     {
-        var g = Started(s => s.SetDoubleString(GameManager.Key_Highscore, 1000));
-        g.Settings.SetInt(MonetizationManager.Key_RewardedReady, 0);
+        var g = Started(s => s.SetDoubleString(GameManager.Key_Highscore, 1000), TestGame.NoVideo());
         g.Game.currentScore = 1234;
         g.Game.GameOver();
         Assert.Equal(1234, g.Settings.GetDoubleString(GameManager.Key_Highscore, 0));
@@ -124,8 +125,7 @@ public class PlayFlowTests
     [Fact]
     public void GameOver_WithoutNewBest_ShowsTheBestAndHidesTheBadge()
     {
-        var g = Started(s => s.SetDoubleString(GameManager.Key_Highscore, 2000));
-        g.Settings.SetInt(MonetizationManager.Key_RewardedReady, 0);
+        var g = Started(s => s.SetDoubleString(GameManager.Key_Highscore, 2000), TestGame.NoVideo());
         g.Game.currentScore = 1234;
         g.Game.GameOver();
         Assert.Equal("BEST - 2000", g.Game.HighScoreText!.Text);
@@ -242,7 +242,7 @@ public class PlayFlowTests
     [Fact]
     public void ZeroForceLastThrow_StillEndsTheMove_AndAsksForGameOver()
     {
-        var g = Started(s => s.SetInt(MonetizationManager.Key_RewardedReady, 0));
+        var g = Started(ads: TestGame.NoVideo());
         Pool.CurrentMove = Pool.TotalMoves - 1;
         var zone = g.Scene.FindObjectOfType<ControlZone>()!;
         // A drag that comes back to where it began: ratio 0, no force.
