@@ -56,6 +56,15 @@ internal sealed class DesktopOptions
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
+    /// <summary>Open the creative tools (look and gameplay panels).</summary>
+    public bool Creative { get; private set; }
+
+    /// <summary>Open the debug tools (frame-time read-out, settings editor, F12 screenshots).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Start in a side kit instead of the game (see <see cref="Kits.Names"/>).</summary>
+    public string? Kit { get; private set; }
+
     private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string> Apply);
 
     private static readonly OptionSpec[] Specs =
@@ -83,6 +92,10 @@ internal sealed class DesktopOptions
             (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE",
             (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
+        new("--creative", null, "open the creative panels (look and gameplay overrides for recording)", (o, _) => o.Creative = true),
+        new("--debug", null, "open the debug tools: frame-time read-out, settings editor, F12 screenshots", (o, _) => o.Debug = true),
+        new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game)",
+            (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
     ];
 

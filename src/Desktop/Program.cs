@@ -53,7 +53,8 @@ public static class Program
 
         try
         {
-            using var host = new WindowHost(options, bootstrap.CreateScene);
+            var kits = new Kits(options);
+            using var host = new WindowHost(options, () => kits.CreateScene(bootstrap.Settings), kits.BackPressed);
             return host.Run();
         }
         catch (Exception e)
