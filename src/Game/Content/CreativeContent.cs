@@ -78,10 +78,10 @@ internal static class CreativeContent
         ToolsContent.Toggle(scene, t, "Score", ToolsContent.Cell(rows, 1, x4[1]), 170f, true, look.ToggleScoreUI);
         ToolsContent.Toggle(scene, t, "Money", ToolsContent.Cell(rows, 1, x4[2]), 170f, true, look.ToggleMoneyUI);
         ToolsContent.Toggle(scene, t, "Throws", ToolsContent.Cell(rows, 1, x4[3]), 170f, true, look.ToggleRemainingBallsUI);
-        ToolsContent.Toggle(scene, t, "Progress", ToolsContent.Cell(rows, 2, x4[0]), 170f, true, look.ToggleProgressBarUI);
-        ToolsContent.Toggle(scene, t, "Players %", ToolsContent.Cell(rows, 2, x4[1]), 170f, true, look.ToggleProgressFakerUI);
-        ToolsContent.Toggle(scene, t, "Title", ToolsContent.Cell(rows, 2, x4[2]), 170f, true, look.ToggleTitleUI);
-        ToolsContent.Toggle(scene, t, "Low contrast", ToolsContent.Cell(rows, 2, x4[3]), 170f, false, look.SetLowContrast);
+        ToolsContent.Toggle(scene, t, "Progress", ToolsContent.Cell(rows, 2, -275f), 170f, true, look.ToggleProgressBarUI);
+        ToolsContent.Toggle(scene, t, "Players %", ToolsContent.Cell(rows, 2, -105f), 170f, true, look.ToggleProgressFakerUI);
+        ToolsContent.Toggle(scene, t, "Title", ToolsContent.Cell(rows, 2, 50f), 140f, true, look.ToggleTitleUI);
+        ToolsContent.Toggle(scene, t, "Low contrast", ToolsContent.Cell(rows, 2, 240f), 200f, false, look.SetLowContrast);
 
         (string Label, Action<string> Apply)[] colours =
         {
@@ -105,7 +105,8 @@ internal static class CreativeContent
         float[] x3 = { -230f, 0f, 230f };
         ToolsContent.Toggle(scene, t, "Particles", ToolsContent.Cell(rows, 8, x3[0]), 220f, true, look.ToggleParticles);
         ToolsContent.Toggle(scene, t, "Gradient", ToolsContent.Cell(rows, 8, x3[1]), 220f, true, look.ToggleGradient);
-        ToolsContent.Toggle(scene, t, "Fog", ToolsContent.Cell(rows, 8, x3[2]), 220f, scene.Render.FogEnabled, look.ToggleFog);
+        // Theme 0, applied when the creative tools start, switches the fog on.
+        ToolsContent.Toggle(scene, t, "Fog", ToolsContent.Cell(rows, 8, x3[2]), 220f, true, look.ToggleFog);
 
         look.fogStartText = ToolsContent.Label(scene, t, "Fog Start Distance (" + (int)scene.Render.FogStart + ")", ToolsContent.Cell(rows, 9, -175f), 340f);
         ToolsContent.Field(scene, t, "FogStart", "distance", ToolsContent.Cell(rows, 9, 175f), 340f, look.TypeFogStartDistance);

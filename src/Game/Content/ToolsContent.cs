@@ -17,6 +17,12 @@ internal static class ToolsContent
 
     public static void Build(Scene scene, GameTools tools, GameScene.SceneUI ui, SceneObject cameraHolder)
     {
+        // A scene built without the creative tools must not see those of a scene built before it.
+        if (!tools.Creative)
+        {
+            CreativeMode.Instance = null;
+            CreativeGameplay.Instance = null;
+        }
         if (tools.Creative)
             CreativeContent.Build(scene, ui, cameraHolder);
         if (tools.Debug)
