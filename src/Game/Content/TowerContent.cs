@@ -52,9 +52,3 @@ public static class TowerContent
         o.AddComponent<TowerShowcase>();
     }
 }
-
-/// <summary>Shows the example tower when the kit's scene starts.</summary>
-public sealed class TowerShowcase : Component
-{
-    protected override void OnStart() => TowerManager.Instance?.ShowExampleTower();
-}

@@ -18,6 +18,9 @@ public sealed record Slingshot2DSetup
     public float Friction { get; init; } = 0.3f;
     public Vec2 MaxPixelAmplitude { get; init; } = new(300f, 300f);
     public Vec3 Start { get; init; } = new(-3f, 0.5f, 0f);
+    public float BallRadius { get; init; } = 0.4f;
+    /// <summary>The ledge in the middle of the room.</summary>
+    public bool Ledge { get; init; } = true;
 }
 
 /// <summary>
@@ -29,7 +32,6 @@ public static class Slingshot2DScene
 {
     public const float RoomHalfWidth = 6f;
     public const float RoomHeight = 21f;
-    public const float BallRadius = 0.4f;
     public const Category WallCategory = Category.Cat2;
 
     public static void Build(Scene scene) => Build(scene, new Slingshot2DSetup());
@@ -53,13 +55,14 @@ public static class Slingshot2DScene
         Wall(scene, world, "Ceiling", new Vec2(0f, RoomHeight + 0.5f), new Vec2(RoomHalfWidth * 2f + 2f, 1f), wallLook, setup, hang: false);
         Wall(scene, world, "LeftWall", new Vec2(-RoomHalfWidth - 0.5f, RoomHeight / 2f), new Vec2(1f, RoomHeight + 2f), hangLook, setup, hang: true);
         Wall(scene, world, "RightWall", new Vec2(RoomHalfWidth + 0.5f, RoomHeight / 2f), new Vec2(1f, RoomHeight + 2f), hangLook, setup, hang: true);
-        Wall(scene, world, "Ledge", new Vec2(2f, 7f), new Vec2(4f, 0.6f), wallLook, setup, hang: false);
+        if (setup.Ledge)
+            Wall(scene, world, "Ledge", new Vec2(2f, 7f), new Vec2(4f, 0.6f), wallLook, setup, hang: false);
 
         var ball = scene.CreateObject("SlingshotPlayer2D");
         ball.Transform.Position = setup.Start;
         var body = world.AddBody(ball, BodyType.Dynamic, b =>
         {
-            var f = b.CreateCircle(BallRadius, 1f);
+            var f = b.CreateCircle(setup.BallRadius, 1f);
             f.Restitution = setup.BallRestitution;
             f.Friction = setup.Friction;
             f.CollisionCategories = Category.Cat1;
@@ -75,13 +78,13 @@ public static class Slingshot2DScene
         player.NormalDrag = setup.NormalDrag;
         player.WallHangDrag = setup.WallHangDrag;
         var sphere = scene.CreateObject("Sphere", ball.Transform);
-        sphere.Transform.LocalScale = Vec3.One * (BallRadius * 2f);
+        sphere.Transform.LocalScale = Vec3.One * (setup.BallRadius * 2f);
         var look = sphere.AddComponent<MeshRenderer>();
         look.Mesh = MeshKind.Sphere;
         look.SharedMaterial = new Material("Ball2D", new ColorRGBA(0.95f, 0.25f, 0.3f, 1f));
         player.Sphere = sphere;
         var trail = ball.AddComponent<TrailRenderer>();
-        trail.StartWidth = BallRadius * 1.4f;
+        trail.StartWidth = setup.BallRadius * 1.4f;
         trail.Color = new ColorRGBA(0.95f, 0.25f, 0.3f, 0.4f);
         player.Trail = trail;
 
