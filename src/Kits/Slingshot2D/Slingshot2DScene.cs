@@ -40,8 +40,8 @@ public static class Slingshot2DScene
     {
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
-        // Looking down −Z, so +X is to the right on screen.
-        camera.Transform.Position = new Vec3(0f, RoomHeight / 2f, 24f);
+        // Looking down +Z, so +X is to the right on screen.
+        camera.Transform.Position = new Vec3(0f, RoomHeight / 2f, -24f);
         camera.Transform.LookAt(new Vec3(0f, RoomHeight / 2f, 0f));
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 52f;
@@ -134,14 +134,14 @@ public static class Slingshot2DScene
         zoneObj.AddComponent<RectTransform>().Stretch();
         var zone = zoneObj.AddComponent<ControlZone2D>();
         zone.MaxPixelAmplitude = setup.MaxPixelAmplitude;
-        zone.DEBUG_DragValue = Text(scene, canvasObj.Transform, "DEBUG_DragValue", "0.00 0.00", new Vec2(0.5f, 1f), new Vec2(0f, -50f), 34f);
-        Text(scene, canvasObj.Transform, "Hint", "Drag back and release - Escape: back to the game", new Vec2(0.5f, 1f), new Vec2(0f, -100f), 26f);
-        var hanging = Text(scene, canvasObj.Transform, "WallHang", "", new Vec2(0.5f, 1f), new Vec2(0f, -145f), 30f);
+        zone.DEBUG_DragValue = Text(scene, canvasObj.Transform, "DEBUG_DragValue", "0.00 0.00", new Vec2(0.5f, 1f), new Vec2(0f, -115f), 34f);
+        Text(scene, canvasObj.Transform, "Hint", "Drag back and release - Escape: back to the game", new Vec2(0.5f, 1f), new Vec2(0f, -160f), 26f);
+        var hanging = Text(scene, canvasObj.Transform, "WallHang", "", new Vec2(0.5f, 1f), new Vec2(0f, -300f), 30f);
         canvasObj.AddComponent<WallHangLabel>().Label = hanging;
-        Button(scene, canvasObj.Transform, "LEFT", new Vec2(-255f, 70f), player.JumpLeft);
-        Button(scene, canvasObj.Transform, "L / R", new Vec2(-85f, 70f), player.JumpLR);
-        Button(scene, canvasObj.Transform, "RIGHT", new Vec2(85f, 70f), player.JumpRight);
-        Button(scene, canvasObj.Transform, "RESET", new Vec2(255f, 70f), player.Reset);
+        Button(scene, canvasObj.Transform, "LEFT", new Vec2(-255f, -225f), player.JumpLeft);
+        Button(scene, canvasObj.Transform, "L / R", new Vec2(-85f, -225f), player.JumpLR);
+        Button(scene, canvasObj.Transform, "RIGHT", new Vec2(85f, -225f), player.JumpRight);
+        Button(scene, canvasObj.Transform, "RESET", new Vec2(255f, -225f), player.Reset);
     }
 
     private static UIText Text(Scene scene, Transform parent, string name, string text, Vec2 anchor, Vec2 position, float size)
@@ -163,9 +163,9 @@ public static class Slingshot2DScene
     {
         var o = scene.CreateObject(label, parent);
         var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = new Vec2(0.5f, 0f);
+        rt.AnchorMin = rt.AnchorMax = new Vec2(0.5f, 1f);
         rt.AnchoredPosition = position;
-        rt.SizeDelta = new Vec2(150f, 80f);
+        rt.SizeDelta = new Vec2(150f, 70f);
         var image = o.AddComponent<UIImage>();
         image.Color = new ColorRGBA(0.2f, 0.23f, 0.32f, 1f);
         image.Roundness = 0.3f;
