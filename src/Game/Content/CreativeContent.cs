@@ -124,8 +124,8 @@ internal static class CreativeContent
         var panel = ToolsContent.Panel(scene, "CreativeGameplayPanel", canvas, rows);
         var t = panel.Transform;
         ToolsContent.Label(scene, t, "CREATIVE - GAMEPLAY", ToolsContent.Cell(rows, 0, -170f), 340f, bold: true);
-        ToolsContent.Button(scene, t, "< LOOK", ToolsContent.Cell(rows, 0, 90f), 140f, look.DisplayCreativeModeMenu);
-        ToolsContent.Button(scene, t, "CLOSE & PLAY", ToolsContent.Cell(rows, 0, 250f), 180f, play.HideCreativeGameplayMenu);
+        ToolsContent.Button(scene, t, "< LOOK", ToolsContent.Cell(rows, 0, 70f), 120f, look.DisplayCreativeModeMenu);
+        ToolsContent.Button(scene, t, "CLOSE & PLAY", ToolsContent.Cell(rows, 0, 240f), 200f, play.HideCreativeGameplayMenu);
 
         play.Arena_Toggle = ToolsContent.Toggle(scene, t, "Force ground", ToolsContent.Cell(rows, 1, -225f), 240f, false, play.SetForceArena);
         play.Arena_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 1, 120f), play.Arena_SetPreviousElement, play.Arena_SetNextElement);

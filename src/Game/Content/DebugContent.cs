@@ -16,7 +16,6 @@ internal static class DebugContent
         var canvas = ToolsContent.Canvas(scene, "DebugCanvas", 20);
         var tools = scene.CreateObject("DebugTools");
 
-        // The read-out's rectangle and letters are fractions of the screen height: 2 % and 4 %.
         float h = canvas.GetComponent<Canvas>()!.ReferenceResolution.Y;
         var fps = tools.AddComponent<DEBUG_FPSWidget>();
         var readOut = UIBuilder.Text(scene, "FPS", canvas.Transform, "", new Vec2(0f, 1f), Vec2.Zero, MathF.Floor(h * 4f / 100f), new ColorRGBA(1f, 0f, 0f, 1f));
@@ -25,7 +24,9 @@ internal static class DebugContent
         rt.AnchorMax = new Vec2(1f, 1f);
         rt.Pivot = new Vec2(0f, 1f);
         rt.AnchoredPosition = Vec2.Zero;
-        rt.SizeDelta = new Vec2(0f, MathF.Floor(h * 2f / 100f));
+        // The rectangle is 2 % of the height and the letters 4 %: they hang down from its top edge, so the
+        // label's own box is one line tall, starting at the top.
+        rt.SizeDelta = new Vec2(0f, readOut.FontSize * 1.4f);
         readOut.Alignment = TextAlign.Left;
         readOut.RichText = false;
         fps.Label = readOut;

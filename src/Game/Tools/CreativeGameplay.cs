@@ -58,7 +58,14 @@ public sealed class CreativeGameplay : Component
             Instance = null;
     }
 
-    protected override void OnStart() => HideCreativeGameplayMenu();
+    protected override void OnStart()
+    {
+        // The browsers show what they would force before anything is chosen.
+        ShowName(Arena_ElementDisplayer, Grounds, Arena_CurrentElementIndex, g => g.Name);
+        ShowName(Layout_ElementDisplayer, Arenas, Layout_CurrentElementIndex, a => a.Name);
+        ShowName(Pattern_ElementDisplayer, Patterns, Pattern_CurrentElementIndex, p => p.Name);
+        HideCreativeGameplayMenu();
+    }
 
     public void DisplayCreativeGameplayMenu()
     {
