@@ -3,7 +3,7 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// The creative tools' scene part, built only with --creative: the opening button on the title screen, the
+/// The creative tools in the scene, built only with --creative: the opening button on the title screen, the
 /// look panel (<see cref="CreativeMode"/>) and the gameplay panel (<see cref="CreativeGameplay"/>), the two
 /// trackers and the camera follow. Colours are typed as #RGB, #RGBA, #RRGGBB or #RRGGBBAA and numbers with a
 /// dot; Enter applies a field.

@@ -3,7 +3,7 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// The debug tools' scene part, built only with --debug: the frame-time read-out in the top-left corner, the
+/// The debug tools in the scene, built only with --debug: the frame-time read-out in the top-left corner, the
 /// settings editor behind the "SETTINGS" button and the screenshot maker, whose key the host sends to
 /// <see cref="DebugKeys.Screenshot"/>. Screenshots go to "screenshots" in the data folder.
 /// </summary>
