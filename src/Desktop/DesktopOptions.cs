@@ -75,6 +75,16 @@ internal sealed class DesktopOptions
     /// <summary>No advert of any kind for this run.</summary>
     public bool NoAds { get; private set; }
 
+    /// <summary>Open the creative tools (look and gameplay panels).</summary>
+    public bool Creative { get; private set; }
+
+    /// <summary>Open the debug tools (frame-time read-out, settings editor, F12 screenshots).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Start in a side kit instead of the game (see <see cref="Kits.Names"/>).</summary>
+    public string? Kit { get; private set; }
+
+
 
     private sealed record OptionEntry(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
 
@@ -105,6 +115,12 @@ internal sealed class DesktopOptions
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
+        new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
+            Modes.Window, (o, _) => o.Creative = true),
+        new("--debug", null, "open the debug tools: frame-time read-out, settings editor, F12 screenshots (window)",
+            Modes.Window, (o, _) => o.Debug = true),
+        new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
+            Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 

@@ -72,7 +72,8 @@ public static class Program
         int exitCode;
         try
         {
-            using var host = new WindowHost(options, bootstrap.CreateScene);
+            var kits = new Kits(options);
+            using var host = new WindowHost(options, () => kits.CreateScene(bootstrap.Settings), kits.BackPressed);
             exitCode = host.Run();
         }
         catch (Exception e)

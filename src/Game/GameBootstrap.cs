@@ -41,9 +41,6 @@ public sealed class GameBootstrap
     /// <summary>No advert of any kind for this run (--no-ads).</summary>
     public void DisableAds() => GameServices.Config.AdsEnabled = false;
 
-    /// <summary>Builds the game scene on these settings.</summary>
-    public Scene CreateScene() => new(Settings, GameScene.Build);
-
     /// <summary>Flushes the store and closes the log; call once when the host stops.</summary>
     public void Shutdown()
     {

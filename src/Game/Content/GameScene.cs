@@ -23,7 +23,10 @@ public static class GameScene
     public static readonly Vec3 CameraLookAt = new(0f, 0f, 1.6f);
     public const float CameraFieldOfView = 56f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, GameTools.None);
+
+    /// <summary>The game's scene with the creative and debug tools asked for (none in the player's game).</summary>
+    public static void Build(Scene scene, GameTools tools)
     {
         // The world outlives reloads with the scene; its bodies go with their objects.
         if (scene.Physics is null)
@@ -99,6 +102,7 @@ public static class GameScene
 
         EconomyContent.Build(scene, managers.Transform, game);
         SettingsContent.Build(scene);
+        ToolsContent.Build(scene, tools, ui, holder);
     }
 
     private static LevelManager BuildLevelManager(Scene scene, Transform parent, ThemeMaterials materials)

@@ -108,7 +108,9 @@ public sealed partial class PoolManager
 
         float r = GlobalRandom.Range(0f, 100f);
         int handmade = HandmadeLevels.Count;
-        if ((creative?.Layout_ForceLayout ?? false) || (r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
+        // A forced pattern wins over a random arena, as a forced layout wins over a random pattern.
+        bool patternForced = creative?.Pattern_ForcePattern ?? false;
+        if ((creative?.Layout_ForceLayout ?? false) || (!patternForced && r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
         {
             stage.Kind = "arena";
             SetGround(0);
@@ -116,7 +118,7 @@ public sealed partial class PoolManager
             SpawnLevelInCurrentGround();
             stage.ThrowCount = GetThrowCount(stage.BallsInStage.Count, level, false, true, 0);
         }
-        else if ((creative?.Pattern_ForcePattern ?? false) || (r < ArenaProbability + PatternProbability && PATTERNS && level >= MinLevelForPattern + handmade))
+        else if (patternForced || (r < ArenaProbability + PatternProbability && PATTERNS && level >= MinLevelForPattern + handmade))
         {
             stage.Kind = "pattern";
             SetGround(0);

@@ -1,0 +1,117 @@
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// The creative and debug tools' part of the scene, built last so their first starts come after the
+/// game's own (the creative gameplay panel restarts the session once when it starts). Shared layout
+/// helpers for the tool panels live here too.
+/// </summary>
+internal static class ToolsContent
+{
+    public static readonly ColorRGBA PanelColor = new(1f, 1f, 1f, 0.86f);
+    public static readonly ColorRGBA FieldColor = new(1f, 1f, 1f, 1f);
+    public static readonly ColorRGBA ButtonColor = new(0.2f, 0.23f, 0.32f, 1f);
+    public const float RowHeight = 54f;
+    public const float FontSize = 24f;
+
+    public static void Build(Scene scene, GameTools tools, GameScene.SceneUI ui, SceneObject cameraHolder)
+    {
+        // A scene built without the creative tools must not see those of a scene built before it.
+        if (!tools.Creative)
+        {
+            CreativeMode.Instance = null;
+            CreativeGameplay.Instance = null;
+        }
+        if (tools.Creative)
+            CreativeContent.Build(scene, ui, cameraHolder);
+        if (tools.Debug)
+            DebugContent.Build(scene);
+    }
+
+    /// <summary>A root canvas drawn (and taking the pointer) above the game's own.</summary>
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder)
+    {
+        var o = scene.CreateObject(name);
+        o.Layer = GameScene.UILayer;
+        o.AddComponent<RectTransform>().Stretch();
+        o.AddComponent<Canvas>().SortOrder = sortOrder;
+        return o;
+    }
+
+    /// <summary>A panel along the bottom of the screen with <paramref name="rows"/> rows.</summary>
+    public static SceneObject Panel(Scene scene, string name, Transform parent, int rows)
+    {
+        float height = rows * RowHeight + 24f;
+        var o = UIBuilder.Rect(scene, name, parent, new Vec2(0.5f, 0f), new Vec2(0f, height / 2f + 8f), new Vec2(704f, height));
+        var image = o.AddComponent<UIImage>();
+        image.Color = PanelColor;
+        image.Roundness = 0.04f;
+        // Presses on the panel never reach the table under it.
+        image.RaycastTarget = true;
+        return o;
+    }
+
+    /// <summary>Centre of a cell: row 0 at the top of a panel of <paramref name="rows"/> rows, x from the panel's centre.</summary>
+    public static Vec2 Cell(int rows, int row, float x) => new(x, (rows * RowHeight + 24f) / 2f - 12f - RowHeight * (row + 0.5f));
+
+    public static UIText Label(Scene scene, Transform panel, string text, Vec2 at, float width, TextAlign align = TextAlign.Left, bool bold = false)
+    {
+        var t = UIBuilder.Text(scene, text, panel, text, new Vec2(0.5f, 0.5f), at, FontSize, GameScene.TextDark, width, bold);
+        t.Alignment = align;
+        t.RichText = false;
+        t.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(width, RowHeight - 8f);
+        return t;
+    }
+
+    public static UIButton Button(Scene scene, Transform panel, string text, Vec2 at, float width, Action onClick)
+    {
+        var o = UIBuilder.Rect(scene, text + " Button", panel, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 10f));
+        var image = o.AddComponent<UIImage>();
+        image.Color = ButtonColor;
+        image.Roundness = 0.3f;
+        var label = UIBuilder.Text(scene, "Label", o.Transform, text, new Vec2(0.5f, 0.5f), Vec2.Zero, FontSize, GameScene.TextLight, width, bold: true);
+        label.RichText = false;
+        var b = o.AddComponent<UIButton>();
+        b.Clicked += onClick;
+        return b;
+    }
+
+    /// <summary>A toggle with its label to the right of the box.</summary>
+    public static UIToggle Toggle(Scene scene, Transform panel, string text, Vec2 at, float width, bool on, Action<bool> changed)
+    {
+        var o = UIBuilder.Rect(scene, text + " Toggle", panel, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 8f));
+        var t = o.AddComponent<UIToggle>();
+        t.SetIsOnWithoutNotify(on);
+        t.ValueChanged += changed;
+        var label = UIBuilder.Text(scene, "Label", o.Transform, text, new Vec2(0f, 0.5f), new Vec2(width / 2f + 36f, 0f), FontSize, GameScene.TextDark, width - 40f);
+        label.Alignment = TextAlign.Left;
+        label.RichText = false;
+        return t;
+    }
+
+    /// <summary>A one-line text field; Enter hands its text to <paramref name="submitted"/>.</summary>
+    public static UIInputField Field(Scene scene, Transform panel, string name, string placeholder, Vec2 at, float width, Action<string> submitted, int limit = 32)
+    {
+        var o = UIBuilder.Rect(scene, name + " Field", panel, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 10f));
+        var image = o.AddComponent<UIImage>();
+        image.Color = FieldColor;
+        image.Roundness = 0.2f;
+        var f = o.AddComponent<UIInputField>();
+        f.Placeholder = placeholder;
+        f.FontSize = FontSize;
+        f.TextColor = GameScene.TextDark;
+        f.CharacterLimit = limit;
+        f.Submitted += submitted;
+        return f;
+    }
+
+    /// <summary>A labelled field: the label on the left of the cell, the field on the right.</summary>
+    public static UIInputField LabelledField(Scene scene, Transform panel, string label, string placeholder, Vec2 at, float width, Action<string> submitted, int limit = 32)
+    {
+        float labelWidth = width * 0.38f;
+        Label(scene, panel, label, at with { X = at.X - width / 2f + labelWidth / 2f }, labelWidth);
+        float fieldWidth = width - labelWidth - 6f;
+        return Field(scene, panel, label, placeholder, at with { X = at.X + width / 2f - fieldWidth / 2f }, fieldWidth, submitted, limit);
+    }
+}

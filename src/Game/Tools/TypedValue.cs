@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// Values typed into the tools' text fields. Each parse either gives the value or a message saying what
+/// was wrong, for the panel to show; nothing is changed on a refusal.
+/// </summary>
+public static class TypedValue
+{
+    /// <summary>The highest level a designer may jump to (zero-based index).</summary>
+    public const int MaxTypedLevel = 99_999;
+
+    /// <summary>A zero-based level index: a whole number in 0..<see cref="MaxTypedLevel"/>.</summary>
+    public static bool TryLevel(string? text, out int level, out string message)
+    {
+        level = 0;
+        string s = (text ?? "").Trim();
+        if (s.Length == 0)
+        {
+            message = "Type a level number";
+            return false;
+        }
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
+        {
+            message = $"Not a whole number: {Quote(s)}";
+            return false;
+        }
+        if (v < 0 || v > MaxTypedLevel)
+        {
+            message = $"Level must be from 0 to {MaxTypedLevel.ToString(CultureInfo.InvariantCulture)}";
+            return false;
+        }
+        level = (int)v;
+        message = "";
+        return true;
+    }
+
+    /// <summary>A finite number in [min, max], written with a dot for decimals.</summary>
+    public static bool TryNumber(string? text, float min, float max, out float value, out string message)
+    {
+        value = 0f;
+        string s = (text ?? "").Trim();
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+        {
+            message = s.Length == 0 ? "Type a number" : $"Not a number: {Quote(s)}";
+            return false;
+        }
+        if (v < min || v > max)
+        {
+            message = $"Must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+            return false;
+        }
+        value = v;
+        message = "";
+        return true;
+    }
+
+    /// <summary>A whole number of the settings store's integer type.</summary>
+    public static bool TryInt(string? text, out int value, out string message)
+    {
+        string s = (text ?? "").Trim();
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            message = "";
+            return true;
+        }
+        message = s.Length == 0 ? "Type a whole number" : $"Not a whole number: {Quote(s)}";
+        return false;
+    }
+
+    /// <summary>Typed text in a message, cut short so a long paste does not flood the panel or the log.</summary>
+    public static string Quote(string s) => "'" + (s.Length > 24 ? s[..24] + "…" : s) + "'";
+}

@@ -1,0 +1,217 @@
+using Quellor.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quellor.Kits.Slingshot2D.Tests;
+
+/// <summary>The side-view kit's real scene on a headless host.</summary>
+public class KitTests
+{
+    private const float Step = 0.02f;
+
+    private static (HeadlessHost Host, SlingshotPlayer2D Player, Physics2D World, TrajectorySimulation2D Preview) Kit(Slingshot2DSetup? setup = null)
+    {
+        var host = new HeadlessHost(SettingsStore.InMemory(), s => Slingshot2DScene.Build(s, setup ?? new Slingshot2DSetup()));
+        host.RunFrame();
+        var scene = host.Scene;
+        return (host, SlingshotPlayer2D.Instance!, scene.FindObjectOfType<Physics2D>()!, scene.FindObjectOfType<TrajectorySimulation2D>()!);
+    }
+
+    /// <summary>No drag, no friction, perfect bounces and no sticky walls: the throw the preview predicts.</summary>
+    private static readonly Slingshot2DSetup Ideal = new()
+    {
+        NormalDrag = 0f,
+        WallHangDrag = 0f,
+        WallRestitution = 1f,
+        HangWallRestitution = 1f,
+        BallRestitution = 1f,
+        Friction = 0f,
+        BallRadius = 0.05f,
+        Ledge = false,
+        Start = new Vec3(-3f, 2f, 0f),
+    };
+
+    [Theory]
+    [InlineData(-300f, 0f, 1f, 0f)]
+    [InlineData(-900f, 0f, 1f, 0f)]
+    [InlineData(150f, 0f, -0.5f, 0f)]
+    [InlineData(0f, -300f, 0f, 1f)]
+    [InlineData(0f, 600f, 0f, -1f)]
+    [InlineData(-150f, -600f, 0.5f, 1f)]
+    public void Drag_ScalesAndClampsEachAxisOnItsOwn_AsThePullBack(float dx, float dy, float expectedX, float expectedY)
+    {
+        var (host, player, _, _) = Kit();
+        var from = new Vec2(360f, 640f);
+        double t0 = host.Scene.Clock.UnscaledTime + 0.02;
+        host.Scene.Pointer.EnqueueAll(Drag.Straight(from, from + new Vec2(dx, dy), t0, 0.2, 8));
+
+        host.RunSeconds(0.4);
+
+        Assert.Equal(expectedX, player.CurrentDrag.X, 4);
+        Assert.Equal(expectedY, player.CurrentDrag.Y, 4);
+        var zone = host.Scene.FindObjectOfType<ControlZone2D>()!;
+        Assert.Equal(expectedX.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " "
+            + expectedY.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), zone.DEBUG_DragValue!.Text);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 650f, 900f)]
+    [InlineData(0.5f, 0.5f, 500f, 450f)]
+    [InlineData(-1f, -1f, -650f, 0f)]
+    [InlineData(1f, -0.2f, 650f, 0f)]
+    public void PreviewForce_IsClampedPerAxis_AndNeverDownwards(float dragX, float dragY, float fx, float fy)
+    {
+        var (_, player, _, _) = Kit(new Slingshot2DSetup { JumpForce = new Vec2(1000f, 900f), MaxJumpForce = new Vec2(650f, 900f) });
+
+        player.CurrentDrag = new Vec2(dragX, dragY);
+
+        Assert.Equal(new Vec3(fx, fy, 0f), player.CurrentJumpForce);
+    }
+
+    [Fact]
+    public void ForceRatio_ScalesItsVerticalTermByTheHorizontalForce()
+    {
+        var (_, player, _, _) = Kit(new Slingshot2DSetup { JumpForce = new Vec2(300f, 900f), MaxJumpForce = new Vec2(600f, 800f) });
+
+        player.CurrentDrag = new Vec2(1f, 1f);
+
+        // x = 300, y = clamp(1 × 300, 0, 800) = 300: (300² + 300²) / (600² + 800²).
+        Assert.Equal(180_000f / 1_000_000f, player.CurrentJumpForceRatio, 5);
+    }
+
+    [Theory]
+    [InlineData(2f, -1f, 650f, -500f)]
+    [InlineData(-0.5f, 3f, -250f, 900f)]
+    [InlineData(0.2f, 0.4f, 100f, 200f)]
+    public void Throw_AppliesTheClampedForceForOneStep_DownwardsAllowed(float x, float y, float fx, float fy)
+    {
+        var (_, player, world, _) = Kit(Ideal with { JumpForce = new Vec2(500f, 500f), MaxJumpForce = new Vec2(650f, 900f), Start = new Vec3(0f, 10f, 0f) });
+
+        player.Jump(x, y);
+        world.Step(Step);
+
+        // Mass 1: Δv = F·dt, and gravity adds its own step.
+        Assert.Equal(fx * Step, player.r!.Velocity.X, 3);
+        Assert.Equal(fy * Step - 9.81f * Step, player.r.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void FixedThrows_GoLeftRight_AndAlternateStartingLeft()
+    {
+        var (_, player, world, _) = Kit(Ideal with { Start = new Vec3(0f, 10f, 0f) });
+        var signs = new List<int>();
+        foreach (Action throwIt in new Action[] { player.JumpLeft, player.JumpRight, player.JumpLR, player.JumpLR, player.JumpLR })
+        {
+            throwIt();
+            world.Step(Step);
+            signs.Add(Math.Sign(player.r!.Velocity.X));
+            Assert.Equal(player.FixedJumpForce.X * player.JumpForce.X * Step, MathF.Abs(player.r.Velocity.X), 3);
+        }
+
+        Assert.Equal(new[] { -1, 1, -1, 1, -1 }, signs);
+    }
+
+    [Fact]
+    public void ThrownIntoTheStickyWall_TheBallHangsThere_UntilTheNextThrow()
+    {
+        var (host, player, _, _) = Kit();
+        Assert.False(player.WallHanging);
+
+        player.JumpLeft();
+        Assert.True(host.RunUntil(() => player.WallHanging, 3), "the ball never hung on the left wall");
+        Assert.Equal(player.WallHangDrag, player.r!.Drag);
+
+        player.JumpRight();
+        Assert.False(player.WallHanging);
+        Assert.Equal(player.NormalDrag, player.r.Drag);
+    }
+
+    [Fact]
+    public void WithoutGravityOrObstacles_ThePathIsAStraightLineOfEqualSteps()
+    {
+        var (_, _, _, preview) = Kit();
+        preview.UseGravity = false;
+        preview.TrajectoryRaycast = nkast.Aether.Physics2D.Dynamics.Category.None;
+
+        preview.SimulatePath(new Vec3(1f, 2f, 0f), new Vec3(300f, 400f, 0f));
+
+        var p = preview.Points;
+        Assert.Equal(100, p.Length);
+        for (int i = 1; i < p.Length; i++)
+        {
+            var expected = new Vec3(1f, 2f, 0f) + new Vec3(0.6f, 0.8f, 0f) * (preview.segmentScale * i);
+            Assert.True(Vec3.Distance(expected, p[i]) < 1e-3f, $"point {i} at {p[i]}, expected {expected}");
+        }
+        Assert.Null(preview.hitObject);
+    }
+
+    [Fact]
+    public void PreviewPath_BouncesOffTheWall_WhereTheRealThrowGoes()
+    {
+        var (_, player, world, preview) = Kit(Ideal);
+        player.CurrentDrag = new Vec2(0.8f, 0.6f);
+        preview.SimulatePath(player.Transform.Position, player.CurrentJumpForce);
+        var path = preview.Points;
+
+        player.Jump(0.8f, 0.6f);
+        var real = new List<Vec3>();
+        float maxX = float.MinValue;
+        bool bounced = false;
+        for (int i = 0; i < 100; i++)
+        {
+            world.Step(Step);
+            real.Add(player.Transform.Position);
+            maxX = MathF.Max(maxX, player.Transform.Position.X);
+            bounced |= player.r!.Velocity.X < 0f;
+        }
+
+        Assert.True(bounced, "the real throw did not come back off the right wall");
+        Assert.True(path.Any(q => q.X > Slingshot2DScene.RoomHalfWidth - 0.01f), "the preview never reached the right wall");
+        Assert.True(path.Skip(1).Zip(path).Any(s => s.First.X < s.Second.X), "the preview never turned back");
+        Assert.InRange(maxX, Slingshot2DScene.RoomHalfWidth - 0.1f, Slingshot2DScene.RoomHalfWidth);
+        foreach (var q in real)
+        {
+            float d = DistanceToPath(q, path);
+            Assert.True(d < 0.25f, $"the real ball at {q} is {d} from the preview");
+        }
+    }
+
+    [Fact]
+    public void BackKey_WhileAlive_LoadsTheFirstScene()
+    {
+        var (host, player, _, _) = Kit();
+        var saved = SlingshotPlayer2D.LoadFirstScene;
+        int loads = 0;
+        SlingshotPlayer2D.LoadFirstScene = _ => loads++;
+        try
+        {
+            player.IsAlive = false;
+            KitInput.BackPressed();
+            host.RunFrame();
+            Assert.Equal(0, loads);
+            player.IsAlive = true;
+            KitInput.BackPressed();
+            host.RunFrame();
+            Assert.Equal(1, loads);
+        }
+        finally
+        {
+            SlingshotPlayer2D.LoadFirstScene = saved;
+            KitInput.ConsumeBack();
+        }
+    }
+
+    private static float DistanceToPath(Vec3 q, Vec3[] path)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < path.Length; i++)
+        {
+            var a = path[i - 1];
+            var ab = path[i] - a;
+            float len2 = ab.SqrMagnitude;
+            float t = len2 > 0f ? Math.Clamp(Vec3.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+            best = MathF.Min(best, Vec3.Distance(q, a + ab * t));
+        }
+        return best;
+    }
+}
