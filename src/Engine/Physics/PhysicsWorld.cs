@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<BodyEntry> kinematicBodies = new();
     private readonly Dictionary<ulong, ColliderEntry> shapeOwners = new();
     private readonly CollisionFilters filters;
+    private readonly PairTable pairTable;
     private readonly List<IDynamicTreeProxy> wakeCandidates = new();
     private bool structureDirty = true;
     private int nextColliderId = 1;
@@ -64,6 +65,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             // Gravity is ours, added per sub-step: the simulation's own reaches a new body one step late.
             Gravity = JVector.Zero,
         };
+        pairTable = new PairTable(world.DynamicTree);
         filters = new CollisionFilters(this);
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
@@ -207,6 +209,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Collision shapes in the simulation (a mesh collider has one per triangle).</summary>
     internal int SimulatedShapeCount => shapeOwners.Count;
 
+    /// <summary>Slots of the simulation's table of overlapping shape pairs (see <see cref="PairTable"/>).</summary>
+    internal int PairTableSlots => pairTable.Slots;
+
     /// <summary>Collider pairs the world keeps a record of (touching, or waiting for their end to be reported).</summary>
     internal int PairCount => pairs.Count;
 
@@ -236,6 +241,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             }
             else
             {
+                pairTable.Shrink();
                 int baseCount = BaseSubStepCount(dt);
                 int count = SubStepCount(dt, baseCount);
                 float h = dt / count;
