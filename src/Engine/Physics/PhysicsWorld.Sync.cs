@@ -80,7 +80,16 @@ public sealed partial class PhysicsWorld
             if (c.Entry is { Attached: true } ce)
                 SyncShapes(ce);
         }
+        syncedTransformChanges = Scene.TransformChanges;
+        syncedSettingChanges = Scene.PhysicsSettingChanges;
     }
+
+    /// <summary>
+    /// False when nothing the scene sync reads has changed since it last ran: no component came, went or was
+    /// switched, no transform moved and no collider setting changed. Lets a burst of casts sync once.
+    /// </summary>
+    private bool SceneMayHaveChanged() =>
+        structureDirty || Scene.TransformChanges != syncedTransformChanges || Scene.PhysicsSettingChanges != syncedSettingChanges;
 
     private BodyEntry CreateBody(Rigidbody? rb, Collider? staticOwner, Transform t, int order)
     {

@@ -53,6 +53,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private bool skipStepsAtRest = true;
     // Set by anything that changes the simulation besides stepping it: a step can be skipped only without one.
     private bool simulationChanged = true;
+    // The scene's change counters as the last scene sync saw them.
+    private int syncedTransformChanges = -1;
+    private int syncedSettingChanges = -1;
     private bool disposed;
 
     private PhysicsWorld(Scene scene)

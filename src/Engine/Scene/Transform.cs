@@ -235,6 +235,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        GameObject.Scene.NoteTransformChanged();
         if (worldDirty)
         {
             // Children are already dirty from an earlier change unless someone read them since;
