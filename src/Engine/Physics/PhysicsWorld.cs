@@ -109,8 +109,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     }
 
     /// <summary>
-    /// Longest sub-step in seconds (default 0.01). A fixed step of dt runs ceil(dt / MaxSubStep) equal
-    /// sub-steps: short enough that a 40 m/s ball cannot pass through a wall 0.5 m thick.
+    /// Longest sub-step in seconds (default 0.01). A fixed step of dt in which something moves runs
+    /// ceil(dt / MaxSubStep) equal sub-steps, or more for fast bodies (see <see cref="MaxTravelPerSubStep"/>),
+    /// or one while nothing is fast (see <see cref="WholeStepsWhileSlow"/>).
     /// </summary>
     public float MaxSubStep
     {
