@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quellor.Engine;
 using Quellor.Game;
 
@@ -9,18 +10,21 @@ namespace Quellor.Bench;
 /// <c>dotnet run -c Release --project bench/Bench -- measure</c>. Prints the managed bytes allocated per
 /// frame of bot play with 16 balls, the simulated frames per second of that play, and the level build
 /// times and allocation over levels 0..1000. <c>-- measure --sample-allocations</c> also counts the
-/// runtime's allocation samples by type (which slows the run down: its times are not the figures).
+/// runtime's allocation samples by type (which slows the run down: its times are not the figures);
+/// <c>--play-only</c> plays longer and skips the level builds (for a profiler).
 /// </summary>
 public static class Measure
 {
-    public static void Run(bool sampleAllocations)
+    public static void Run(bool sampleAllocations, bool playOnly)
     {
         Log.EchoToStandardError = false;
         using var sampler = sampleAllocations ? new AllocationSampler() : null;
         if (sampler is not null)
             sampler.Recording = true;
-        BotPlay(16, warmFrames: 3000, frames: 30000);
+        BotPlay(16, warmFrames: 3000, frames: playOnly ? 100000 : 30000);
         sampler?.Print("bot play");
+        if (playOnly)
+            return;
         LevelBuilds();
         sampler?.Print("level builds");
     }
@@ -31,13 +35,36 @@ public static class Measure
         host.RunFrames(warmFrames);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        double cpuBefore = ThreadCpuSeconds();
         var watch = Stopwatch.StartNew();
         host.RunFrames(frames);
         double seconds = watch.Elapsed.TotalSeconds;
+        double cpuSeconds = ThreadCpuSeconds() - cpuBefore;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s, " +
+        // Frames per second of processor time as well: on a busy machine it moves much less than the wall clock.
+        Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s ({frames / cpuSeconds:0} per processor second), " +
             $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames");
     }
+
+    /// <summary>Processor time used by this thread so far (Linux), or the wall clock elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0)
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        return Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     private static void LevelBuilds()
     {

@@ -11,7 +11,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args is ["measure", ..])
-            Measure.Run(sampleAllocations: args.Contains("--sample-allocations"));
+            Measure.Run(sampleAllocations: args.Contains("--sample-allocations"), playOnly: args.Contains("--play-only"));
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

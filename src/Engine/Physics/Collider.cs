@@ -31,7 +31,7 @@ public abstract class Collider : Component
             if (isTrigger == value)
                 return;
             isTrigger = value;
-            Revision++;
+            ShapeChanged();
         }
     }
 
@@ -65,7 +65,14 @@ public abstract class Collider : Component
     }
 
     /// <summary>Bumped by every change that needs the collider's shapes rebuilt.</summary>
-    internal int Revision { get; private protected set; }
+    internal int Revision { get; private set; }
+
+    /// <summary>Bumps <see cref="Revision"/> and tells the scene that something the physics world reads has changed.</summary>
+    private protected void ShapeChanged()
+    {
+        Revision++;
+        SceneIfAttached?.NotePhysicsSettingChanged();
+    }
 
     /// <summary>Stores a shape value and bumps <see cref="Revision"/> when it changed, so the world rebuilds the shape.</summary>
     private protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
@@ -73,7 +80,7 @@ public abstract class Collider : Component
         if (field.Equals(value))
             return;
         field = value;
-        Revision++;
+        ShapeChanged();
     }
 
     /// <summary>A length of 0 or more; NaN and infinities count as 0.</summary>

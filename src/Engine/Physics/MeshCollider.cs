@@ -18,7 +18,7 @@ public sealed class MeshCollider : Collider
             if (ReferenceEquals(mesh, value))
                 return;
             mesh = value;
-            Revision++;
+            ShapeChanged();
         }
     }
 

@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(body);
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!IsStepping)
+        if (!IsStepping && SceneMayHaveChanged())
             SyncScene();
         if (body.Entry is not { } entry)
             return false;
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || float.IsNaN(maxDistance) ||
             !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z) || layerMask == LayerMask.None)
             return false;
-        if (!IsStepping)
+        if (!IsStepping && SceneMayHaveChanged())
             SyncScene();
         dir = direction / length;
         queryMask = layerMask;

@@ -80,10 +80,20 @@ public sealed partial class PhysicsWorld
             if (c.Entry is { Attached: true } ce)
                 SyncShapes(ce);
         }
+        syncedTransformChanges = Scene.TransformChanges;
+        syncedSettingChanges = Scene.PhysicsSettingChanges;
     }
+
+    /// <summary>
+    /// False when nothing the scene sync reads has changed since it last ran: no component came, went or was
+    /// switched, no transform moved and no collider setting changed. Lets a burst of casts sync once.
+    /// </summary>
+    private bool SceneMayHaveChanged() =>
+        structureDirty || Scene.TransformChanges != syncedTransformChanges || Scene.PhysicsSettingChanges != syncedSettingChanges;
 
     private BodyEntry CreateBody(Rigidbody? rb, Collider? staticOwner, Transform t, int order)
     {
+        simulationChanged = true;
         var body = world.CreateRigidBody();
         // Drag is ours, per second; the simulation's own damping is per step.
         body.Damping = (0f, 0f);
@@ -123,6 +133,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a body and its shapes out of the simulation, ending their contacts first.</summary>
     private void RemoveBody(BodyEntry e)
     {
+        simulationChanged = true;
         foreach (var ce in e.Colliders)
         {
             ReleaseShapes(ce, removeFromBody: false);
@@ -165,6 +176,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends the contacts of a collider's shapes and forgets them (removing them from the body if asked).</summary>
     private void ReleaseShapes(ColliderEntry ce, bool removeFromBody)
     {
+        if (ce.Shapes.Length > 0)
+            simulationChanged = true;
         EndContactsOf(ce);
         foreach (var s in ce.Shapes)
         {
@@ -196,9 +209,15 @@ public sealed partial class PhysicsWorld
         }
         var body = e.Body;
         if (!body.Position.Equals(position))
+        {
             body.Position = position;
+            simulationChanged = true;
+        }
         if (!body.Orientation.Equals(orientation))
+        {
             body.Orientation = orientation;
+            simulationChanged = true;
+        }
         e.WrittenPosition = position;
         e.WrittenOrientation = orientation;
         if (e.Rigidbody is { } rb)
@@ -223,7 +242,7 @@ public sealed partial class PhysicsWorld
                 continue;
             var other = ReferenceEquals(p.A, trigger) ? p.B : ReferenceEquals(p.B, trigger) ? p.A : null;
             if (other?.Body is { IsDynamic: true } b && !b.Body.IsActive)
-                b.Body.SetActivationState(true);
+                Wake(b.Body);
         }
         foreach (var shape in trigger.Shapes)
         {
@@ -233,10 +252,17 @@ public sealed partial class PhysicsWorld
             foreach (var proxy in wakeCandidates)
             {
                 if (proxy is IEngineShape { Owner.Body: { IsDynamic: true } b } && !b.Body.IsActive)
-                    b.Body.SetActivationState(true);
+                    Wake(b.Body);
             }
         }
         wakeCandidates.Clear();
+    }
+
+    /// <summary>Wakes a sleeping body; the simulation only takes it up in its next step, so that step must run.</summary>
+    private void Wake(RigidBody body)
+    {
+        body.SetActivationState(true);
+        simulationChanged = true;
     }
 
     private static void PinFrozenAxes(Rigidbody rb, Vec3 p)
@@ -296,6 +322,7 @@ public sealed partial class PhysicsWorld
 
     private void BuildShapes(ColliderEntry ce, BodyEntry body, ShapeKey key)
     {
+        simulationChanged = true;
         ReleaseShapes(ce, removeFromBody: true);
         ce.Key = key;
         ce.HasKey = true;
@@ -450,6 +477,7 @@ public sealed partial class PhysicsWorld
             var motion = rb.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
             if (e.Motion != motion)
             {
+                simulationChanged = true;
                 e.Motion = motion;
                 body.MotionType = motion == BodyMotion.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 if (motion == BodyMotion.Dynamic)
@@ -475,6 +503,7 @@ public sealed partial class PhysicsWorld
             }
             if (e.MassDirty || e.AppliedMass != rb.Mass)
             {
+                simulationChanged = true;
                 ApplyMass(e, rb.Mass);
                 e.AppliedMass = rb.Mass;
                 e.MassDirty = false;
@@ -482,6 +511,7 @@ public sealed partial class PhysicsWorld
             var locks = rb.Constraints & RigidbodyConstraints.FreezeRotation;
             if (locks != e.AppliedRotationLocks)
             {
+                simulationChanged = true;
                 body.AllowedMotion = AllowedMotionFor(locks);
                 e.AppliedRotationLocks = locks;
             }
@@ -506,7 +536,7 @@ public sealed partial class PhysicsWorld
                 var v = rb.ZeroFrozen(rb.Velocity + dv);
                 // A sleeping body keeps a velocity it was given without moving: wake it for any push.
                 if (!body.IsActive && v != Vec3.Zero)
-                    body.SetActivationState(true);
+                    Wake(body);
                 body.Velocity = v.ToJitter();
                 rb.SetSimulatedVelocities(v, rb.AngularVelocity);
                 rb.VelocityDirty = false;
@@ -514,7 +544,7 @@ public sealed partial class PhysicsWorld
             if (rb.AngularVelocityDirty)
             {
                 if (!body.IsActive && rb.AngularVelocity != Vec3.Zero)
-                    body.SetActivationState(true);
+                    Wake(body);
                 body.AngularVelocity = rb.AngularVelocity.ToJitter();
                 rb.AngularVelocityDirty = false;
             }
@@ -522,9 +552,10 @@ public sealed partial class PhysicsWorld
             {
                 case SleepRequest.Sleep:
                     body.SetActivationState(false);
+                    simulationChanged = true;
                     break;
                 case SleepRequest.Wake:
-                    body.SetActivationState(true);
+                    Wake(body);
                     break;
             }
             rb.SleepRequest = SleepRequest.None;
@@ -637,8 +668,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Our drag (per second) and the frozen axes, which we hold ourselves rather than lock in the solver.</summary>
-    private void AfterSubStep(float h)
+    /// <summary>
+    /// Our drag (per second) and the frozen axes, which we hold ourselves rather than lock in the solver.
+    /// Drag divides by 1 + drag·(h / dragSplit), dragSplit times: a whole step slows as its usual sub-steps would.
+    /// </summary>
+    private void AfterSubStep(float h, int dragSplit)
     {
         foreach (var e in dynamicBodies)
         {
@@ -647,9 +681,9 @@ public sealed partial class PhysicsWorld
             if (!d.IsActive)
                 continue;
             if (rb.Drag > 0f)
-                d.Velocity *= 1f / (1f + rb.Drag * h);
+                d.Velocity *= DragFactor(rb.Drag, h, dragSplit);
             if (rb.AngularDrag > 0f)
-                d.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
+                d.AngularVelocity *= DragFactor(rb.AngularDrag, h, dragSplit);
             var frozen = rb.Constraints & RigidbodyConstraints.FreezePosition;
             if (frozen == 0)
                 continue;
@@ -662,6 +696,15 @@ public sealed partial class PhysicsWorld
             if ((frozen & RigidbodyConstraints.FreezePositionZ) != 0)
                 d.Position.Z = pin.Z;
         }
+    }
+
+    private static float DragFactor(float drag, float h, int split)
+    {
+        float once = 1f / (1f + drag * (h / split));
+        float factor = once;
+        for (int i = 1; i < split; i++)
+            factor *= once;
+        return factor;
     }
 
     private static void ZeroFrozenVelocity(ref JVector v, RigidbodyConstraints frozen)

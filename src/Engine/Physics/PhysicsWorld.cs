@@ -15,9 +15,10 @@ namespace Quellor.Engine;
 /// components; transforms moved by game code (directly or through a parent), which teleports their
 /// bodies; changed world scales and collider settings, which rebuild the shapes. It then applies pending
 /// forces and velocities set by game code and runs ceil(dt / <see cref="MaxSubStep"/>) equal sub-steps
-/// (more while something moves very fast, see <see cref="MaxTravelPerSubStep"/>). Gravity is added before
-/// each sub-step, drag and frozen axes are applied after it. Finally dynamic bodies' poses and velocities
-/// are written back; a kinematic body is left where its transform put it.</para>
+/// (more while something moves very fast, see <see cref="MaxTravelPerSubStep"/>; one while nothing moves
+/// fast, see <see cref="WholeStepsWhileSlow"/>; none while everything rests, see <see cref="SkipStepsAtRest"/>).
+/// Gravity is added before each sub-step, drag and frozen axes are applied after it. Finally dynamic bodies'
+/// poses and velocities are written back; a kinematic body is left where its transform put it.</para>
 /// <para>The simulation is deterministic: the same scene built and driven the same way gives bit-identical
 /// poses, in this process or another, because bodies are created in component creation order and the
 /// solver runs single-threaded in its repeatable mode.</para>
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<BodyEntry> kinematicBodies = new();
     private readonly Dictionary<ulong, ColliderEntry> shapeOwners = new();
     private readonly CollisionFilters filters;
+    private readonly PairTable pairTable;
     private readonly List<IDynamicTreeProxy> wakeCandidates = new();
     private bool structureDirty = true;
     private int nextColliderId = 1;
@@ -47,6 +49,13 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private int maxSubSteps = 16;
     private float sleepLinearSpeed = 0.05f;
     private float sleepAngularSpeed = 0.2f;
+    private bool wholeStepsWhileSlow = true;
+    private bool skipStepsAtRest = true;
+    // Set by anything that changes the simulation besides stepping it: a step can be skipped only without one.
+    private bool simulationChanged = true;
+    // The scene's change counters as the last scene sync saw them.
+    private int syncedTransformChanges = -1;
+    private int syncedSettingChanges = -1;
     private bool disposed;
 
     private PhysicsWorld(Scene scene)
@@ -59,6 +68,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             // Gravity is ours, added per sub-step: the simulation's own reaches a new body one step late.
             Gravity = JVector.Zero,
         };
+        pairTable = new PairTable(world.DynamicTree);
         filters = new CollisionFilters(this);
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
@@ -99,8 +109,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     }
 
     /// <summary>
-    /// Longest sub-step in seconds (default 0.01). A fixed step of dt runs ceil(dt / MaxSubStep) equal
-    /// sub-steps: short enough that a 40 m/s ball cannot pass through a wall 0.5 m thick.
+    /// Longest sub-step in seconds (default 0.01). A fixed step of dt in which something moves runs
+    /// ceil(dt / MaxSubStep) equal sub-steps, or more for fast bodies (see <see cref="MaxTravelPerSubStep"/>),
+    /// or one while nothing is fast (see <see cref="WholeStepsWhileSlow"/>).
     /// </summary>
     public float MaxSubStep
     {
@@ -128,6 +139,30 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 throw new ArgumentOutOfRangeException(nameof(MaxTravelPerSubStep), value, "Must be positive and finite.");
             maxTravelPerSubStep = value;
         }
+    }
+
+    /// <summary>
+    /// When true (the default), a fixed step is a single sub-step while no body would move further than
+    /// <see cref="MaxTravelPerSubStep"/> of its size over the whole step: at such speeds nothing can pass
+    /// through or skim past anything, and the simulation costs half. Drag is still applied as over
+    /// ceil(dt / <see cref="MaxSubStep"/>) sub-steps, so it slows bodies just as much.
+    /// </summary>
+    public bool WholeStepsWhileSlow
+    {
+        get => wholeStepsWhileSlow;
+        set => wholeStepsWhileSlow = value;
+    }
+
+    /// <summary>
+    /// When true (the default), a fixed step leaves the simulation alone while every dynamic body sleeps,
+    /// every kinematic body stays where it is without touching a body that could move, and nothing was
+    /// added, removed, moved, reshaped or woken since the last step: such a step could not change anything.
+    /// Contact and trigger ends of colliders that left still come after it.
+    /// </summary>
+    public bool SkipStepsAtRest
+    {
+        get => skipStepsAtRest;
+        set => skipStepsAtRest = value;
     }
 
     /// <summary>Most sub-steps one fixed step may be cut into for fast bodies (default 16, at least 1).</summary>
@@ -169,7 +204,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>True while <see cref="Step"/> runs. Contact and trigger calls always see it false.</summary>
     public bool IsStepping { get; private set; }
 
-    /// <summary>Sub-steps the last <see cref="Step"/> was cut into.</summary>
+    /// <summary>Sub-steps the last <see cref="Step"/> was cut into (0 when it was skipped, everything being at rest).</summary>
     public int LastSubStepCount { get; private set; }
 
     /// <summary>Bodies in the simulation (rigid bodies plus one per static collider).</summary>
@@ -177,6 +212,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     /// <summary>Collision shapes in the simulation (a mesh collider has one per triangle).</summary>
     internal int SimulatedShapeCount => shapeOwners.Count;
+
+    /// <summary>Slots of the simulation's table of overlapping shape pairs (see <see cref="PairTable"/>).</summary>
+    internal int PairTableSlots => pairTable.Slots;
 
     /// <summary>Collider pairs the world keeps a record of (touching, or waiting for their end to be reported).</summary>
     internal int PairCount => pairs.Count;
@@ -201,16 +239,28 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         {
             SyncScene();
             PrepareDynamics(dt);
-            int count = SubStepCount(dt);
-            float h = dt / count;
-            for (int i = 0; i < count; i++)
+            if (skipStepsAtRest && !simulationChanged && AtRest())
             {
-                BeforeSubStep(h);
-                world.Step(h, multiThread: false);
-                AfterSubStep(h);
-                UpdateTriggerPairs();
+                LastSubStepCount = 0;
             }
-            LastSubStepCount = count;
+            else
+            {
+                pairTable.Shrink();
+                int baseCount = BaseSubStepCount(dt);
+                int count = SubStepCount(dt, baseCount);
+                float h = dt / count;
+                // Drag slows as over the usual sub-steps however few there are.
+                int dragSplit = count < baseCount ? baseCount / count : 1;
+                for (int i = 0; i < count; i++)
+                {
+                    BeforeSubStep(h);
+                    world.Step(h, multiThread: false);
+                    AfterSubStep(h, dragSplit);
+                    UpdateTriggerPairs();
+                }
+                LastSubStepCount = count;
+            }
+            simulationChanged = false;
             FinishStep();
         }
         finally
@@ -220,15 +270,20 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         ReportPairs();
     }
 
+    // The small shave keeps 0.02 / 0.01 from rounding up to three sub-steps.
+    private const float Shave = 1f - 1e-5f;
+
+    /// <summary>ceil(dt / MaxSubStep): the sub-steps of a step in which something moves, but not very fast.</summary>
+    private int BaseSubStepCount(float dt) => Math.Max(1, (int)MathF.Ceiling(dt / maxSubStep * Shave));
+
     /// <summary>
-    /// ceil(dt / MaxSubStep) sub-steps, or more (up to MaxSubSteps) when the fastest body would move
-    /// further than MaxTravelPerSubStep of its size in one.
+    /// <paramref name="baseCount"/> sub-steps, or more (up to MaxSubSteps) when the fastest body would move
+    /// further than MaxTravelPerSubStep of its size in one, or a single one when no body would move that
+    /// far in the whole step (with <see cref="WholeStepsWhileSlow"/>).
     /// </summary>
-    private int SubStepCount(float dt)
+    private int SubStepCount(float dt, int baseCount)
     {
-        // The small shave keeps 0.02 / 0.01 from rounding up to three sub-steps.
-        const float shave = 1f - 1e-5f;
-        int count = Math.Max(1, (int)MathF.Ceiling(dt / maxSubStep * shave));
+        int count = baseCount;
         float needed = 0f;
         foreach (var e in dynamicBodies)
         {
@@ -237,9 +292,37 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
         foreach (var e in kinematicBodies)
             needed = MathF.Max(needed, (e.TargetPosition - e.Body.Position).Length() / (maxTravelPerSubStep * e.MinExtent));
+        if (wholeStepsWhileSlow && needed <= 1f)
+            return 1;
         if (needed > count)
-            count = Math.Max(count, (int)MathF.Ceiling(MathF.Min(needed, maxSubSteps) * shave));
+            count = Math.Max(count, (int)MathF.Ceiling(MathF.Min(needed, maxSubSteps) * Shave));
         return count;
+    }
+
+    /// <summary>
+    /// True when stepping could change nothing: every dynamic body sleeps, and every kinematic body is on its
+    /// target and touches only static bodies (one touching a sleeper could wake it).
+    /// </summary>
+    private bool AtRest()
+    {
+        foreach (var e in dynamicBodies)
+        {
+            if (e.Body.IsActive)
+                return false;
+        }
+        foreach (var e in kinematicBodies)
+        {
+            var body = e.Body;
+            if (!body.Position.Equals(e.TargetPosition) || !body.Orientation.Equals(e.TargetOrientation))
+                return false;
+            foreach (var arbiter in body.Contacts)
+            {
+                var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != Jitter2.Dynamics.MotionType.Static)
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Frees the simulation's memory and detaches from the scene. Later calls to the world throw.</summary>

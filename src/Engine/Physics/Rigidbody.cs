@@ -101,7 +101,13 @@ public sealed class Rigidbody : Component
     public bool DetectCollisions
     {
         get => detectCollisions;
-        set => detectCollisions = value;
+        set
+        {
+            if (detectCollisions == value)
+                return;
+            detectCollisions = value;
+            SceneIfAttached?.NotePhysicsSettingChanged();
+        }
     }
 
     /// <summary>

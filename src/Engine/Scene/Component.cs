@@ -30,6 +30,9 @@ public abstract partial class Component
 
     public Scene Scene => GameObject.Scene;
 
+    /// <summary>The scene, or null while the component is not attached to an object yet.</summary>
+    internal Scene? SceneIfAttached => gameObject?.Scene;
+
     /// <summary>The scene's clocks.</summary>
     public GameClock Time => Scene.Clock;
 

@@ -31,6 +31,12 @@ public sealed partial class Scene
     private void EnableComponent(Component c)
     {
         c.IsEnabledCalled = true;
+        // One that waited inactive or disabled for its first start is queued again now that it can have it.
+        if (c.IsCreated && !c.IsStarted && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            pendingStarts.Add(c);
+        }
         Call(c, ComponentHooks.Enable);
     }
 
@@ -92,9 +98,10 @@ public sealed partial class Scene
             {
                 if (c.IsDestroyed)
                     continue;
+                // Not startable now: it leaves the queue and comes back when it is enabled (see EnableComponent).
                 if (!c.IsActiveAndEnabled)
                 {
-                    pendingStarts.Add(c);
+                    c.StartQueued = false;
                     continue;
                 }
                 c.StartQueued = false;

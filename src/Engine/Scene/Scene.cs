@@ -116,6 +116,16 @@ public sealed partial class Scene
     /// </summary>
     internal void NoteStateChanged() => stateVersion++;
 
+    /// <summary>Counts transform changes anywhere in the scene: the physics world need not look at the scene while it stays put.</summary>
+    internal int TransformChanges { get; private set; }
+
+    internal void NoteTransformChanged() => TransformChanges++;
+
+    /// <summary>Counts changes to collider shapes and to whether bodies collide, for the same purpose.</summary>
+    internal int PhysicsSettingChanges { get; private set; }
+
+    internal void NotePhysicsSettingChanged() => PhysicsSettingChanges++;
+
     /// <summary>The first enabled camera tagged as the main one on an active object; looked up again only after a change that can matter.</summary>
     internal Camera? MainCamera
     {

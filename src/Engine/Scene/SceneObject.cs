@@ -10,6 +10,7 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private string tag = ContactTags.Untagged;
+    private int componentRemovals;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -87,7 +88,11 @@ public sealed class SceneObject
 
     internal void AddCopiedComponent(Component c) => components.Add(c);
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        componentRemovals++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -200,22 +205,30 @@ public sealed class SceneObject
             return;
         ActiveInHierarchy = now;
         Scene.NoteStateChanged();
-        // Enable and disable calls may add components or move children: walk what was there at the start.
-        var own = ScratchList<Component>.Rent();
-        own.AddRange(components);
-        foreach (var c in own)
+        // Enable and disable calls may add or take away components and children. What is added has had its
+        // own calls; after a removal the walk starts over, which repeats nothing, as each call is made once.
+        for (int i = 0, removals = componentRemovals; i < components.Count; i++)
         {
             if (now)
-                Scene.OnComponentActivated(c);
+                Scene.OnComponentActivated(components[i]);
             else
-                Scene.OnComponentDeactivated(c);
+                Scene.OnComponentDeactivated(components[i]);
+            if (componentRemovals != removals)
+            {
+                removals = componentRemovals;
+                i = -1;
+            }
         }
-        ScratchList<Component>.Return(own);
-        var children = ScratchList<Transform>.Rent();
-        children.AddRange(Transform.ChildList);
-        foreach (var child in children)
-            child.GameObject.RefreshActive();
-        ScratchList<Transform>.Return(children);
+        var children = Transform.ChildList;
+        for (int i = 0, removals = Transform.ChildRemovals; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshActive();
+            if (Transform.ChildRemovals != removals)
+            {
+                removals = Transform.ChildRemovals;
+                i = -1;
+            }
+        }
     }
 
     /// <summary>Used while copying: sets the flag without running lifecycle calls.</summary>

@@ -171,7 +171,7 @@ public sealed class Transform
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         parent?.children.Add(this);
         if (worldPositionStays)
@@ -220,8 +220,17 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    /// <summary>Children taken away so far: a walk over the children that sees it change starts over.</summary>
+    internal int ChildRemovals { get; private set; }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        ChildRemovals++;
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -235,6 +244,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        GameObject.Scene.NoteTransformChanged();
         if (worldDirty)
         {
             // Children are already dirty from an earlier change unless someone read them since;

@@ -104,8 +104,10 @@ public sealed class PoolTrajectory : Component
         if (LaserRenderer is null)
             return;
         int count = Math.Max(1, segmentCount);
-        var points = new Vec3[count];
-        points[0] = pos;
+        // Written straight into the line's own list: no array per frame.
+        var points = LaserRenderer.Points;
+        points.Clear();
+        points.Add(pos);
         float now = (float)Time.RealtimeSinceStartup;
         delta = now - lastTime;
         lastTime = now;
@@ -116,7 +118,7 @@ public sealed class PoolTrajectory : Component
             float t = v.SqrMagnitude == 0f ? 0f : SegmentLength / v.Magnitude;
             if (world is not null && v.SqrMagnitude > 0f && world.SphereCast(points[i - 1], ballRadius, v, SegmentLength, LaserHitLayer, out var hit))
             {
-                points[i] = points[i - 1] + v.Normalized * hit.Distance;
+                points.Add(points[i - 1] + v.Normalized * hit.Distance);
                 v.Y = 0f;
                 var n = RepairHitSurfaceNormal(hit, LaserHitLayer, world);
                 v = Vec3.Reflect(v, n);
@@ -124,11 +126,9 @@ public sealed class PoolTrajectory : Component
             }
             else
             {
-                points[i] = points[i - 1] + v * t;
+                points.Add(points[i - 1] + v * t);
             }
         }
-        LaserRenderer.Points.Clear();
-        LaserRenderer.Points.AddRange(points);
     }
 
     /// <summary>A clean face normal for the bounce: the mesh triangle's own, or a short ray back onto the surface.</summary>

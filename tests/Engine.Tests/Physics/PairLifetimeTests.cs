@@ -46,4 +46,28 @@ public sealed class PairLifetimeTests
         Assert.Equal(0, p.World.PairCount);
         Assert.Equal(0, p.World.ContactRecordCount);
     }
+
+    [Fact]
+    public void SimulationPairTable_FollowsThePairCount_UpAndDownAgain()
+    {
+        using var p = new PhysicsScene();
+        p.BoxGround();
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 400; i++)
+            balls.Add(p.Ball($"Ball {i}", new Vec3(i % 20 * 0.45f, 0.25f, i / 20 * 0.45f), radius: 0.25f));
+        p.RunOneFixedStep();
+        p.RunOneFixedStep();
+        int crowded = p.World.PairTableSlots;
+
+        foreach (var b in balls.Skip(2))
+            p.Scene.Destroy(b.GameObject);
+        balls[0].Velocity = new Vec3(1f, 0f, 0f);
+        p.RunOneFixedStep();
+        p.RunOneFixedStep();
+
+        // 400 balls side by side touch the ground and their neighbours: well over a thousand pairs.
+        Assert.True(crowded >= 8192, $"{crowded} slots for the crowd");
+        // Two balls on the ground: a handful of pairs, the table's smallest size.
+        Assert.Equal(1024, p.World.PairTableSlots);
+    }
 }

@@ -147,6 +147,67 @@ public sealed class QueryTests
         Assert.Equal(expectHit, p.World.SphereCast(Vec3.Zero, 0.5f, Vec3.Forward, 100f, LayerMask.Of(maskLayer), out _));
     }
 
+    public enum ChangeBetweenCasts
+    {
+        MoveIt,
+        MoveItsParent,
+        ResizeIt,
+        MakeItATrigger,
+        StopItColliding,
+        DisableIt,
+        DestroyIt,
+    }
+
+    [Theory]
+    [InlineData(ChangeBetweenCasts.MoveIt, 29f)]
+    [InlineData(ChangeBetweenCasts.MoveItsParent, 29f)]
+    [InlineData(ChangeBetweenCasts.ResizeIt, 7f)]
+    [InlineData(ChangeBetweenCasts.MakeItATrigger, float.NaN)]
+    [InlineData(ChangeBetweenCasts.StopItColliding, float.NaN)]
+    [InlineData(ChangeBetweenCasts.DisableIt, float.NaN)]
+    [InlineData(ChangeBetweenCasts.DestroyIt, float.NaN)]
+    public void SecondCast_WithoutAStepBetween_SeesWhatChangedAfterTheFirst(ChangeBetweenCasts change, float expectedDistance)
+    {
+        using var p = new PhysicsScene();
+        var parent = p.Scene.CreateObject("Parent");
+        var ball = p.Ball("Ball", new Vec3(0f, 0f, 10f), radius: 1f, gravity: false);
+        ball.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        p.RunOneFixedStep();
+        Assert.True(p.World.Raycast(Vec3.Zero, Vec3.Forward, 100f, LayerMask.All, out var first));
+        Assert.Equal(9f, first.Distance, 1e-4f);
+
+        switch (change)
+        {
+            case ChangeBetweenCasts.MoveIt:
+                ball.Transform.Position = new Vec3(0f, 0f, 30f);
+                break;
+            case ChangeBetweenCasts.MoveItsParent:
+                parent.Transform.Position = new Vec3(0f, 0f, 20f);
+                break;
+            case ChangeBetweenCasts.ResizeIt:
+                sphere.Radius = 3f;
+                break;
+            case ChangeBetweenCasts.MakeItATrigger:
+                sphere.IsTrigger = true;
+                break;
+            case ChangeBetweenCasts.StopItColliding:
+                ball.DetectCollisions = false;
+                break;
+            case ChangeBetweenCasts.DisableIt:
+                sphere.Enabled = false;
+                break;
+            case ChangeBetweenCasts.DestroyIt:
+                p.Scene.Destroy(ball.GameObject);
+                break;
+        }
+
+        bool hit = p.World.Raycast(Vec3.Zero, Vec3.Forward, 100f, LayerMask.All, out var second);
+        Assert.Equal(!float.IsNaN(expectedDistance), hit);
+        if (hit)
+            Assert.Equal(expectedDistance, second.Distance, 1e-4f);
+    }
+
     [Fact]
     public void Queries_SeeObjectsMovedOrAddedSinceTheLastStep()
     {

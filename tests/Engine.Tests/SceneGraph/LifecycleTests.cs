@@ -66,6 +66,32 @@ public class LifecycleTests
         Assert.Equal("t(Clone)", copy.Name);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ComponentTurnedOffBeforeItsStart_StartsOnceWhenTurnedBackOn_BeforeItsFirstUpdate(bool deactivateObject)
+    {
+        var journal = new List<string>();
+        Probe? probe = null;
+        var scene = new Scene(SettingsStore.InMemory(), s => probe = AddProbe(s, "p", journal));
+        if (deactivateObject)
+            probe!.GameObject.SetActive(false);
+        else
+            probe!.Enabled = false;
+        scene.RunFrame(0.001);
+        scene.RunFrame(0.001);
+        journal.Clear();
+
+        if (deactivateObject)
+            probe.GameObject.SetActive(true);
+        else
+            probe.Enabled = true;
+        scene.RunFrame(0.001);
+        scene.RunFrame(0.001);
+
+        Assert.Equal(new[] { "enable p", "start p", "update p", "late p", "update p", "late p" }, journal);
+    }
+
     [Fact]
     public void Instantiate_InactiveCopy_WaitsForFirstActivation()
     {
