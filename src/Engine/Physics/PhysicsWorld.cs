@@ -16,7 +16,7 @@ namespace Quellor.Engine;
 /// bodies; changed world scales and collider settings, which rebuild the shapes. It then applies pending
 /// forces and velocities set by game code and runs ceil(dt / <see cref="MaxSubStep"/>) equal sub-steps
 /// (more while something moves very fast, see <see cref="MaxTravelPerSubStep"/>; one while nothing moves
-/// fast, see <see cref="WholeStepsWhileSlow"/>; none while everything rests, see <see cref="SkipStepsAtRest"/>).
+/// fast, when <see cref="WholeStepsWhileSlow"/> is on; none while everything rests, see <see cref="SkipStepsAtRest"/>).
 /// Gravity is added before each sub-step, drag and frozen axes are applied after it. Finally dynamic bodies'
 /// poses and velocities are written back; a kinematic body is left where its transform put it.</para>
 /// <para>The simulation is deterministic: the same scene built and driven the same way gives bit-identical
@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private int maxSubSteps = 16;
     private float sleepLinearSpeed = 0.05f;
     private float sleepAngularSpeed = 0.2f;
-    private bool wholeStepsWhileSlow = true;
+    private bool wholeStepsWhileSlow = false;
     private bool skipStepsAtRest = true;
     // Set by anything that changes the simulation besides stepping it: a step can be skipped only without one.
     private bool simulationChanged = true;
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>
     /// Longest sub-step in seconds (default 0.01). A fixed step of dt in which something moves runs
     /// ceil(dt / MaxSubStep) equal sub-steps, or more for fast bodies (see <see cref="MaxTravelPerSubStep"/>),
-    /// or one while nothing is fast (see <see cref="WholeStepsWhileSlow"/>).
+    /// or one while nothing is fast (when <see cref="WholeStepsWhileSlow"/> is on).
     /// </summary>
     public float MaxSubStep
     {
@@ -142,10 +142,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     }
 
     /// <summary>
-    /// When true (the default), a fixed step is a single sub-step while no body would move further than
+    /// When true, a fixed step is a single sub-step while no body would move further than
     /// <see cref="MaxTravelPerSubStep"/> of its size over the whole step: at such speeds nothing can pass
     /// through or skim past anything, and the simulation costs half. Drag is still applied as over
     /// ceil(dt / <see cref="MaxSubStep"/>) sub-steps, so it slows bodies just as much.
+    /// Off by default: taken whole, a step now and then loses a throw from a ball resting against another
+    /// ball or the rim (the push is applied, and the body ends the step asleep and still).
     /// </summary>
     public bool WholeStepsWhileSlow
     {

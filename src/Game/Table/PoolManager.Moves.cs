@@ -158,7 +158,11 @@ public sealed partial class PoolManager
             Tweens.MoveZ(CAMERA_HOLDER, player.Transform.Position.Z, FollowPlayerDuration).SetEase(FollowPlayerEase);
         }
         if (throwMeantToMove && !thrownBallMoved && GameManager.Instance is { } game)
+        {
             game.Invariants.ThrowsLost++;
+            var p = SlingshotPlayer.Instance;
+            Log.Warning($"A throw did not move the ball: move {CurrentMove}, ball at {p?.Transform.Position}, velocity {p?.r?.Velocity}, kinematic {p?.r?.IsKinematic}");
+        }
         throwMeantToMove = false;
         explosionsPending = false;
         ExplodePrimeBalls();
