@@ -48,6 +48,7 @@ public sealed class AutoplayBot : Component
     private int attemptLevel = -1;
     private int throwsThisAttempt;
     private readonly List<Shot> shots = new();
+    private readonly Trace[] fan = new Trace[FanDirections];
 
     /// <summary>Adds a bot to the scene; it survives reloads.</summary>
     public static AutoplayBot Attach(Scene scene)
@@ -170,11 +171,18 @@ public sealed class AutoplayBot : Component
     /// <summary>Where a traced throw first touches a ball, or no ball.</summary>
     private readonly record struct Trace(PoolBall? Ball, float Length, int Bounces, Vec3 Contact, Vec3 Direction);
 
-    /// <summary>Directions traced around the thrower for each throw (half a degree apart).</summary>
-    private const int FanDirections = 720;
+    /// <summary>
+    /// Directions traced around the thrower for each throw (two degrees apart, well inside the window of a
+    /// ball across the table). Each trace is one or two sphere casts, and a cast costs microseconds.
+    /// </summary>
+    private const int FanDirections = 180;
 
-    /// <summary>Wall and obstacle bounces a traced throw may take before it must have reached a ball.</summary>
-    private const int MaxBounces = 2;
+    /// <summary>
+    /// Wall and obstacle bounces a traced throw may take before it must have reached a ball: one reaches a
+    /// ball hidden behind an obstacle off the cushion; each further bounce costs another sphere cast on most
+    /// directions of the fan.
+    /// </summary>
+    private const int MaxBounces = 1;
 
     /// <summary>How far a throw is traced, in metres: a full throw rolls much further, a weak one about this far.</summary>
     private const float TraceLength = 16f;
@@ -218,49 +226,44 @@ public sealed class AutoplayBot : Component
         shots.Clear();
         int mask = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
         float step = MathF.Tau / FanDirections;
-        // Start the sweep where the target changes, so a run is never split at the start of the fan.
-        int first = 0;
-        var previous = TraceThrow(world, pool, from, radius, Direction(-step), mask);
         for (int i = 0; i < FanDirections; i++)
-        {
-            var t = TraceThrow(world, pool, from, radius, Direction(i * step), mask);
-            if (!SameTarget(t, previous))
-            {
-                first = i;
-                break;
-            }
-            previous = t;
-        }
+            fan[i] = TraceThrow(world, pool, from, radius, Direction(i * step), mask, MaxBounces);
+        // Start where the target changes, so no run is split where the fan closes.
+        int first = 0;
+        while (first < FanDirections && SameTarget(fan[first], fan[(first + FanDirections - 1) % FanDirections]))
+            first++;
+        if (first == FanDirections)
+            first = 0;
         int runStart = first;
-        var runTrace = TraceThrow(world, pool, from, radius, Direction(first * step), mask);
         for (int k = 1; k <= FanDirections; k++)
         {
             int i = first + k;
-            var t = k == FanDirections ? default : TraceThrow(world, pool, from, radius, Direction(i * step), mask);
-            if (k < FanDirections && SameTarget(t, runTrace))
+            if (k < FanDirections && SameTarget(fan[i % FanDirections], fan[runStart % FanDirections]))
                 continue;
-            if (runTrace.Ball is not null)
+            var run = fan[runStart % FanDirections];
+            if (run.Ball is not null)
             {
+                int count = i - runStart;
+                var mid = fan[(runStart + (count - 1) / 2) % FanDirections];
                 float centre = (runStart + i - 1) * 0.5f * step;
-                float halfWidth = (i - runStart) * 0.5f * step;
-                var mid = TraceThrow(world, pool, from, radius, Direction(centre), mask);
-                if (mid.Ball is not null)
-                    shots.Add(new Shot(centre, halfWidth, mid.Length, Score(world, pool, mid, halfWidth, mask)));
+                float halfWidth = count * 0.5f * step;
+                shots.Add(new Shot(centre, halfWidth, mid.Length, Score(world, pool, mid, halfWidth, mask)));
             }
             runStart = i;
-            runTrace = t;
         }
+        // Traces hold balls; a kept one would keep a destroyed stage alive until the next throw.
+        Array.Clear(fan);
     }
 
     private static bool SameTarget(in Trace a, in Trace b) => ReferenceEquals(a.Ball, b.Ball) && (a.Ball is null || a.Bounces == b.Bounces);
 
     /// <summary>Follows a throw off walls and obstacles to the first ball it touches; only an unprimed ball of the stage counts.</summary>
-    private static Trace TraceThrow(PhysicsWorld world, PoolManager pool, Vec3 from, float radius, Vec2 aim, int mask)
+    private static Trace TraceThrow(PhysicsWorld world, PoolManager pool, Vec3 from, float radius, Vec2 aim, int mask, int maxBounces)
     {
         var pos = from;
         var dir = new Vec3(aim.X, 0f, aim.Y);
         float travelled = 0f;
-        for (int bounce = 0; bounce <= MaxBounces; bounce++)
+        for (int bounce = 0; bounce <= maxBounces; bounce++)
         {
             if (!world.SphereCast(pos, radius, dir, TraceLength - travelled, mask, out var hit) || hit.Collider is null)
                 return default;
@@ -303,7 +306,7 @@ public sealed class AutoplayBot : Component
         var glance = t.Direction - push * fullness;
         if (glance.Magnitude > 0.3f)
         {
-            var on = TraceThrow(world, pool, t.Contact, TableLook.BallHeight, new Vec2(glance.X, glance.Z).Normalized, mask);
+            var on = TraceThrow(world, pool, t.Contact, TableLook.BallHeight, new Vec2(glance.X, glance.Z).Normalized, mask, maxBounces: 0);
             if (on.Ball is not null && !ReferenceEquals(on.Ball, target))
                 score += 1f;
         }
