@@ -166,16 +166,17 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>A way to hit an unprimed ball: the middle of a run of fan directions that all reach it.</summary>
-    private readonly record struct Shot(float Angle, float HalfWidth, float Length, float Score);
+    private readonly record struct Shot(PoolBall Ball, int Bounces, float Angle, float HalfWidth, float Length, float Score);
 
     /// <summary>Where a traced throw first touches a ball, or no ball.</summary>
     private readonly record struct Trace(PoolBall? Ball, float Length, int Bounces, Vec3 Contact, Vec3 Direction);
 
     /// <summary>
-    /// Directions traced around the thrower for each throw (two degrees apart, well inside the window of a
-    /// ball across the table). Each trace is one or two sphere casts, and a cast costs microseconds.
+    /// Directions traced around the thrower for each throw, three degrees apart: two or three fall in the
+    /// window of a ball across the table. Each trace is one or two sphere casts, and planning is most of
+    /// the bot's cost, so a ball whose window falls between two directions is aimed at straight instead.
     /// </summary>
-    private const int FanDirections = 180;
+    private const int FanDirections = 120;
 
     /// <summary>
     /// Wall and obstacle bounces a traced throw may take before it must have reached a ball: one reaches a
@@ -213,6 +214,8 @@ public sealed class AutoplayBot : Component
             angle = shot.Angle + (float)(rng.NextDouble() * 2.0 - 1.0) * shot.HalfWidth * 0.6f;
             strength = Math.Clamp(StrengthFor(shot.Length) * (0.75f + 0.5f * (float)rng.NextDouble()), 0.45f, 1f);
         }
+        // Shots hold balls; a kept one would keep a destroyed stage alive until the next throw.
+        shots.Clear();
         return (Direction(angle), strength);
     }
 
@@ -220,6 +223,7 @@ public sealed class AutoplayBot : Component
     /// Traces the fan of directions around the thrower and keeps, for each run of neighbouring directions
     /// that reach the same unprimed ball with the same number of bounces, the middle one with a score:
     /// wide windows, few bounces, short paths, full hits and balls that will knock on into others score high.
+    /// A ball in plain sight that no direction of the fan reached is added as a straight aim.
     /// </summary>
     private void PlanShots(PhysicsWorld world, PoolManager pool, Vec3 from, float radius)
     {
@@ -247,12 +251,32 @@ public sealed class AutoplayBot : Component
                 var mid = fan[(runStart + (count - 1) / 2) % FanDirections];
                 float centre = (runStart + i - 1) * 0.5f * step;
                 float halfWidth = count * 0.5f * step;
-                shots.Add(new Shot(centre, halfWidth, mid.Length, Score(world, pool, mid, halfWidth, mask)));
+                shots.Add(new Shot(mid.Ball!, mid.Bounces, centre, halfWidth, mid.Length, Score(world, pool, mid, halfWidth, mask)));
             }
             runStart = i;
         }
-        // Traces hold balls; a kept one would keep a destroyed stage alive until the next throw.
+        foreach (var b in pool.BallsInLevel)
+        {
+            if (!IsTarget(pool, b) || HasStraightShot(b))
+                continue;
+            var to = b.Transform.Position - from;
+            float angle = MathF.Atan2(to.X, to.Z);
+            var t = TraceThrow(world, pool, from, radius, Direction(angle), mask, maxBounces: 0);
+            if (ReferenceEquals(t.Ball, b))
+                shots.Add(new Shot(b, 0, angle, 0.25f * step, t.Length, Score(world, pool, t, 0.25f * step, mask)));
+        }
+        // The traces hold balls too.
         Array.Clear(fan);
+    }
+
+    private bool HasStraightShot(PoolBall b)
+    {
+        foreach (var s in shots)
+        {
+            if (s.Bounces == 0 && ReferenceEquals(s.Ball, b))
+                return true;
+        }
+        return false;
     }
 
     private static bool SameTarget(in Trace a, in Trace b) => ReferenceEquals(a.Ball, b.Ball) && (a.Ball is null || a.Bounces == b.Bounces);
