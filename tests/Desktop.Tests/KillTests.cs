@@ -24,10 +24,13 @@ public class KillTests(ITestOutputHelper output)
         int stored = 0;
         int completed = -1;
         int kills = Kills;
-        for (int kill = 0; kill < kills; kill++)
+        // On a busy machine the planned kills can all come before the first success; then a few more runs,
+        // each allowed longer, make sure at least one kill lands after a level success.
+        for (int kill = 0; kill < kills || (completed < 0 && kill < kills + 8); kill++)
         {
             // From start-up (about half a second) to a few levels in.
-            var delay = TimeSpan.FromSeconds(0.4 + Random.Shared.NextDouble() * 2.0);
+            double extra = kill < kills ? 0 : (kill - kills + 1) * 1.5;
+            var delay = TimeSpan.FromSeconds(0.4 + Random.Shared.NextDouble() * 2.0 + extra);
             using (Process p = GameProcess.StartBare("--headless", "--autoplay", "--attempts", "1000000", "--data-dir", game.DataDir))
             {
                 if (p.WaitForExit(delay))
