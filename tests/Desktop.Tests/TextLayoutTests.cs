@@ -59,7 +59,8 @@ public sealed class TextLayoutTests
         var pieces = Layout("AB\nCDEF", rect, scale: 1f);
 
         Assert.Equal(2, pieces.Count);
-        Assert.Equal(TextLayout.LineSpacing * 10f, pieces[1].Top - pieces[0].Top, 3);
+        // Lines of 10 px text step 12 px (1.2 line spacing).
+        Assert.Equal(12f, pieces[1].Top - pieces[0].Top, 3);
         Assert.Equal(200f, pieces[0].X + Measure("AB", 10f) / 2f, 0);
         Assert.Equal(200f, pieces[1].X + Measure("CDEF", 10f) / 2f, 0);
         float top = pieces[0].Top + 0.2f * 10f;

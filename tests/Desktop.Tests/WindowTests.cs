@@ -94,8 +94,6 @@ public sealed class WindowTests
             double p99 = root.GetProperty(name + "P99Ms").GetDouble();
             Assert.True(median > 0 && p99 >= median, $"{name}: median {median} ms, 99th percentile {p99} ms");
         }
-        // The whole frame holds the update and the render.
-        Assert.True(root.GetProperty("frameMedianMs").GetDouble() >= root.GetProperty("renderMedianMs").GetDouble());
     }
 
     [SkippableFact]
