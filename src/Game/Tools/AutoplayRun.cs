@@ -4,6 +4,9 @@ using Quellor.Engine;
 
 namespace Quellor.Game;
 
+/// <summary>The process's resident memory after that many attempts, in megabytes.</summary>
+public sealed record MemorySample(int Attempt, double ResidentMegabytes);
+
 /// <summary>What a headless bot run did.</summary>
 public sealed record AutoplayReport(
     int Attempts,
@@ -26,6 +29,7 @@ public sealed record AutoplayReport(
     int ThrowsLost,
     double AllocatedBytesPerFrame,
     int Gen0Collections,
+    List<MemorySample> MemorySamples,
     long CashEarned = 0,
     int UpgradesBought = 0,
     int CashBalance = 0,
@@ -59,6 +63,9 @@ public sealed class AutoplayRun
 
     public double MaxAttemptSeconds { get; set; } = 600;
 
+    /// <summary>The report samples the resident memory every this many attempts (and after the last).</summary>
+    public int MemorySampleEvery { get; set; } = 1000;
+
     /// <summary>A one-line picture of the session, for the stuck-attempt error.</summary>
     public static string DescribeState()
     {
@@ -87,6 +94,7 @@ public sealed class AutoplayRun
         });
         int stuck = 0;
         int maxObjects = 0;
+        var samples = new List<MemorySample>();
         var invariants = GameManager.Instance?.Invariants ?? new PlayInvariants();
         invariants.Reset();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -101,6 +109,9 @@ public sealed class AutoplayRun
             int ended = Bot.LevelSuccesses + Bot.GameOvers;
             bool done = Host.RunUntil(() => Bot.LevelSuccesses + Bot.GameOvers > ended, MaxAttemptSeconds);
             maxObjects = Math.Max(maxObjects, Host.Scene.ObjectCount);
+            int played = Bot.LevelSuccesses + Bot.GameOvers + stuck;
+            if (played % MemorySampleEvery == 0 || played == attempts)
+                samples.Add(new MemorySample(played, Math.Round(Environment.WorkingSet / 1048576.0, 1)));
             if (!done)
             {
                 stuck++;
@@ -134,6 +145,7 @@ public sealed class AutoplayRun
             ThrowsLost: invariants.ThrowsLost,
             AllocatedBytesPerFrame: frames > 0 ? Math.Round((double)allocated / frames, 1) : 0,
             Gen0Collections: GC.CollectionCount(0) - gen0Before,
+            MemorySamples: samples,
             CashEarned: UpgradeManager.CashEarned - cashBefore,
             UpgradesBought: UpgradeManager.UpgradesBought - boughtBefore,
             CashBalance: UpgradeManager.Instance?.CurrentCash ?? 0,
