@@ -107,8 +107,8 @@ internal sealed class DesktopOptions
         new("--frames", "N", "quit after N frames (window)", Modes.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
         new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting; folders are created (window)",
             Modes.Window, (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
-        new("--data-dir", "DIR", "keep settings and logs in DIR (headless runs without it use a fresh temporary folder)",
-            Modes.Play, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
+        new("--data-dir", "DIR", "keep settings, logs and replays in DIR (headless runs without it use a fresh temporary folder; --render-level keeps only its log there)",
+            Modes.Play | Modes.Render, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
         new("--width", "W", $"window width in pixels (default {DefaultWidth})",
             Modes.Window | Modes.Render, (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
         new("--height", "H", $"window height in pixels (default {DefaultHeight})",
@@ -255,6 +255,8 @@ internal sealed class DesktopOptions
         }
         if (RenderLevel is not null && OutPath is null)
             throw new OptionException("--render-level needs --out FILE.png");
+        if (ReplayPath is not null && DataDir is not null)
+            throw new OptionException("--replay plays in a temporary folder made from the file's own stored values, so --data-dir has no use there");
         if (ReplayPath is not null && Autoplay)
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))

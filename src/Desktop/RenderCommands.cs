@@ -20,6 +20,18 @@ internal static class RenderCommands
             Console.Error.WriteLine(noDisplay);
             return ExitCodes.NoDisplay;
         }
+        if (options.DataDir is { } dir)
+        {
+            try
+            {
+                Log.OpenFile(Path.Combine(DataFolder.Resolve(dir), DataFolder.LogFileName));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Quellor: cannot use the data folder: {e.Message}");
+                return ExitCodes.Failed;
+            }
+        }
         var settings = SettingsStore.InMemory();
         settings.SetInt(LevelManager.Key_CurrentLevel, level);
         settings.SetInt(GDPRManager.Key_ConsentUserResponse, 1);
@@ -42,6 +54,10 @@ internal static class RenderCommands
         {
             Log.Error("Drawing the level stopped on an unexpected error: " + e);
             return ExitCodes.Failed;
+        }
+        finally
+        {
+            Log.CloseFile();
         }
     }
 }
