@@ -28,16 +28,20 @@ public sealed record SolverLevelResult(
 /// bot: the level is built afresh from its index, a prefix of throws is played again (play is deterministic,
 /// so a prefix always leaves the table the same), and every candidate throw (aimed at each of the nearest
 /// unprimed balls, at a few strengths) is tried after it. The best <see cref="BeamWidth"/> prefixes go one
-/// throw deeper. The search stops at the first sequence that clears the level or when
+/// throw deeper; a round that runs out of prefixes starts again with a wider beam and finer aims. The search stops at the first sequence that clears the level or when
 /// <see cref="MaxSimulations"/> plays are spent; the budget is counted in plays, not seconds, so a range
 /// gives the same answer on every machine.
 /// </summary>
 public sealed class LevelSolver
 {
-    public int MaxSimulations { get; init; } = 60;
+    public int MaxSimulations { get; init; } = 200;
     public int BeamWidth { get; init; } = 2;
     public int TargetsPerThrow { get; init; } = 4;
     public float[] Strengths { get; init; } = [0.7f, 1f];
+
+    /// <summary>The later rounds' aims around each target (degrees) and strengths.</summary>
+    public float[] FineAims { get; init; } = [0f, -4f, 4f];
+    public float[] FineStrengths { get; init; } = [0.55f, 0.8f, 1f];
 
     /// <summary>Longest game time one throw may take to come to rest before the play counts as stuck.</summary>
     public double MaxThrowSeconds { get; init; } = 30;
@@ -56,13 +60,18 @@ public sealed class LevelSolver
         string? note = null;
         List<SolverThrow>? solution = null;
 
+        // A round that runs out of prefixes with budget left starts again wider and finer (more aims and strengths).
+        for (int round = 0; solution is null && simulations < MaxSimulations && round < 4; round++)
+        {
+        int width = BeamWidth << round;
+        beam = new List<List<SolverThrow>> { new() };
         while (solution is null && beam.Count > 0 && simulations < MaxSimulations)
         {
             var next = new List<(List<SolverThrow> Seq, int Score)>();
             foreach (var prefix in beam)
             {
                 // The candidates come from the table as the prefix leaves it.
-                var probe = Play(level, prefix, primedEver, seen);
+                var probe = Play(level, prefix, primedEver, seen, round);
                 simulations++;
                 simulated += probe.Seconds;
                 given = probe.ThrowsGiven;
@@ -78,7 +87,7 @@ public sealed class LevelSolver
                     if (simulations >= MaxSimulations)
                         break;
                     var sequence = new List<SolverThrow>(prefix) { candidate };
-                    var r = Play(level, sequence, primedEver, seen);
+                    var r = Play(level, sequence, primedEver, seen, round);
                     simulations++;
                     simulated += r.Seconds;
                     if (r.Stuck)
@@ -95,10 +104,11 @@ public sealed class LevelSolver
                     break;
             }
             // Best first; ties keep the order the candidates were tried in.
-            beam = next.Select((n, i) => (n, i)).OrderByDescending(x => x.n.Score).ThenBy(x => x.i).Take(BeamWidth).Select(x => x.n.Seq).ToList();
+            beam = next.Select((n, i) => (n, i)).OrderByDescending(x => x.n.Score).ThenBy(x => x.i).Take(width).Select(x => x.n.Seq).ToList();
+        }
         }
         if (solution is null && note is null)
-            note = simulations >= MaxSimulations ? $"no clearing sequence within {MaxSimulations} plays" : "no sequence of its throws clears it";
+            note = $"no clearing sequence among the {simulations} plays tried (a search, not a proof: the level may still be clearable)";
         var unreached = seen.Where(kv => !primedEver.Contains(kv.Key)).OrderBy(kv => kv.Key.Stage).ThenBy(kv => kv.Key.Ball).Select(kv => kv.Value).ToList();
         return new SolverLevelResult(level, solution is not null, solution?.Count, given,
             solution?.Select(t => t.ToString()).ToList() ?? [], solution is not null ? [] : unreached,
@@ -108,7 +118,7 @@ public sealed class LevelSolver
     private sealed record PlayResult(bool Cleared, bool Over, bool Stuck, int Score, int ThrowsGiven, List<SolverThrow> Candidates, double Seconds);
 
     /// <summary>Builds the level afresh and plays <paramref name="throws"/>; notes every ball seen and every ball primed.</summary>
-    private PlayResult Play(int level, List<SolverThrow> throws, HashSet<(int, int)> primedEver, Dictionary<(int, int), string> seen)
+    private PlayResult Play(int level, List<SolverThrow> throws, HashSet<(int, int)> primedEver, Dictionary<(int, int), string> seen, int round)
     {
         var settings = SettingsStore.InMemory();
         settings.SetInt(LevelManager.Key_CurrentLevel, level);
@@ -143,7 +153,7 @@ public sealed class LevelSolver
             if (b.Primed || b.Exploded)
                 score++;
         }
-        var candidates = cleared || over ? new List<SolverThrow>() : Candidates(scene, pool);
+        var candidates = cleared || over ? new List<SolverThrow>() : Candidates(pool, round);
         double seconds = scene.Clock.UnscaledTime;
         // The managers' class-wide hooks go with their objects, so the next build starts clean.
         foreach (var r in scene.Roots.ToArray())
@@ -168,7 +178,7 @@ public sealed class LevelSolver
     }
 
     /// <summary>Aims at the nearest unprimed balls, at each strength; nearest first, so the order is fixed by the table.</summary>
-    private List<SolverThrow> Candidates(Scene scene, PoolManager pool)
+    private List<SolverThrow> Candidates(PoolManager pool, int round)
     {
         var from = SlingshotPlayer.Instance!.Transform.Position;
         var targets = pool.BallsInLevel
@@ -180,8 +190,11 @@ public sealed class LevelSolver
         {
             var p = b.Transform.Position;
             float aim = MathF.Atan2(-(p.X - from.X), p.Z - from.Z) * 180f / MathF.PI;
-            foreach (float s in Strengths)
-                list.Add(new SolverThrow(MathF.Round(aim, 2), s));
+            foreach (float offset in round == 0 ? [0f] : FineAims)
+            {
+                foreach (float s in round == 0 ? Strengths : FineStrengths)
+                    list.Add(new SolverThrow(MathF.Round(aim + offset, 2), s));
+            }
         }
         return list;
     }
