@@ -69,8 +69,10 @@ internal sealed class DesktopOptions
         Window = 1,
         Headless = 2,
         Dump = 4,
+        Solve = 8,
+        Render = 16,
         Play = Window | Headless,
-        All = Window | Headless | Dump,
+        All = Window | Headless | Dump | Solve | Render,
     }
     /// <summary>No advert of any kind for this run.</summary>
     public bool NoAds { get; private set; }
@@ -84,6 +86,18 @@ internal sealed class DesktopOptions
     /// <summary>Start in a side kit instead of the game (see <see cref="Kits.Names"/>).</summary>
     public string? Kit { get; private set; }
 
+    /// <summary>Replay file to play back (in the window, or headless with --headless).</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>First and last level of the solvability search.</summary>
+    public (int From, int To)? SolveRange { get; private set; }
+
+    /// <summary>Level drawn by --render-level.</summary>
+    public int? RenderLevel { get; private set; }
+
+    /// <summary>PNG file --render-level writes.</summary>
+    public string? OutPath { get; private set; }
+
 
 
     private sealed record OptionEntry(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
@@ -93,21 +107,29 @@ internal sealed class DesktopOptions
         new("--frames", "N", "quit after N frames (window)", Modes.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
         new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting; folders are created (window)",
             Modes.Window, (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
-        new("--data-dir", "DIR", "keep settings and logs in DIR (headless runs without it use a fresh temporary folder)",
-            Modes.Play, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
+        new("--data-dir", "DIR", "keep settings, logs and replays in DIR (headless runs without it use a fresh temporary folder; --render-level keeps only its log there)",
+            Modes.Play | Modes.Render, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
         new("--width", "W", $"window width in pixels (default {DefaultWidth})",
-            Modes.Window, (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
+            Modes.Window | Modes.Render, (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
         new("--height", "H", $"window height in pixels (default {DefaultHeight})",
-            Modes.Window, (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
+            Modes.Window | Modes.Render, (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
         new("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
             Modes.Dump, (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
         new("--ab", "FLAG", "for this run only, switch one A/B flag on and the others off: EasyThrowCount, MultiStage, LowContrast or DifferentArenas (never stored)",
             Modes.All, (o, v) => o.ABFlag = ParseFlag(v)),
-        new("--headless", null, "run without a window (with --autoplay)", Modes.Headless, (o, _) => o.Headless = true),
+        new("--headless", null, "run without a window (with --autoplay or --replay)", Modes.Headless, (o, _) => o.Headless = true),
         new("--autoplay", null, "let the bot play", Modes.Play, (o, _) => o.Autoplay = true),
         new("--attempts", "N", "attempts the headless bot plays (default 1)",
             Modes.Headless, (o, v) => o.Attempts = ParseInt("--attempts", v, 1, 1_000_000)),
-        new("--report", "FILE", "write the headless run's JSON report to FILE", Modes.Headless, (o, v) => o.ReportPath = NonBlank("--report", v)),
+        new("--report", "FILE", "write the headless run's or the solvability search's JSON report to FILE",
+            Modes.Headless | Modes.Solve, (o, v) => o.ReportPath = NonBlank("--report", v)),
+        new("--replay", "FILE", "play a recorded attempt back (watch it in the window, or with --headless as fast as possible) and say whether it matched: exit 0 matched, 1 not, 65 a file that cannot be played",
+            Modes.Play, (o, v) => o.ReplayPath = NonBlank("--replay", v)),
+        new("--solve", "FROM..TO", "search each level of the range for a sequence of throws that clears it within its throws (no window)",
+            Modes.Solve, (o, v) => o.SolveRange = ParseRange(v)),
+        new("--render-level", "N", "draw level N as first seen, without playing, to the PNG of --out (needs a display)",
+            Modes.Render, (o, v) => o.RenderLevel = ParseInt("--render-level", v, 0, 99_999)),
+        new("--out", "FILE", "PNG file --render-level writes; folders are created", Modes.Render, (o, v) => o.OutPath = NonBlank("--out", v)),
         new("--screenshot-at", "T1,T2,...", "write screenshots at these seconds of play (window)",
             Modes.Window, (o, v) => o.ScreenshotTimes = ParseTimes(v)),
         new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
@@ -140,7 +162,8 @@ internal sealed class DesktopOptions
                 .Append(ExitCodes.Failed).Append(" failed (a stuck bot attempt, or a save or report that could not be written), ")
                 .Append(ExitCodes.NoDisplay).Append(" no display, ")
                 .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
-                .Append(ExitCodes.Usage).Append(" bad command line.\n");
+                .Append(ExitCodes.Usage).Append(" bad command line, ")
+                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played.\n");
             return sb.ToString();
         }
     }
@@ -205,6 +228,15 @@ internal sealed class DesktopOptions
         return true;
     }
 
+    /// <summary>A copy that runs <paramref name="frames"/> frames and writes the last one to <paramref name="screenshot"/>.</summary>
+    internal DesktopOptions WithLastFrameShot(int frames, string screenshot)
+    {
+        var copy = (DesktopOptions)MemberwiseClone();
+        copy.Frames = frames;
+        copy.ScreenshotPath = screenshot;
+        return copy;
+    }
+
     /// <summary>
     /// Refuses the first given option that does not apply to the chosen mode, a screenshot folder with no
     /// screenshot times, and screenshot times past the last frame.
@@ -212,6 +244,8 @@ internal sealed class DesktopOptions
     private void CheckMode(List<OptionEntry> given)
     {
         var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
+            : SolveRange is not null ? (Modes.Solve, "--solve")
+            : RenderLevel is not null ? (Modes.Render, "--render-level")
             : Headless ? (Modes.Headless, "a headless run")
             : (Modes.Window, "the window");
         foreach (var option in given)
@@ -219,6 +253,12 @@ internal sealed class DesktopOptions
             if ((option.Modes & mode) == 0)
                 throw new OptionException($"{option.Name} does not apply to {modeName} ({option.Name} is for {Describe(option.Modes)}; see --help)");
         }
+        if (RenderLevel is not null && OutPath is null)
+            throw new OptionException("--render-level needs --out FILE.png");
+        if (ReplayPath is not null && DataDir is not null)
+            throw new OptionException("--replay plays in a temporary folder made from the file's own stored values, so --data-dir has no use there");
+        if (ReplayPath is not null && Autoplay)
+            throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
             throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)
@@ -243,6 +283,10 @@ internal sealed class DesktopOptions
             names.Add("headless runs");
         if (modes.HasFlag(Modes.Dump))
             names.Add("--dump-level");
+        if (modes.HasFlag(Modes.Solve))
+            names.Add("--solve");
+        if (modes.HasFlag(Modes.Render))
+            names.Add("--render-level");
         return string.Join(" and ", names);
     }
 
@@ -254,6 +298,19 @@ internal sealed class DesktopOptions
             throw new OptionException($"{name} needs a whole number {range}, got '{text}'");
         }
         return v;
+    }
+
+    /// <summary>"FROM..TO" (inclusive, FROM at most TO), or one level "N".</summary>
+    private static (int, int) ParseRange(string text)
+    {
+        int dots = text.IndexOf("..", StringComparison.Ordinal);
+        string from = dots < 0 ? text : text[..dots];
+        string to = dots < 0 ? text : text[(dots + 2)..];
+        int a = ParseInt("--solve", from.Trim(), 0, 99_999);
+        int b = ParseInt("--solve", to.Trim(), 0, 99_999);
+        if (b < a)
+            throw new OptionException($"--solve needs FROM..TO with FROM at most TO, got '{text}'");
+        return (a, b);
     }
 
     private static string ParseFlag(string text)
@@ -295,4 +352,6 @@ internal static class ExitCodes
     public const int NoDisplay = 2;
     public const int WindowFailed = 3;
     public const int Usage = 64;
+    /// <summary>A replay file that cannot be played: damaged, of another format, or not fitting its own stored values.</summary>
+    public const int BadReplay = 65;
 }

@@ -25,7 +25,7 @@ internal static class HeadlessCommands
     {
         if (!options.Autoplay)
         {
-            Console.Error.WriteLine("Quellor: --headless needs --autoplay (there is nobody to play otherwise)");
+            Console.Error.WriteLine("Quellor: --headless needs --autoplay or --replay FILE (there is nobody to play otherwise)");
             return ExitCodes.Usage;
         }
         // The bot's chatter stays in the log file; standard error keeps warnings and errors.
@@ -44,7 +44,9 @@ internal static class HeadlessCommands
         int exitCode;
         try
         {
+            var session = ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds);
             var run = new AutoplayRun(bootstrap.Settings);
+            ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             var report = run.Play(options.Attempts);
             string json = report.ToJson();
             exitCode = report.StuckAttempts == 0 ? ExitCodes.Ok : ExitCodes.Failed;

@@ -22,6 +22,12 @@ public static class Program
         // Modes that need no window branch off here, before the display check.
         if (options.DumpLevel is { } level)
             return HeadlessCommands.DumpLevel(level, options.ABFlag);
+        if (options.ReplayPath is not null)
+            return ReplayCommands.Replay(options);
+        if (options.SolveRange is { } range)
+            return SolveCommands.Solve(range.From, range.To, options);
+        if (options.RenderLevel is { } shown)
+            return RenderCommands.RenderLevel(shown, options);
         if (options.Headless)
             return HeadlessCommands.Run(options);
         return RunWindowed(options);
@@ -73,7 +79,16 @@ public static class Program
         try
         {
             var kits = new Kits(options);
-            using var host = new WindowHost(options, () => kits.CreateScene(bootstrap.Settings), kits.BackPressed);
+            // Every attempt of the player's game is recorded; the tools and kits change play by hand and are not.
+            var session = options.Kit is null && !options.Creative && !options.Debug
+                ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds) : null;
+            using var host = new WindowHost(options, () =>
+            {
+                var scene = kits.CreateScene(bootstrap.Settings);
+                if (session is not null)
+                    ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
+                return scene;
+            }, kits.BackPressed);
             exitCode = host.Run();
         }
         catch (Exception e)

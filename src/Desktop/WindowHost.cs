@@ -34,12 +34,19 @@ internal sealed class WindowHost : IDisposable
     private int framebufferWidth;
     private int framebufferHeight;
 
-    /// <summary>A host for the scene <paramref name="createScene"/> builds; Escape calls <paramref name="backPressed"/> (the game's back key by default).</summary>
-    public WindowHost(DesktopOptions options, Func<Scene> createScene, Action? backPressed = null)
+    private readonly Func<double?>? recordedFrames;
+
+    /// <summary>
+    /// A host for the scene <paramref name="createScene"/> builds; Escape calls <paramref name="backPressed"/> (the game's back key by default).
+    /// With <paramref name="recordedFrames"/> (a replay) each frame lasts what it returns, the mouse and keys are not read, and the
+    /// window closes when it returns null.
+    /// </summary>
+    public WindowHost(DesktopOptions options, Func<Scene> createScene, Action? backPressed = null, Func<double?>? recordedFrames = null)
     {
         this.options = options;
         this.createScene = createScene;
         this.backPressed = backPressed ?? GameInput.BackPressed;
+        this.recordedFrames = recordedFrames;
     }
 
     /// <summary>Frames run so far.</summary>
@@ -77,9 +84,15 @@ internal sealed class WindowHost : IDisposable
             ApplyClockSettings(scene.Clock);
 
             UpdateView();
-            FeedInput(scene, dt);
+            if (recordedFrames is null)
+                FeedInput(scene, dt);
+            else if (recordedFrames() is { } recorded)
+                dt = recorded;
+            else
+                break;
             // Losing focus or being minimised covers the game: the social service's visibility callback pauses it.
-            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } shown)
+            // A replay plays what the recording did, whatever happens to the window it is watched in.
+            if (recordedFrames is null && focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } shown)
                 (GameServices.Social as LocalSocialService)?.GameVisibility?.Invoke(shown);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);

@@ -40,6 +40,11 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--help=yes" }, "--help", "takes no value")]
     [InlineData(new[] { "title.png" }, "'title.png'", "unexpected argument")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir", "non-empty")]
+    [InlineData(new[] { "--solve", "9..3" }, "--solve", "at most")]
+    [InlineData(new[] { "--solve", "a..3" }, "--solve", "'a'")]
+    [InlineData(new[] { "--render-level", "17" }, "--render-level", "--out")]
+    [InlineData(new[] { "--replay", "r.qrp", "--data-dir", "d" }, "--replay", "--data-dir")]
+    [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
@@ -71,6 +76,9 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--autoplay", "--width", "400" }, "--width")]
     [InlineData(new[] { "--dump-level", "3", "--autoplay" }, "--autoplay")]
     [InlineData(new[] { "--dump-level", "3", "--data-dir", "d" }, "--data-dir")]
+    [InlineData(new[] { "--solve", "0..3", "--autoplay" }, "--autoplay")]
+    [InlineData(new[] { "--render-level", "3", "--out", "a.png", "--frames", "3" }, "--frames")]
+    [InlineData(new[] { "--out", "a.png" }, "--out")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -85,6 +93,9 @@ public sealed class DesktopOptionsTests
     [InlineData("headless", new[] { "--headless", "--autoplay", "--attempts", "2", "--report", "r.json", "--ab", "MultiStage" })]
     [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--ab", "LowContrast" })]
     [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
+    [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
+    [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640" })]
+    [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
     {

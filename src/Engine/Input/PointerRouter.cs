@@ -34,6 +34,9 @@ public sealed class PointerRouter
 
     public bool IsDown => down;
 
+    /// <summary>Raised for each frame as it is consumed, before it reaches any widget (the replay recorder listens).</summary>
+    public event Action<PointerFrame>? Consumed;
+
     public void Enqueue(PointerFrame frame) => queue.Enqueue(frame);
 
     public void EnqueueAll(IEnumerable<PointerFrame> frames)
@@ -49,7 +52,11 @@ public sealed class PointerRouter
     internal void Process(double now)
     {
         while (queue.Count > 0 && queue.Peek().Time <= now + 1e-9)
-            Handle(queue.Dequeue());
+        {
+            var f = queue.Dequeue();
+            Consumed?.Invoke(f);
+            Handle(f);
+        }
     }
 
     private void Handle(PointerFrame f)

@@ -22,6 +22,9 @@ public sealed class GameClock
     /// <summary>Real duration of the current frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>The real seconds the host handed this frame, exactly (a replay plays them again bit for bit).</summary>
+    public double UnscaledDeltaSeconds { get; private set; }
+
     /// <summary>Same as <see cref="UnscaledTime"/>: real time since start-up.</summary>
     public double RealtimeSinceStartup => UnscaledTime;
 
@@ -60,6 +63,7 @@ public sealed class GameClock
             realDelta = 0;
         FrameCount++;
         UnscaledDeltaTime = (float)realDelta;
+        UnscaledDeltaSeconds = realDelta;
         UnscaledTime += realDelta;
         double capped = Math.Min(realDelta, MaximumDeltaTime);
         DeltaTime = (float)(capped * timeScale);

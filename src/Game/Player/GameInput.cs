@@ -9,14 +9,25 @@ public static class GameInput
     private static int backPresses;
     private static int abPanelPresses;
 
+    /// <summary>Raised on the thread that reported a key, for each press (the replay recorder listens).</summary>
+    public static event Action<GameKey>? Pressed;
+
     /// <summary>The back key went down.</summary>
-    public static void BackPressed() => Interlocked.Increment(ref backPresses);
+    public static void BackPressed()
+    {
+        Interlocked.Increment(ref backPresses);
+        Pressed?.Invoke(GameKey.Back);
+    }
 
     /// <summary>True once for each back press since the last call.</summary>
     public static bool ConsumeBack() => Consume(ref backPresses);
 
     /// <summary>The A/B panel key went down (F2 in the window).</summary>
-    public static void ABPanelPressed() => Interlocked.Increment(ref abPanelPresses);
+    public static void ABPanelPressed()
+    {
+        Interlocked.Increment(ref abPanelPresses);
+        Pressed?.Invoke(GameKey.ABPanel);
+    }
 
     /// <summary>True once for each A/B panel key press since the last call.</summary>
     public static bool ConsumeABPanel() => Consume(ref abPanelPresses);
@@ -28,4 +39,11 @@ public static class GameInput
         Interlocked.Exchange(ref presses, 0);
         return true;
     }
+}
+
+/// <summary>The device keys of <see cref="GameInput"/>.</summary>
+public enum GameKey : byte
+{
+    Back = 1,
+    ABPanel = 2,
 }

@@ -1,0 +1,324 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>How an attempt ended, and the figures a replay must reproduce.</summary>
+public readonly record struct AttemptOutcome(bool Success, double Score, int Throws, int ThrowsGiven, ulong FinalHash, long EndFrame)
+{
+    public string Ending => Success ? "level success" : "game over";
+
+    public override string ToString() =>
+        $"{Ending}, score {GameManager.WholeScore(Score)}, throws {Throws}/{ThrowsGiven}, final state {FinalHash:x16}";
+
+    /// <summary>Same ending, score, throws and final-state hash (the frame it came on is reported, not compared).</summary>
+    public bool SameAs(AttemptOutcome other) =>
+        Success == other.Success && BitConverter.DoubleToInt64Bits(Score) == BitConverter.DoubleToInt64Bits(other.Score)
+        && Throws == other.Throws && ThrowsGiven == other.ThrowsGiven && FinalHash == other.FinalHash;
+}
+
+/// <summary>One input of a frame: a pointer frame, a device key or a new screen size.</summary>
+public readonly record struct ReplayEvent(ReplayEventKind Kind, PointerFrame Pointer, GameKey Key, Vec2 ScreenSize);
+
+public enum ReplayEventKind : byte
+{
+    Pointer = 1,
+    Key = 2,
+    ScreenSize = 3,
+}
+
+/// <summary>One frame: the real seconds it lasted and its inputs (a slice of <see cref="ReplayFile.Events"/>).</summary>
+public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int EventCount);
+
+/// <summary>
+/// A recorded attempt. The session it belongs to is rebuilt from what the session started with (the
+/// data folder's stored files, the global generator's state, the calendar time, the run's flags), and
+/// every frame from the launch to the attempt's end is played again, so whatever the earlier attempts
+/// left in memory is rebuilt too. The attempt itself starts at <see cref="AttemptStartFrame"/>.
+/// <para>
+/// On disk: "QRPL", the format version (int32), a SHA-256 of the rest, then the body, deflated. A file
+/// of another version, cut short or edited is refused by <see cref="Read"/> with one sentence.
+/// </para>
+/// </summary>
+public sealed record ReplayFile
+{
+    public const int FormatVersion = 1;
+    public const string Extension = ".qrp";
+    private static readonly byte[] Magic = "QRPL"u8.ToArray();
+    private const int HeaderLength = 4 + 4 + 32;
+
+    /// <summary>Longest body accepted when reading; a real replay is far smaller.</summary>
+    public const int MaxBodyBytes = 256 << 20;
+
+    public string GameVersion { get; init; } = CurrentGameVersion;
+    public int LevelIndex { get; init; }
+    public string? ABFlag { get; init; }
+    public bool NoAds { get; init; }
+    public int AttemptNumber { get; init; }
+    public DateTime StartUtc { get; init; }
+    public string TimeZoneId { get; init; } = "UTC";
+    public RandomState RandomState { get; init; }
+    /// <summary>The data folder's stored files as the session found them (name, bytes).</summary>
+    public IReadOnlyList<(string Name, byte[] Bytes)> StoredFiles { get; init; } = [];
+    public long AttemptStartFrame { get; init; }
+    public AttemptOutcome Outcome { get; init; }
+    public IReadOnlyList<ReplayFrame> Frames { get; init; } = [];
+    public IReadOnlyList<ReplayEvent> Events { get; init; } = [];
+
+    public static string CurrentGameVersion => typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public byte[] ToBytes()
+    {
+        using var body = new MemoryStream();
+        using (var deflate = new DeflateStream(body, CompressionLevel.Optimal, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate, Encoding.UTF8, leaveOpen: true))
+            WriteBody(w);
+        byte[] packed = body.ToArray();
+        var file = new byte[HeaderLength + packed.Length];
+        Magic.CopyTo(file, 0);
+        BitConverter.TryWriteBytes(file.AsSpan(4, 4), FormatVersion);
+        SHA256.HashData(packed, file.AsSpan(8, 32));
+        packed.CopyTo(file, HeaderLength);
+        return file;
+    }
+
+    /// <summary>Reads a replay; null with <paramref name="error"/> (one sentence) when it cannot be used.</summary>
+    public static ReplayFile? Read(byte[] file, out string? error)
+    {
+        error = null;
+        if (file.Length < 8 || !file.AsSpan(0, 4).SequenceEqual(Magic))
+        {
+            error = "it is not a Quellor replay";
+            return null;
+        }
+        int version = BitConverter.ToInt32(file, 4);
+        if (version != FormatVersion)
+        {
+            error = version < FormatVersion
+                ? $"it was written in replay format {version}, older than this game's format {FormatVersion}, and cannot be played"
+                : $"it was written in replay format {version} by a newer game; this game reads format {FormatVersion}";
+            return null;
+        }
+        if (file.Length < HeaderLength)
+        {
+            error = "it is damaged (cut short inside its header)";
+            return null;
+        }
+        var packed = file.AsSpan(HeaderLength);
+        if (!SHA256.HashData(packed).AsSpan().SequenceEqual(file.AsSpan(8, 32)))
+        {
+            error = "it is damaged (its checksum does not match its contents: cut short or edited)";
+            return null;
+        }
+        try
+        {
+            using var deflate = new DeflateStream(new MemoryStream(file, HeaderLength, file.Length - HeaderLength), CompressionMode.Decompress);
+            using var limited = new MemoryStream();
+            var buffer = new byte[81920];
+            for (int n; (n = deflate.Read(buffer)) > 0;)
+            {
+                if (limited.Length + n > MaxBodyBytes)
+                    throw new InvalidDataException($"its contents are larger than {MaxBodyBytes >> 20} MB");
+                limited.Write(buffer, 0, n);
+            }
+            limited.Position = 0;
+            using var r = new BinaryReader(limited, Encoding.UTF8);
+            var replay = ReadBody(r);
+            if (limited.Position != limited.Length)
+                throw new InvalidDataException("it has bytes after its last frame");
+            return replay;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException or IOException)
+        {
+            error = "it is damaged (" + e.Message.TrimEnd('.') + ")";
+            return null;
+        }
+    }
+
+    private void WriteBody(BinaryWriter w)
+    {
+        w.Write(GameVersion);
+        w.Write(LevelIndex);
+        w.Write(ABFlag ?? "");
+        w.Write(NoAds);
+        w.Write(AttemptNumber);
+        w.Write(StartUtc.Ticks);
+        w.Write(TimeZoneId);
+        w.Write(RandomState.S0);
+        w.Write(RandomState.S1);
+        w.Write(RandomState.S2);
+        w.Write(RandomState.S3);
+        w.Write7BitEncodedInt(StoredFiles.Count);
+        foreach (var (name, bytes) in StoredFiles)
+        {
+            w.Write(name);
+            w.Write7BitEncodedInt(bytes.Length);
+            w.Write(bytes);
+        }
+        w.Write7BitEncodedInt64(AttemptStartFrame);
+        w.Write(Outcome.Success);
+        w.Write(Outcome.Score);
+        w.Write7BitEncodedInt(Outcome.Throws);
+        w.Write7BitEncodedInt(Outcome.ThrowsGiven);
+        w.Write(Outcome.FinalHash);
+        w.Write7BitEncodedInt64(Outcome.EndFrame);
+        // Frames: runs of frames of one length and no input (most of a headless run), or one frame with its inputs.
+        w.Write7BitEncodedInt(Frames.Count);
+        for (int i = 0; i < Frames.Count;)
+        {
+            var f = Frames[i];
+            if (f.EventCount == 0)
+            {
+                int run = 1;
+                while (i + run < Frames.Count && Frames[i + run].EventCount == 0
+                    && BitConverter.DoubleToInt64Bits(Frames[i + run].Seconds) == BitConverter.DoubleToInt64Bits(f.Seconds))
+                    run++;
+                w.Write((byte)0);
+                w.Write7BitEncodedInt(run);
+                w.Write(f.Seconds);
+                i += run;
+                continue;
+            }
+            w.Write((byte)1);
+            w.Write(f.Seconds);
+            w.Write7BitEncodedInt(f.EventCount);
+            for (int e = f.FirstEvent; e < f.FirstEvent + f.EventCount; e++)
+                WriteEvent(w, Events[e]);
+            i++;
+        }
+    }
+
+    private static void WriteEvent(BinaryWriter w, ReplayEvent e)
+    {
+        w.Write((byte)e.Kind);
+        switch (e.Kind)
+        {
+            case ReplayEventKind.Pointer:
+                w.Write(e.Pointer.Time);
+                w.Write(e.Pointer.Position.X);
+                w.Write(e.Pointer.Position.Y);
+                w.Write(e.Pointer.Down);
+                break;
+            case ReplayEventKind.Key:
+                w.Write((byte)e.Key);
+                break;
+            default:
+                w.Write(e.ScreenSize.X);
+                w.Write(e.ScreenSize.Y);
+                break;
+        }
+    }
+
+    private static ReplayFile ReadBody(BinaryReader r)
+    {
+        string gameVersion = r.ReadString();
+        int level = r.ReadInt32();
+        if (level < 0 || level > LevelMath.MaxLevel)
+            throw new InvalidDataException($"level index {level} is out of range");
+        string flag = r.ReadString();
+        if (flag.Length > 0 && Array.IndexOf(GameScene.OverrideNames, flag) < 0)
+            throw new InvalidDataException($"unknown A/B flag '{flag}'");
+        bool noAds = r.ReadBoolean();
+        int attempt = r.ReadInt32();
+        long ticks = r.ReadInt64();
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+            throw new InvalidDataException("the start time is out of range");
+        string zone = r.ReadString();
+        var state = new RandomState(r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
+        int fileCount = Count(r, 1000, "stored files");
+        var files = new List<(string, byte[])>(fileCount);
+        for (int i = 0; i < fileCount; i++)
+        {
+            string name = r.ReadString();
+            if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or "..")
+                throw new InvalidDataException($"stored file name '{name}' is not a plain file name");
+            int length = Count(r, MaxBodyBytes, "bytes of a stored file");
+            byte[] bytes = r.ReadBytes(length);
+            if (bytes.Length != length)
+                throw new EndOfStreamException("cut short inside a stored file");
+            files.Add((name, bytes));
+        }
+        long startFrame = r.Read7BitEncodedInt64();
+        var outcome = new AttemptOutcome(r.ReadBoolean(), r.ReadDouble(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.ReadUInt64(), r.Read7BitEncodedInt64());
+        int frameCount = Count(r, int.MaxValue / 2, "frames");
+        var frames = new List<ReplayFrame>(Math.Min(frameCount, 1 << 20));
+        var events = new List<ReplayEvent>();
+        while (frames.Count < frameCount)
+        {
+            byte kind = r.ReadByte();
+            if (kind == 0)
+            {
+                int run = Count(r, frameCount - frames.Count, "frames in a run");
+                double seconds = Seconds(r);
+                for (int i = 0; i < run; i++)
+                    frames.Add(new ReplayFrame(seconds, events.Count, 0));
+            }
+            else if (kind == 1)
+            {
+                double seconds = Seconds(r);
+                int n = Count(r, 100_000, "inputs of a frame");
+                int first = events.Count;
+                for (int i = 0; i < n; i++)
+                    events.Add(ReadEvent(r));
+                frames.Add(new ReplayFrame(seconds, first, n));
+            }
+            else
+            {
+                throw new InvalidDataException($"unknown frame record {kind}");
+            }
+        }
+        if (startFrame < 0 || startFrame > frameCount || outcome.EndFrame < startFrame || outcome.EndFrame > frameCount)
+            throw new InvalidDataException("the attempt's frames lie outside the recording");
+        return new ReplayFile
+        {
+            GameVersion = gameVersion, LevelIndex = level, ABFlag = flag.Length == 0 ? null : flag, NoAds = noAds,
+            AttemptNumber = attempt, StartUtc = new DateTime(ticks, DateTimeKind.Utc), TimeZoneId = zone, RandomState = state,
+            StoredFiles = files, AttemptStartFrame = startFrame, Outcome = outcome, Frames = frames, Events = events,
+        };
+    }
+
+    private static ReplayEvent ReadEvent(BinaryReader r)
+    {
+        var kind = (ReplayEventKind)r.ReadByte();
+        switch (kind)
+        {
+            case ReplayEventKind.Pointer:
+                double time = r.ReadDouble();
+                var p = new Vec2(r.ReadSingle(), r.ReadSingle());
+                bool down = r.ReadBoolean();
+                if (!double.IsFinite(time) || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                    throw new InvalidDataException("a pointer frame is not a finite number");
+                return new ReplayEvent(kind, new PointerFrame(time, p, down), 0, default);
+            case ReplayEventKind.Key:
+                var key = (GameKey)r.ReadByte();
+                if (key is not (GameKey.Back or GameKey.ABPanel))
+                    throw new InvalidDataException($"unknown key {(int)key}");
+                return new ReplayEvent(kind, default, key, default);
+            case ReplayEventKind.ScreenSize:
+                var size = new Vec2(r.ReadSingle(), r.ReadSingle());
+                if (!(size.X > 0 && size.Y > 0 && size.X < 1e6f && size.Y < 1e6f))
+                    throw new InvalidDataException("a screen size is out of range");
+                return new ReplayEvent(kind, default, 0, size);
+            default:
+                throw new InvalidDataException($"unknown input kind {(int)kind}");
+        }
+    }
+
+    private static double Seconds(BinaryReader r)
+    {
+        double s = r.ReadDouble();
+        if (!(s >= 0 && s < 3600))
+            throw new InvalidDataException("a frame time is out of range");
+        return s;
+    }
+
+    private static int Count(BinaryReader r, int max, string what)
+    {
+        int n = r.Read7BitEncodedInt();
+        if (n < 0 || n > max)
+            throw new InvalidDataException($"the number of {what} is out of range");
+        return n;
+    }
+}

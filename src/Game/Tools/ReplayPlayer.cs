@@ -1,0 +1,129 @@
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>What playing a replay again found.</summary>
+public sealed record ReplayVerdict(bool Matched, string? Refusal, AttemptOutcome Recorded, AttemptOutcome? Replayed, long FramesPlayed)
+{
+    public bool Refused => Refusal is not null;
+
+    /// <summary>One line for the player.</summary>
+    public string Describe() =>
+        Refused ? "replay refused: " + Refusal
+        : Matched ? $"replay matched: {Recorded}"
+        : $"replay did not match: recorded {Recorded}; replayed {(Replayed is { } r ? r.ToString() : "no ending (the attempt did not end within the recorded frames)")}";
+}
+
+/// <summary>
+/// Plays a recorded session into the scene it is attached to: at the start of each frame it hands the
+/// recorded frame's pointer frames, keys and screen size to the scene, and tells its host how long the
+/// frame lasted (<see cref="NextFrameSeconds"/>). It watches the attempts as the recorder did and stops
+/// at the recorded attempt's last frame with a <see cref="Verdict"/>.
+/// </summary>
+public sealed class ReplayPlayer : Component
+{
+    private readonly AttemptTracker tracker = new();
+    private ReplayFile replay = null!;
+    private Action? onInput;
+    private int next;
+    private AttemptOutcome? replayed;
+    private string? refusal;
+    private Vec2? size;
+
+    public ReplayFile Replay => replay;
+
+    /// <summary>The verdict, once <see cref="Finished"/>.</summary>
+    public ReplayVerdict? Verdict { get; private set; }
+
+    public bool Finished => Verdict is not null;
+
+    /// <summary>True once the recorded attempt has started (the frames before it are the session's earlier play).</summary>
+    public bool InAttempt => tracker.Started >= replay.AttemptNumber && replayed is null;
+
+    /// <summary>Seconds the next frame lasted in the recording; null when every recorded frame has been played.</summary>
+    public double? NextFrameSeconds => next < replay.Frames.Count && !Finished ? replay.Frames[next].Seconds : null;
+
+    public static ReplayPlayer Attach(Scene scene, ReplayFile replay, ReplaySession session)
+    {
+        var o = scene.CreateObject("ReplayPlayer");
+        o.KeepOnReload = true;
+        var p = o.AddComponent<ReplayPlayer>();
+        p.replay = replay;
+        session.Clock.Scene = scene;
+        p.onInput = p.FeedFrame;
+        scene.InputPhase += p.onInput;
+        return p;
+    }
+
+    protected override void OnDestroy() => Scene.InputPhase -= onInput;
+
+    private void FeedFrame()
+    {
+        if (next >= replay.Frames.Count)
+            return;
+        var f = replay.Frames[next++];
+        for (int i = f.FirstEvent; i < f.FirstEvent + f.EventCount; i++)
+        {
+            var e = replay.Events[i];
+            switch (e.Kind)
+            {
+                case ReplayEventKind.Pointer:
+                    Scene.Pointer.Enqueue(e.Pointer);
+                    break;
+                case ReplayEventKind.Key when e.Key == GameKey.Back:
+                    GameInput.BackPressed();
+                    break;
+                case ReplayEventKind.Key:
+                    GameInput.ABPanelPressed();
+                    break;
+                default:
+                    size = e.ScreenSize;
+                    break;
+            }
+        }
+        // The recorded screen, whatever the window around it: pointer positions only mean something on it.
+        if (size is { } s)
+        {
+            Scene.Pointer.ScreenSize = s;
+            UIController.ScreenSize = s;
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Finished)
+            return;
+        long frame = next;
+        var (startedNow, ended) = tracker.Update(frame);
+        if (startedNow && tracker.Started == replay.AttemptNumber && tracker.Level != replay.LevelIndex)
+        {
+            refusal = $"the file says its attempt is on level {replay.LevelIndex}, but its stored values start that attempt on level {tracker.Level} (the file was edited, or does not belong to them)";
+            Finish();
+            return;
+        }
+        if (ended is { } outcome && tracker.Ended == replay.AttemptNumber)
+            replayed = outcome;
+        if (replayed is not null || next >= replay.Frames.Count)
+            Finish();
+    }
+
+    private void Finish()
+    {
+        bool matched = refusal is null && replayed is { } r && r.SameAs(replay.Outcome);
+        Verdict = new ReplayVerdict(matched, refusal, replay.Outcome, replayed, next);
+    }
+}
+
+/// <summary>Plays a replay headless, as fast as the CPU allows, on a settings store made from its stored files.</summary>
+public static class ReplayPlayback
+{
+    /// <summary>Builds the session's scene on <paramref name="settings"/> (already made from the stored files) and plays every frame.</summary>
+    public static ReplayVerdict RunHeadless(ReplayFile replay, ReplaySession session, SettingsStore settings)
+    {
+        var scene = new Scene(settings, GameScene.Build);
+        var player = ReplayPlayer.Attach(scene, replay, session);
+        while (player.NextFrameSeconds is { } seconds)
+            scene.RunFrame(seconds);
+        return player.Verdict ?? new ReplayVerdict(false, null, replay.Outcome, null, replay.Frames.Count);
+    }
+}
