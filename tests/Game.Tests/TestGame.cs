@@ -27,6 +27,11 @@ internal sealed class TestGame
         Attribution = new MemoryAttribution();
         GameServices.Attribution = Attribution;
         Quellor.Game.Leaderboard.Service = new LocalLeaderboard();
+        // Class-wide UI state outlives a scene, as it does across reloads; each test starts as a launch does,
+        // not with the banner offset an earlier test's advert left.
+        UIController.lastBottomOffset = 0f;
+        UIController.lastBottomOffsetPIXELS = 0f;
+        UIController.ScreenSize = new Vec2(720f, 1280f);
         Host = new HeadlessHost(Settings, GameScene.Build);
     }
 
