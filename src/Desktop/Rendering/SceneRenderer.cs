@@ -19,6 +19,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Darkness of a contact shadow's middle.</summary>
     private const float ShadowAlpha = 0.26f;
 
+    /// <summary>How far in front of its anchor a depth-tested text is tested, in line heights.</summary>
+    private const float TextDepthLead = 1.5f;
+
     private readonly FontLibrary fonts;
     private readonly LitShader shader = new();
     private readonly MeshCache meshes = new();
@@ -76,6 +79,8 @@ internal sealed class SceneRenderer : IDisposable
         try
         {
             DrawWorld(scene);
+            SortTexts();
+            DrawDepthTestedTexts(smooth ? new PixelRect(0, 0, w, h) : view, smooth);
         }
         finally
         {
@@ -86,7 +91,7 @@ internal sealed class SceneRenderer : IDisposable
             smoothing.EndAndDraw(view);
             Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         }
-        DrawTexts(view);
+        DrawTextsOnTop(view);
         LastCounts = new RenderCounts(opaque.Count + transparent.Count - hiddenSpheres, texts.Count, particles.Count);
         trails.EndFrame();
     }
@@ -280,7 +285,11 @@ internal sealed class SceneRenderer : IDisposable
         float px = height * worldView.PixelsPerUnit(depth);
         if (px < 3f)
             return;
-        texts.Add(new TextItem(tm.Text, pixel, MathF.Min(px, 600f), tm.Color, tm.Bold, depth, tm.SortingOrder));
+        float roll = worldView.ScreenRoll(Quat.Rotate(t.Rotation, Vec3.Up));
+        // A text on a ball sits at the ball's centre: it is tested a little in front of it, so its own
+        // ball never hides it while the table still hides the stage below.
+        float bufferDepth = tm.DrawOnTop ? 0f : worldView.BufferDepth(position - worldView.Forward * MathF.Min(depth * 0.5f, height * TextDepthLead));
+        texts.Add(new TextItem(tm.Text, pixel, MathF.Min(px, 600f), tm.Color, tm.Bold, depth, tm.SortingOrder, roll, tm.DrawOnTop, bufferDepth));
     }
 
     private void AddTrail(Scene scene, SceneObject o, TrailRenderer tr)
@@ -425,42 +434,133 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
     }
 
-    /// <summary>
-    /// World text, after the 3D pass so numbers stay readable on top of their balls: lowest sorting
-    /// order first, then far before near. Each line is centred on the anchor (capitals centred on it
-    /// vertically) with a faint shadow below for contrast on light colours.
-    /// </summary>
-    private void DrawTexts(PixelRect view)
+    /// <summary>Lowest sorting order first, then far before near.</summary>
+    private void SortTexts()
     {
-        if (texts.Count == 0)
+        if (texts.Count > 1)
+            texts.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+    }
+
+    /// <summary>
+    /// World text that stands among the things on the table (ball values, wall health), drawn into the
+    /// world picture in window pixels but at its anchor's depth, so whatever is in front of it hides it.
+    /// The projection maps a vertex's z straight onto the depth buffer; each text is flushed on its own,
+    /// because Raylib nudges the z of every shape it batches. In the off-screen picture the texts clear
+    /// its alpha, which tells the edge smoothing to leave their pixels sharp.
+    /// </summary>
+    private void DrawDepthTestedTexts(PixelRect target, bool markSharp)
+    {
+        bool any = false;
+        foreach (var t in texts)
+            any |= !t.OnTop;
+        if (!any)
             return;
-        texts.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // Ortho with near −1 and far 1 makes NDC z = −z.
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, target.Width, target.Height, 0, -1, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (markSharp)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        foreach (var t in texts)
+        {
+            if (t.OnTop)
+                continue;
+            // Raylib draws 2D shapes at z = −1 (plus its nudges); shift that onto the text's depth.
+            float ndc = t.BufferDepth * 2f - 1f;
+            DrawText(t, t.Pixel.X - target.X, t.Pixel.Y - target.Y, 1f - ndc);
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (markSharp)
+            Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Floating feedback, over the smoothed world picture: nothing hides it.</summary>
+    private void DrawTextsOnTop(PixelRect view)
+    {
+        bool any = false;
+        foreach (var t in texts)
+            any |= t.OnTop;
+        if (!any)
+            return;
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         foreach (var t in texts)
         {
-            var metrics = fonts.MetricsFor(t.Bold);
-            string[] lines = t.Text.Contains('\n') ? t.Text.Split('\n') : [t.Text];
-            float px = t.PixelSize;
-            float capMiddle = (metrics.CapTop + metrics.Baseline) * 0.5f * px;
-            float top = t.Pixel.Y - capMiddle - (lines.Length - 1) * px * 0.5f;
-            var color = RaylibConvert.ToColor(t.Color);
-            var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
-            float drop = MathF.Max(1f, px * 0.06f);
-            foreach (var line in lines)
-            {
-                if (line.Length > 0)
-                {
-                    float w = fonts.Measure(line, px, t.Bold);
-                    float x = MathF.Round(t.Pixel.X - w * 0.5f);
-                    float y = MathF.Round(top);
-                    fonts.Draw(line, x, y + drop, px, t.Bold, shadow);
-                    fonts.Draw(line, x, y, px, t.Bold, color);
-                }
-                top += px;
-            }
+            if (t.OnTop)
+                DrawText(t, t.Pixel.X, t.Pixel.Y, 0f);
         }
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// One text, each line centred on the anchor (capitals centred on it vertically), turned by its roll
+    /// about the anchor, with a faint shadow below for contrast on light colours.
+    /// </summary>
+    private void DrawText(in TextItem t, float anchorX, float anchorY, float z)
+    {
+        var metrics = fonts.MetricsFor(t.Bold);
+        string text = t.Text;
+        int lineCount = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n')
+                lineCount++;
+        }
+        float px = t.PixelSize;
+        float capMiddle = (metrics.CapTop + metrics.Baseline) * 0.5f * px;
+        float top = -capMiddle - (lineCount - 1) * px * 0.5f;
+        var color = RaylibConvert.ToColor(t.Color);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
+        float drop = MathF.Max(1f, px * 0.06f);
+        bool turned = MathF.Abs(t.Roll) > 0.05f;
+        // Upright text snaps to whole pixels, as the UI does; turned text cannot.
+        float ox = turned ? anchorX : MathF.Round(anchorX);
+        float oy = turned ? anchorY : MathF.Round(anchorY);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(ox, oy, z);
+        if (turned)
+            Rlgl.Rotatef(t.Roll, 0f, 0f, 1f);
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+                end = text.Length;
+            if (end > start)
+            {
+                string line = lineCount == 1 ? text : text[start..end];
+                float w = fonts.Measure(line, px, t.Bold);
+                float x = -w * 0.5f;
+                float y = top;
+                if (!turned)
+                {
+                    x = MathF.Round(x);
+                    y = MathF.Round(y);
+                }
+                fonts.Draw(line, x, y + drop, px, t.Bold, shadow);
+                fonts.Draw(line, x, y, px, t.Bold, color);
+            }
+            top += px;
+            start = end + 1;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private const int GlZero = 0;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     /// <summary>Sets up the camera for a picture at (x, y, w, h), top-left origin, in a target <paramref name="targetHeight"/> tall.</summary>
     private static void Begin3D(in WorldView wv, int x, int y, int w, int h, int targetHeight)
@@ -516,7 +616,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>An opaque sphere: its smallest and largest half-axis, its half-width on the ground and half-height, its draw item.</summary>
     private readonly record struct Sphere(Vec3 Centre, float InnerRadius, float OuterRadius, float Footprint, float HalfHeight, bool Unlit, int Item, bool Hidden = false);
 
-    private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order);
+    private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order,
+        float Roll, bool OnTop, float BufferDepth);
 
     private readonly record struct RibbonItem(List<RibbonPoint> Points);
 }
