@@ -52,7 +52,7 @@ public static class GameScene
         scene.CreateObject("MonetizationManager").AddComponent<MonetizationManager>();
         _ = level;
 
-        BuildPlayer(scene);
+        EffectContent.AddPlayerEffects(scene, BuildPlayer(scene), materials.Particles);
         var ui = BuildUI(scene);
         var pool = BuildPoolManager(scene, managers.Transform, materials);
         pool.RemainingMovesDisplayer = ui.RemainingMoves;
@@ -175,7 +175,7 @@ public static class GameScene
         return pool;
     }
 
-    private static void BuildPlayer(Scene scene)
+    private static SlingshotPlayer BuildPlayer(Scene scene)
     {
         var o = scene.CreateObject("SlingshotPlayer");
         o.Tag = "Player";
@@ -201,16 +201,14 @@ public static class GameScene
         trail.Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
         player.Trail = trail;
         player.Trajectory = BuildPreview(scene, o.Transform);
-        var fire = scene.CreateObject("FireEffects", o.Transform);
-        fire.AddComponent<ParticleSystem>().Loop = true;
-        fire.SetActive(false);
-        player.FireEffectsGO = fire;
+        player.FireEffectsGO = scene.CreateObject("FireEffects", o.Transform);
         // The sphere grows back to scale 1 after a stage move; its look carries the ball's size.
         var sphere = scene.CreateObject("Sphere", o.Transform);
         var sphereLook = scene.CreateObject("Look", sphere.Transform);
         sphereLook.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
         var look = sphereLook.AddLook(MeshKind.Sphere, new Material("Player", ColorRGBA.White));
         player.Sphere = sphere;
+        return player;
     }
 
     /// <summary>The aiming preview: four arrow chevrons, the bouncing laser and the ghost ball with its two lines.</summary>
