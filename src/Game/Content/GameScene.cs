@@ -17,7 +17,9 @@ public static class GameScene
 
     public static readonly ColorRGBA TextDark = new(0.13f, 0.15f, 0.22f, 1f);
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
-    public static readonly ColorRGBA Accent = new(1f, 0.55f, 0.2f, 1f);
+    /// <summary>The orange of buttons (white labels read on it) and, as authored, of accent texts.</summary>
+    public static readonly ColorRGBA Accent = new(0.85f, 0.28f, 0.06f, 1f);
+    public static readonly ColorRGBA Gold = new(0.95f, 0.7f, 0.1f, 1f);
 
     public static readonly Vec3 CameraPosition = new(0f, 16.6f, -13.2f);
     public static readonly Vec3 CameraLookAt = new(0f, 0f, 1.6f);
@@ -352,7 +354,7 @@ public static class GameScene
         var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
         var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
         var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(-230f, -232f), 52f, Accent, 160f, bold: true);
-        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, new ColorRGBA(0.95f, 0.7f, 0.1f, 1f), 200f, bold: true);
+        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, Gold, 200f, bold: true);
         var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -318f), 36f, Accent, bold: true).GameObject;
         gameplayBest.SetActive(false);
         var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
