@@ -19,6 +19,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Darkness of a contact shadow's middle.</summary>
     private const float ShadowAlpha = 0.26f;
 
+    /// <summary>The sorting layer drawn behind the world over the whole window.</summary>
+    public const string BackdropLayer = "Backdrop";
+
+    /// <summary>Backdrop sprite names: a gradient hanging from the top edge, and one rising from the bottom.</summary>
+    public const string GradientDown = "GradientDown";
+    public const string GradientUp = "GradientUp";
+
     /// <summary>How far in front of its anchor a depth-tested text is tested, in line heights.</summary>
     private const float TextDepthLead = 1.5f;
 
@@ -33,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Sphere> spheres = new();
     private readonly List<TextItem> texts = new();
     private readonly List<RibbonItem> ribbons = new();
+    private readonly List<BackdropItem> backdrop = new();
     private readonly List<(Vec3 Position, ColorRGBA Color)> ribbonTriangles = new();
     private readonly Texture2D dot;
     private int cullingMask;
@@ -71,9 +79,16 @@ internal sealed class SceneRenderer : IDisposable
         HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
 
+        var clear = RaylibConvert.ToColor(camera.ClearColor with { A = 1f });
+        // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
+        var window = new PixelRect(0, 0, framebufferWidth, framebufferHeight);
+        DrawBackdrop(window, clear);
         bool smooth = smoothing.Valid;
         if (smooth)
-            smoothing.Begin(w, h, RaylibConvert.ToColor(camera.ClearColor with { A = 1f }));
+        {
+            smoothing.Begin(w, h, clear);
+            DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear);
+        }
         // Off screen the picture is the whole target; on screen it is the view's part of the window.
         Begin3D(worldView, smooth ? 0 : (int)view.X, smooth ? 0 : (int)view.Y, w, h, smooth ? h : framebufferHeight);
         try
@@ -137,6 +152,7 @@ internal sealed class SceneRenderer : IDisposable
         spheres.Clear();
         texts.Clear();
         ribbons.Clear();
+        backdrop.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -194,6 +210,11 @@ internal sealed class SceneRenderer : IDisposable
         var color = material?.Color ?? ColorRGBA.White;
         if (!(color.A > 0.002f))
             return;
+        if (mr.SortingLayer == BackdropLayer)
+        {
+            backdrop.Add(new BackdropItem(null, color, 1f, mr.SortingOrder));
+            return;
+        }
         var t = o.Transform;
         var scale = t.LossyScale;
         if (!HasSize(scale))
@@ -256,6 +277,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!(sr.Color.A > 0.002f))
             return;
+        if (sr.SortingLayer == BackdropLayer)
+        {
+            backdrop.Add(new BackdropItem(sr.Sprite, sr.Color, Math.Clamp(MathF.Abs(o.Transform.LossyScale.Y), 0f, 1f), sr.SortingOrder));
+            return;
+        }
         var t = o.Transform;
         var scale = t.LossyScale;
         if (!HasSize(scale))
@@ -308,6 +334,43 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var p in lr.Points)
             list.Add(new RibbonPoint(p, lr.Width, lr.Color));
         ribbons.Add(new RibbonItem(list));
+    }
+
+    /// <summary>
+    /// The backdrop over <paramref name="screen"/> (the whole window, in the current target's pixels): the
+    /// camera's colour, then the "Backdrop" layer in sorting order. A mesh there fills the screen with
+    /// its material's colour; a sprite is a vertical gradient of its tint, <see cref="GradientDown"/>
+    /// from the top edge, <see cref="GradientUp"/> from the bottom one, fading to nothing over the
+    /// fraction of the height its object's scale gives.
+    /// </summary>
+    private void DrawBackdrop(PixelRect screen, Color clear)
+    {
+        Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(screen), clear);
+        if (backdrop.Count == 0)
+            return;
+        if (backdrop.Count > 1)
+            backdrop.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        foreach (var b in backdrop)
+        {
+            var solid = RaylibConvert.ToColor(b.Color);
+            var none = solid with { A = 0 };
+            int x = (int)MathF.Floor(screen.X);
+            int width = (int)MathF.Ceiling(screen.Width);
+            int reach = (int)MathF.Ceiling(screen.Height * b.Reach);
+            switch (b.Sprite)
+            {
+                case null:
+                    Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(screen), solid);
+                    break;
+                case GradientDown:
+                    Raylib.DrawRectangleGradientV(x, (int)MathF.Floor(screen.Y), width, reach, solid, none);
+                    break;
+                case GradientUp:
+                    Raylib.DrawRectangleGradientV(x, (int)MathF.Ceiling(screen.Bottom) - reach, width, reach, none, solid);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static bool HasSize(Vec3 s) => MathF.Abs(s.X) > 1e-5f && MathF.Abs(s.Y) > 1e-5f && MathF.Abs(s.Z) > 1e-5f;
@@ -618,6 +681,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order,
         float Roll, bool OnTop, float BufferDepth);
+
+    private readonly record struct BackdropItem(string? Sprite, ColorRGBA Color, float Reach, int Order);
 
     private readonly record struct RibbonItem(List<RibbonPoint> Points);
 }

@@ -118,6 +118,7 @@ public static class GameScene
         lm.WallMaterial = materials.Wall;
         lm.UndegroundMaterial = materials.Underground;
         lm.particlesMaterial = materials.Particles;
+        (lm.UndegroundGradient, lm.UndegroundGradient2) = ThemeContent.BuildBackdrop(scene, o.Transform, materials);
         lm.ApplyWallColorToGround = false;
         ContentCheck.RequireNonEmpty(lm.AvailableThemes, "LevelManager.AvailableThemes");
         return lm;
@@ -233,8 +234,9 @@ public static class GameScene
         int wallsAndBalls = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
         preview.LaserHitLayer = walls;
         preview.GhostHitLayer = wallsAndBalls;
-        preview.segmentCount = 7;
-        preview.SegmentLength = 1.2f;
+        // Long enough to reach past the far wall from the start spot, so the first bounce shows.
+        preview.segmentCount = 16;
+        preview.SegmentLength = 1f;
         preview.ballRadius = TableLook.BallHeight;
         preview.EnableGhostBall = true;
         preview.DistanceMultiplier = 9f;
@@ -342,6 +344,8 @@ public static class GameScene
         // Title screen: the level, a start hint and a full-screen start control.
         var title = UIBuilder.Panel(scene, "TitleScreen", screen.Transform, UIPanelName.TITLE_SCREEN);
         var badge = UIBuilder.Text(scene, "CurrentLevelNumberIntro", title.Transform, "LEVEL 1", top, new Vec2(0f, -90f), 36f, TextDark);
+        // The large label below says the same: one "LEVEL n" on the title is enough.
+        badge.GameObject.SetActive(false);
         var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", top, new Vec2(0f, -220f), 120f, TextDark, bold: true);
         UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", top, new Vec2(0f, -320f), 44f, TextDark);
         UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 120f), 56f, Accent, bold: true);
@@ -399,8 +403,13 @@ public static class GameScene
         goScoreBox.GetComponent<UIImage>()!.Roundness = 0.3f;
         UIBuilder.Text(scene, "ScoreLabel", goScoreBox.Transform, "SCORE", center, new Vec2(0f, 60f), 40f, TextDark, 500f);
         var finalResult = UIBuilder.Text(scene, "FinalResultText", goScoreBox.Transform, "0", center, new Vec2(0f, -20f), 96f, TextDark, 500f, bold: true);
-        var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -60f), new Vec2(600f, 130f));
-        var highScoreText = UIBuilder.Text(scene, "HighScoreText", gameOver.Transform, "BEST - 0", center, new Vec2(0f, -60f), 48f, Accent, 600f, bold: true);
+        // The badge pops and pulses with its text inside it.
+        var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -70f), new Vec2(520f, 140f));
+        var highScoreBadge = highScore.AddComponent<UIImage>();
+        highScoreBadge.Color = Accent;
+        highScoreBadge.Roundness = 0.4f;
+        var highScoreText = UIBuilder.Text(scene, "HighScoreText", highScore.Transform, "BEST - 0", center, Vec2.Zero, 44f, TextLight, 500f, bold: true);
+        highScoreText.GetComponent<RectTransform>()!.SizeDelta = new Vec2(500f, 130f);
         highScore.SetActive(false);
         var goRetryGroup = UIBuilder.Stretch(scene, "GameOverAnimGO3", gameOver.Transform);
         var retryObj = UIBuilder.Rect(scene, "Retry", goRetryGroup.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));

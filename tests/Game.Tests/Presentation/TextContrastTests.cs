@@ -8,9 +8,12 @@ public sealed class TextContrastTests
     public static TheoryData<string, string> Skies()
     {
         var data = new TheoryData<string, string>();
-        foreach (var t in ThemeContent.Themes)
+        // The sky is the underground colour, brightened towards the gradient colour near the edges.
+        foreach (var t in ThemeContent.Themes.Append(ThemeContent.Fire))
+        {
             data.Add(t.Name, t.Underground);
-        data.Add(ThemeContent.Fire.Name, ThemeContent.Fire.Underground);
+            data.Add(t.Name + " gradient", t.Gradient);
+        }
         var low = ThemeContent.LowContrast();
         foreach (float t in new[] { 0f, 0.2f, 0.33f, 0.5f, 0.66f, 0.8f, 1f })
         {
@@ -42,7 +45,8 @@ public sealed class TextContrastTests
         var skyColor = ContentCheck.Hex(sky, theme);
         var background = Mix(skyColor, ColorRGBA.White, whiteVeil);
 
-        var text = TextPalette.Pick(role, background);
+        // The text picks its shade for the plain sky; it must read on the gradient as well.
+        var text = TextPalette.Pick(role, Mix(PlainSky(theme, skyColor), ColorRGBA.White, whiteVeil));
 
         Assert.True(Ratio(text, background) >= 3.0, $"{role} on {theme} (veil {whiteVeil}): {Ratio(text, background):F2} : 1");
     }
@@ -67,6 +71,12 @@ public sealed class TextContrastTests
         var text = game.Scene.FindObjectsOfType<UIText>(includeInactive: true).First(t => t.GameObject.Name == name);
         var sky = Camera.Main(game.Scene)!.ClearColor;
         Assert.True(Ratio(text.Color, sky) >= 3.0, $"{name}: {Ratio(text.Color, sky):F2} : 1");
+    }
+
+    private static ColorRGBA PlainSky(string theme, ColorRGBA sky)
+    {
+        var def = ThemeContent.Themes.Append(ThemeContent.Fire).FirstOrDefault(t => theme == t.Name + " gradient");
+        return def is null ? sky : ContentCheck.Hex(def.Underground, def.Name);
     }
 
     private static ColorRGBA Mix(ColorRGBA a, ColorRGBA b, float t) =>
