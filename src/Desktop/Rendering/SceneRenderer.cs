@@ -82,12 +82,15 @@ internal sealed class SceneRenderer : IDisposable
         var clear = RaylibConvert.ToColor(camera.ClearColor with { A = 1f });
         // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
         var window = new PixelRect(0, 0, framebufferWidth, framebufferHeight);
-        DrawBackdrop(window, clear);
         bool smooth = smoothing.Valid;
+        // Software GL pays for every full-screen fill: the window's backdrop is only needed where the
+        // world picture does not cover it.
+        if (!smooth || view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
+            DrawBackdrop(window, clear, fillClear: true);
         if (smooth)
         {
             smoothing.Begin(w, h, clear);
-            DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear);
+            DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear, fillClear: false);
         }
         // Off screen the picture is the whole target; on screen it is the view's part of the window.
         Begin3D(worldView, smooth ? 0 : (int)view.X, smooth ? 0 : (int)view.Y, w, h, smooth ? h : framebufferHeight);
@@ -338,39 +341,62 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The backdrop over <paramref name="screen"/> (the whole window, in the current target's pixels): the
-    /// camera's colour, then the "Backdrop" layer in sorting order. A mesh there fills the screen with
+    /// camera's colour (unless the target was just cleared with it), then the "Backdrop" layer in sorting order. A mesh there fills the screen with
     /// its material's colour; a sprite is a vertical gradient of its tint, <see cref="GradientDown"/>
     /// from the top edge, <see cref="GradientUp"/> from the bottom one, fading to nothing over the
     /// fraction of the height its object's scale gives.
     /// </summary>
-    private void DrawBackdrop(PixelRect screen, Color clear)
+    private void DrawBackdrop(PixelRect screen, Color clear, bool fillClear)
     {
-        Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(screen), clear);
         if (backdrop.Count == 0)
+        {
+            if (fillClear)
+                Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(screen), clear);
             return;
+        }
         if (backdrop.Count > 1)
             backdrop.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        foreach (var b in backdrop)
+        // The layers are blended here, band by band, and drawn as one opaque strip: software GL
+        // would otherwise blend every layer over the whole screen each frame.
+        var baseColor = new ColorRGBA(clear.R / 255f, clear.G / 255f, clear.B / 255f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var top = BackdropAt(0f, baseColor);
+        for (int i = 1; i <= BackdropBands; i++)
         {
-            var solid = RaylibConvert.ToColor(b.Color);
-            var none = solid with { A = 0 };
-            int x = (int)MathF.Floor(screen.X);
-            int width = (int)MathF.Ceiling(screen.Width);
-            int reach = (int)MathF.Ceiling(screen.Height * b.Reach);
-            switch (b.Sprite)
-            {
-                case null:
-                    Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(screen), solid);
-                    break;
-                case GradientDown:
-                    Raylib.DrawRectangleGradientV(x, (int)MathF.Floor(screen.Y), width, reach, solid, none);
-                    break;
-                case GradientUp:
-                    Raylib.DrawRectangleGradientV(x, (int)MathF.Ceiling(screen.Bottom) - reach, width, reach, none, solid);
-                    break;
-            }
+            float y0 = (i - 1) / (float)BackdropBands;
+            float y1 = i / (float)BackdropBands;
+            var bottom = BackdropAt(y1, baseColor);
+            int py0 = (int)MathF.Floor(screen.Y + screen.Height * y0);
+            int py1 = (int)MathF.Floor(screen.Y + screen.Height * y1);
+            if (py1 > py0)
+                Raylib.DrawRectangleGradientV((int)MathF.Floor(screen.X), py0, (int)MathF.Ceiling(screen.Width), py1 - py0,
+                    RaylibConvert.ToColor(top), RaylibConvert.ToColor(bottom));
+            top = bottom;
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Horizontal bands the backdrop is drawn in; its colour is exact at their edges.</summary>
+    private const int BackdropBands = 20;
+
+    /// <summary>The backdrop's colour at height <paramref name="y"/> (0 at the top edge, 1 at the bottom).</summary>
+    private ColorRGBA BackdropAt(float y, ColorRGBA c)
+    {
+        foreach (var b in backdrop)
+        {
+            float reach = MathF.Max(b.Reach, 1e-4f);
+            float a = b.Sprite switch
+            {
+                null => 1f,
+                GradientDown => MathF.Max(0f, 1f - y / reach),
+                GradientUp => MathF.Max(0f, 1f - (1f - y) / reach),
+                _ => 0f,
+            } * Math.Clamp(b.Color.A, 0f, 1f);
+            c = new ColorRGBA(c.R + (b.Color.R - c.R) * a, c.G + (b.Color.G - c.G) * a, c.B + (b.Color.B - c.B) * a, 1f);
+        }
+        return c;
     }
 
     private static bool HasSize(Vec3 s) => MathF.Abs(s.X) > 1e-5f && MathF.Abs(s.Y) > 1e-5f && MathF.Abs(s.Z) > 1e-5f;

@@ -3,8 +3,7 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// The particle effects of the thrown ball (fire, success, stage moves, fragments) and the soft
-/// full-view glow that a flash plays.
+/// The particle effects of the thrown ball (fire, success, stage moves, fragments) and of the flash.
 /// </summary>
 internal static class EffectContent
 {
@@ -36,19 +35,20 @@ internal static class EffectContent
     }
 
     /// <summary>
-    /// A flash as one soft white glow just in front of the camera, large enough to cover the view,
-    /// fading over a fifth of a second.
+    /// The flash: a spray of white sparks just in front of the camera, and with each play the screen's
+    /// white flash. One flash image restarts rather than piling up, so a run of primes stays cheap.
     /// </summary>
-    public static ParticleSystem ScreenGlow(Scene scene, Transform camera)
+    public static ParticleSystem ScreenFlash(Scene scene, Transform camera)
     {
         var o = scene.CreateObject("Flash", camera);
-        o.Transform.LocalPosition = new Vec3(0f, 0f, 3f);
+        o.Transform.LocalPosition = new Vec3(0f, -0.6f, 3f);
         var p = o.AddComponent<ParticleSystem>();
-        p.Burst = 1;
-        p.Speed = 0f;
-        p.Size = 9f;
-        p.Lifetime = 0.22f;
-        p.StartColor = ColorRGBA.White.WithAlpha(0.3f);
+        p.Burst = 14;
+        p.Speed = 2.2f;
+        p.Size = 0.07f;
+        p.Lifetime = 0.3f;
+        p.StartColor = ColorRGBA.White.WithAlpha(0.9f);
+        o.AddComponent<FlashScreenWhenPlayed>();
         return p;
     }
 

@@ -28,7 +28,7 @@ internal static class FeedbackContent
 
         fm.BallImpactParticles = Burst(scene, o.Transform, "BallImpactParticles", 14, 3.5f);
         fm.PlayerImpactParticles = Burst(scene, o.Transform, "PlayerImpactParticles", 10, 2.5f);
-        fm.Flash = scene.Find("Main Camera") is { } camera ? EffectContent.ScreenGlow(scene, camera.Transform) : null;
+        fm.Flash = scene.Find("Main Camera") is { } camera ? EffectContent.ScreenFlash(scene, camera.Transform) : null;
 
         var ground = scene.CreateObject("GroundFlash", o.Transform);
         var mr = ground.AddComponent<MeshRenderer>();

@@ -459,6 +459,9 @@ public static class GameScene
         var flash = UIBuilder.Stretch(scene, "Flash", canvasObj.Transform);
         var flashImage = flash.AddComponent<UIImage>();
         controller.FlashImage = flashImage;
+        // A light flash: it comes with every prime.
+        controller.FlashForce = 0.3f;
+        controller.FlashEase = EaseType.easeOutQuad;
 
         return new SceneUI
         {
