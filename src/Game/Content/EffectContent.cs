@@ -35,8 +35,9 @@ internal static class EffectContent
     }
 
     /// <summary>
-    /// The flash: a spray of white sparks just in front of the camera, and with each play the screen's
-    /// white flash. One flash image restarts rather than piling up, so a run of primes stays cheap.
+    /// The flash that comes with every prime: a spray of white sparks just in front of the camera. (The
+    /// white flash over the whole screen is kept for fire lighting up: with every prime it would blind
+    /// the player, and each one costs a full-screen blend.)
     /// </summary>
     public static ParticleSystem ScreenFlash(Scene scene, Transform camera)
     {
@@ -48,7 +49,6 @@ internal static class EffectContent
         p.Size = 0.07f;
         p.Lifetime = 0.3f;
         p.StartColor = ColorRGBA.White.WithAlpha(0.9f);
-        o.AddComponent<FlashScreenWhenPlayed>();
         return p;
     }
 

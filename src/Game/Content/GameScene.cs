@@ -459,8 +459,8 @@ public static class GameScene
         var flash = UIBuilder.Stretch(scene, "Flash", canvasObj.Transform);
         var flashImage = flash.AddComponent<UIImage>();
         controller.FlashImage = flashImage;
-        // A light flash: it comes with every prime.
-        controller.FlashForce = 0.3f;
+        // The flash as fire lights up: bright, but short.
+        controller.FlashForce = 0.6f;
         controller.FlashEase = EaseType.easeOutQuad;
 
         return new SceneUI

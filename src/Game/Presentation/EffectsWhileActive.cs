@@ -13,7 +13,7 @@ public sealed class EffectsWhileActive : Component
 
     protected override void OnEnable()
     {
-        foreach (var p in GetComponentsInChildren<ParticleSystem>())
+        foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             p.Play();
         if (FlashScreen)
             UIController.Instance?.Flash();
@@ -21,7 +21,7 @@ public sealed class EffectsWhileActive : Component
 
     protected override void OnDisable()
     {
-        foreach (var p in GetComponentsInChildren<ParticleSystem>())
+        foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             p.Stop();
     }
 }
