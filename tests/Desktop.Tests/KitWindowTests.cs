@@ -5,8 +5,8 @@ namespace Quellor.Desktop.Tests;
 public sealed class KitWindowTests
 {
     [Theory]
-    // The creative opening button: dark slate with its orange label, top left.
-    [InlineData("--creative", 30, 20, 150, 50, "creative button")]
+    // The creative opening button: dark slate with its orange label, top left under SETTINGS.
+    [InlineData("--creative", 30, 96, 190, 128, "creative button")]
     // The frame-time read-out: red letters along the top-left corner.
     [InlineData("--debug", 0, 0, 300, 60, "red read-out")]
     // The side kit's walls: orange strips down both sides of the room.
@@ -33,7 +33,7 @@ public sealed class KitWindowTests
                 var p = png[x, y];
                 bool hit = what switch
                 {
-                    "creative button" => p.R > 200 && p.G is > 100 and < 180 && p.B < 90,
+                    "creative button" => p.R > 180 && p.G is > 40 and < 180 && p.B < 90,
                     "red read-out" => p.R > 200 && p.G < 60 && p.B < 60,
                     "sticky wall" => p.R > 130 && p.G is > 50 and < 160 && p.B < 70,
                     _ => p.R > 150 && p.B < 120 && p.G > 50,

@@ -13,13 +13,16 @@ public sealed class WindowTests
     /// <summary>The first theme's background (#7FD3E6), which the camera clears the view with.</summary>
     private static readonly (int R, int G, int B) ThemeBackground = (127, 211, 230);
 
+    /// <summary>The first theme's gradient colour (#C8F1F7), which the backdrop shows at the window's top and bottom edges.</summary>
+    private static readonly (int R, int G, int B) ThemeGradient = (200, 241, 247);
+
     /// <summary>The first theme's table surface (#2E6F8E); lit from above it shows at its own colour.</summary>
     private static readonly (int R, int G, int B) ThemeGround = (46, 111, 142);
 
     [SkippableFact]
     public void TitleScreenshotShowsTheThemeBackgroundAndTheLevelTitle()
     {
-        using var game = new GameProcess().AnswerConsent();
+        using var game = new GameProcess().AnswerConsent().WithoutBanner();
         string shot = Path.Combine(game.DataDir, "shots", "title.png");
 
         var result = game.RunWithDisplay("--frames", "120", "--screenshot", shot);
@@ -28,9 +31,8 @@ public sealed class WindowTests
         Assert.True(File.Exists(shot), "no screenshot was written\n" + result);
         var png = PngImage.Load(shot);
         Assert.Equal((720, 1280), (png.Width, png.Height));
-        AssertNear(ThemeBackground, png[20, 20], "top-left background");
-        // Above the advert banner at the bottom.
-        AssertNear(ThemeBackground, png[700, 1150], "bottom-right background");
+        AssertNear(ThemeGradient, png[20, 20], "top-left background");
+        AssertNear(ThemeGradient, png[700, 1276], "bottom-right background");
         // "LEVEL 1" is drawn large and dark across the top of the title screen, above the table.
         int dark = CountPixels(png, 100, 140, 620, 300, p => p.R < 90 && p.G < 90 && p.B < 100);
         Assert.True(dark > 2000, $"only {dark} dark pixels where the level title should be");
@@ -97,9 +99,9 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
-    public void AWideWindowLetterBoxesThePortraitViewBetweenBlackBars()
+    public void AWideWindowShowsThePortraitViewOverABackdropThatFillsTheWholeWindow()
     {
-        using var game = new GameProcess().AnswerConsent();
+        using var game = new GameProcess().AnswerConsent().WithoutBanner();
         string shot = Path.Combine(game.DataDir, "wide.png");
 
         var result = game.RunWithDisplay("--frames", "30", "--screenshot", shot, "--width", "1280", "--height", "1280");
@@ -107,12 +109,15 @@ public sealed class WindowTests
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 1280), (png.Width, png.Height));
-        // A 720-wide view in the middle: x 280..999.
-        AssertNear((0, 0, 0), png[10, 640], "left bar");
-        AssertNear((0, 0, 0), png[275, 20], "left bar by the view");
-        AssertNear(ThemeBackground, png[285, 20], "view's left edge");
-        AssertNear(ThemeBackground, png[994, 1150], "view's right edge");
-        AssertNear((0, 0, 0), png[1005, 20], "right bar by the view");
+        // A 720-wide view in the middle: x 280..999; beside it the theme's backdrop, not black bars.
+        AssertNear(ThemeGradient, png[10, 4], "left of the view, top");
+        AssertNear(ThemeGradient, png[1270, 4], "right of the view, top");
+        var middleLeft = png[10, 640];
+        AssertNear((middleLeft.R, middleLeft.G, middleLeft.B), png[1270, 640], "the two sides at mid-height");
+        Assert.True(middleLeft.R + middleLeft.G + middleLeft.B > 300, $"the side at mid-height is dark: ({middleLeft.R}, {middleLeft.G}, {middleLeft.B})");
+        // Seamless: the backdrop runs on into the view at the same height.
+        var outside = png[275, 20];
+        AssertNear((outside.R, outside.G, outside.B), png[285, 20], "across the view's left edge");
     }
 
     [SkippableFact]

@@ -28,8 +28,9 @@ internal sealed class EdgeSmoothing : IDisposable
 
     // Four filtered reads at the pixel's corners average its 3×3 neighbourhood (a tent); where
     // their brightness (green) spreads, the pixel is on an edge and takes that average, which
-    // turns stair steps into a soft line. Elsewhere the pixel is copied untouched. Software GL
-    // runs both sides of a branch, so this stays branch-free and cheap: five reads a pixel.
+    // turns stair steps into a soft line. Elsewhere, and where text cleared the alpha, the pixel is
+    // copied untouched. Software GL runs both sides of a branch, so this stays branch-free and
+    // cheap: five reads a pixel.
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -44,10 +45,13 @@ internal sealed class EdgeSmoothing : IDisposable
             vec3 c = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
             vec3 d = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
             // The picture is copied one to one, so the texel under this pixel is uv times the size.
-            vec3 m = texelFetch(texture0, ivec2(uv * vec2(textureSize(texture0, 0))), 0).rgb;
+            vec4 mm = texelFetch(texture0, ivec2(uv * vec2(textureSize(texture0, 0))), 0);
+            vec3 m = mm.rgb;
             float lo = min(m.g, min(min(a.g, b.g), min(c.g, d.g)));
             float hi = max(m.g, max(max(a.g, b.g), max(c.g, d.g)));
-            float edge = smoothstep(0.02, 0.08, hi - lo);
+            // Text drawn into the picture clears its alpha: those pixels stay sharp. (See-through
+            // effects blended over the world keep at least three quarters of it.)
+            float edge = smoothstep(0.02, 0.08, hi - lo) * smoothstep(0.0, 0.7, mm.a);
             finalColor = vec4(mix(m, (a + b + c + d) * 0.25, edge), 1.0);
         }
         """;

@@ -192,9 +192,11 @@ internal sealed class ParticleField
             Lifetime = MathF.Max(system.Lifetime, 0.01f) * Next(0.7f, 1f),
             Size = MathF.Max(system.Size, 0f) * Next(0.7f, 1.15f),
             Gravity = system.Gravity,
-            Color = system.StartColor,
+            Color = system.SharedMaterial is { } m ? Tint(system.StartColor, m.Color) : system.StartColor,
         });
     }
+
+    private static ColorRGBA Tint(ColorRGBA a, ColorRGBA b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private float Next(float min, float max) => min + (float)random.NextDouble() * (max - min);
 

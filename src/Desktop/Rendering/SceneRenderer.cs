@@ -19,6 +19,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Darkness of a contact shadow's middle.</summary>
     private const float ShadowAlpha = 0.26f;
 
+    /// <summary>The sorting layer drawn behind the world over the whole window.</summary>
+    public const string BackdropLayer = "Backdrop";
+
+    /// <summary>Backdrop sprite names: a gradient hanging from the top edge, and one rising from the bottom.</summary>
+    public const string GradientDown = "GradientDown";
+    public const string GradientUp = "GradientUp";
+
+    /// <summary>How far in front of its anchor a depth-tested text is tested, in line heights.</summary>
+    private const float TextDepthLead = 1.5f;
+
     private readonly FontLibrary fonts;
     private readonly LitShader shader = new();
     private readonly MeshCache meshes = new();
@@ -30,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Sphere> spheres = new();
     private readonly List<TextItem> texts = new();
     private readonly List<RibbonItem> ribbons = new();
+    private readonly List<BackdropItem> backdrop = new();
     private readonly List<(Vec3 Position, ColorRGBA Color)> ribbonTriangles = new();
     private readonly Texture2D dot;
     private int cullingMask;
@@ -68,14 +79,26 @@ internal sealed class SceneRenderer : IDisposable
         HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
 
+        var clear = RaylibConvert.ToColor(camera.ClearColor with { A = 1f });
+        // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
+        var window = new PixelRect(0, 0, framebufferWidth, framebufferHeight);
         bool smooth = smoothing.Valid;
+        // Software GL pays for every full-screen fill: the window's backdrop is only needed where the
+        // world picture does not cover it.
+        if (!smooth || view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
+            DrawBackdrop(window, clear, fillClear: true);
         if (smooth)
-            smoothing.Begin(w, h, RaylibConvert.ToColor(camera.ClearColor with { A = 1f }));
+        {
+            smoothing.Begin(w, h, clear);
+            DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear, fillClear: false);
+        }
         // Off screen the picture is the whole target; on screen it is the view's part of the window.
         Begin3D(worldView, smooth ? 0 : (int)view.X, smooth ? 0 : (int)view.Y, w, h, smooth ? h : framebufferHeight);
         try
         {
             DrawWorld(scene);
+            SortTexts();
+            DrawDepthTestedTexts(smooth ? new PixelRect(0, 0, w, h) : view, smooth);
         }
         finally
         {
@@ -86,7 +109,7 @@ internal sealed class SceneRenderer : IDisposable
             smoothing.EndAndDraw(view);
             Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         }
-        DrawTexts(view);
+        DrawTextsOnTop(view);
         LastCounts = new RenderCounts(opaque.Count + transparent.Count - hiddenSpheres, texts.Count, particles.Count);
         trails.EndFrame();
     }
@@ -132,6 +155,7 @@ internal sealed class SceneRenderer : IDisposable
         spheres.Clear();
         texts.Clear();
         ribbons.Clear();
+        backdrop.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -189,6 +213,11 @@ internal sealed class SceneRenderer : IDisposable
         var color = material?.Color ?? ColorRGBA.White;
         if (!(color.A > 0.002f))
             return;
+        if (mr.SortingLayer == BackdropLayer)
+        {
+            backdrop.Add(new BackdropItem(null, color, 1f, mr.SortingOrder));
+            return;
+        }
         var t = o.Transform;
         var scale = t.LossyScale;
         if (!HasSize(scale))
@@ -251,6 +280,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!(sr.Color.A > 0.002f))
             return;
+        if (sr.SortingLayer == BackdropLayer)
+        {
+            backdrop.Add(new BackdropItem(sr.Sprite, sr.Color, Math.Clamp(MathF.Abs(o.Transform.LossyScale.Y), 0f, 1f), sr.SortingOrder));
+            return;
+        }
         var t = o.Transform;
         var scale = t.LossyScale;
         if (!HasSize(scale))
@@ -280,7 +314,11 @@ internal sealed class SceneRenderer : IDisposable
         float px = height * worldView.PixelsPerUnit(depth);
         if (px < 3f)
             return;
-        texts.Add(new TextItem(tm.Text, pixel, MathF.Min(px, 600f), tm.Color, tm.Bold, depth, tm.SortingOrder));
+        float roll = worldView.ScreenRoll(Quat.Rotate(t.Rotation, Vec3.Up));
+        // A text on a ball sits at the ball's centre: it is tested a little in front of it, so its own
+        // ball never hides it while the table still hides the stage below.
+        float bufferDepth = tm.DrawOnTop ? 0f : worldView.BufferDepth(position - worldView.Forward * MathF.Min(depth * 0.5f, height * TextDepthLead));
+        texts.Add(new TextItem(tm.Text, pixel, MathF.Min(px, 600f), tm.Color, tm.Bold, depth, tm.SortingOrder, roll, tm.DrawOnTop, bufferDepth));
     }
 
     private void AddTrail(Scene scene, SceneObject o, TrailRenderer tr)
@@ -299,6 +337,66 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var p in lr.Points)
             list.Add(new RibbonPoint(p, lr.Width, lr.Color));
         ribbons.Add(new RibbonItem(list));
+    }
+
+    /// <summary>
+    /// The backdrop over <paramref name="screen"/> (the whole window, in the current target's pixels): the
+    /// camera's colour (unless the target was just cleared with it), then the "Backdrop" layer in sorting order. A mesh there fills the screen with
+    /// its material's colour; a sprite is a vertical gradient of its tint, <see cref="GradientDown"/>
+    /// from the top edge, <see cref="GradientUp"/> from the bottom one, fading to nothing over the
+    /// fraction of the height its object's scale gives.
+    /// </summary>
+    private void DrawBackdrop(PixelRect screen, Color clear, bool fillClear)
+    {
+        if (backdrop.Count == 0)
+        {
+            if (fillClear)
+                Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(screen), clear);
+            return;
+        }
+        if (backdrop.Count > 1)
+            backdrop.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // The layers are blended here, band by band, and drawn as one opaque strip: software GL
+        // would otherwise blend every layer over the whole screen each frame.
+        var baseColor = new ColorRGBA(clear.R / 255f, clear.G / 255f, clear.B / 255f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var top = BackdropAt(0f, baseColor);
+        for (int i = 1; i <= BackdropBands; i++)
+        {
+            float y0 = (i - 1) / (float)BackdropBands;
+            float y1 = i / (float)BackdropBands;
+            var bottom = BackdropAt(y1, baseColor);
+            int py0 = (int)MathF.Floor(screen.Y + screen.Height * y0);
+            int py1 = (int)MathF.Floor(screen.Y + screen.Height * y1);
+            if (py1 > py0)
+                Raylib.DrawRectangleGradientV((int)MathF.Floor(screen.X), py0, (int)MathF.Ceiling(screen.Width), py1 - py0,
+                    RaylibConvert.ToColor(top), RaylibConvert.ToColor(bottom));
+            top = bottom;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Horizontal bands the backdrop is drawn in; its colour is exact at their edges.</summary>
+    private const int BackdropBands = 20;
+
+    /// <summary>The backdrop's colour at height <paramref name="y"/> (0 at the top edge, 1 at the bottom).</summary>
+    private ColorRGBA BackdropAt(float y, ColorRGBA c)
+    {
+        foreach (var b in backdrop)
+        {
+            float reach = MathF.Max(b.Reach, 1e-4f);
+            float a = b.Sprite switch
+            {
+                null => 1f,
+                GradientDown => MathF.Max(0f, 1f - y / reach),
+                GradientUp => MathF.Max(0f, 1f - (1f - y) / reach),
+                _ => 0f,
+            } * Math.Clamp(b.Color.A, 0f, 1f);
+            c = new ColorRGBA(c.R + (b.Color.R - c.R) * a, c.G + (b.Color.G - c.G) * a, c.B + (b.Color.B - c.B) * a, 1f);
+        }
+        return c;
     }
 
     private static bool HasSize(Vec3 s) => MathF.Abs(s.X) > 1e-5f && MathF.Abs(s.Y) > 1e-5f && MathF.Abs(s.Z) > 1e-5f;
@@ -425,42 +523,133 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
     }
 
-    /// <summary>
-    /// World text, after the 3D pass so numbers stay readable on top of their balls: lowest sorting
-    /// order first, then far before near. Each line is centred on the anchor (capitals centred on it
-    /// vertically) with a faint shadow below for contrast on light colours.
-    /// </summary>
-    private void DrawTexts(PixelRect view)
+    /// <summary>Lowest sorting order first, then far before near.</summary>
+    private void SortTexts()
     {
-        if (texts.Count == 0)
+        if (texts.Count > 1)
+            texts.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+    }
+
+    /// <summary>
+    /// World text that stands among the things on the table (ball values, wall health), drawn into the
+    /// world picture in window pixels but at its anchor's depth, so whatever is in front of it hides it.
+    /// The projection maps a vertex's z straight onto the depth buffer; each text is flushed on its own,
+    /// because Raylib nudges the z of every shape it batches. In the off-screen picture the texts clear
+    /// its alpha, which tells the edge smoothing to leave their pixels sharp.
+    /// </summary>
+    private void DrawDepthTestedTexts(PixelRect target, bool markSharp)
+    {
+        bool any = false;
+        foreach (var t in texts)
+            any |= !t.OnTop;
+        if (!any)
             return;
-        texts.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // Ortho with near −1 and far 1 makes NDC z = −z.
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, target.Width, target.Height, 0, -1, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (markSharp)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        foreach (var t in texts)
+        {
+            if (t.OnTop)
+                continue;
+            // Raylib draws 2D shapes at z = −1 (plus its nudges); shift that onto the text's depth.
+            float ndc = t.BufferDepth * 2f - 1f;
+            DrawText(t, t.Pixel.X - target.X, t.Pixel.Y - target.Y, 1f - ndc);
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (markSharp)
+            Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Floating feedback, over the smoothed world picture: nothing hides it.</summary>
+    private void DrawTextsOnTop(PixelRect view)
+    {
+        bool any = false;
+        foreach (var t in texts)
+            any |= t.OnTop;
+        if (!any)
+            return;
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         foreach (var t in texts)
         {
-            var metrics = fonts.MetricsFor(t.Bold);
-            string[] lines = t.Text.Contains('\n') ? t.Text.Split('\n') : [t.Text];
-            float px = t.PixelSize;
-            float capMiddle = (metrics.CapTop + metrics.Baseline) * 0.5f * px;
-            float top = t.Pixel.Y - capMiddle - (lines.Length - 1) * px * 0.5f;
-            var color = RaylibConvert.ToColor(t.Color);
-            var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
-            float drop = MathF.Max(1f, px * 0.06f);
-            foreach (var line in lines)
-            {
-                if (line.Length > 0)
-                {
-                    float w = fonts.Measure(line, px, t.Bold);
-                    float x = MathF.Round(t.Pixel.X - w * 0.5f);
-                    float y = MathF.Round(top);
-                    fonts.Draw(line, x, y + drop, px, t.Bold, shadow);
-                    fonts.Draw(line, x, y, px, t.Bold, color);
-                }
-                top += px;
-            }
+            if (t.OnTop)
+                DrawText(t, t.Pixel.X, t.Pixel.Y, 0f);
         }
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// One text, each line centred on the anchor (capitals centred on it vertically), turned by its roll
+    /// about the anchor, with a faint shadow below for contrast on light colours.
+    /// </summary>
+    private void DrawText(in TextItem t, float anchorX, float anchorY, float z)
+    {
+        var metrics = fonts.MetricsFor(t.Bold);
+        string text = t.Text;
+        int lineCount = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n')
+                lineCount++;
+        }
+        float px = t.PixelSize;
+        float capMiddle = (metrics.CapTop + metrics.Baseline) * 0.5f * px;
+        float top = -capMiddle - (lineCount - 1) * px * 0.5f;
+        var color = RaylibConvert.ToColor(t.Color);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
+        float drop = MathF.Max(1f, px * 0.06f);
+        bool turned = MathF.Abs(t.Roll) > 0.05f;
+        // Upright text snaps to whole pixels, as the UI does; turned text cannot.
+        float ox = turned ? anchorX : MathF.Round(anchorX);
+        float oy = turned ? anchorY : MathF.Round(anchorY);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(ox, oy, z);
+        if (turned)
+            Rlgl.Rotatef(t.Roll, 0f, 0f, 1f);
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+                end = text.Length;
+            if (end > start)
+            {
+                string line = lineCount == 1 ? text : text[start..end];
+                float w = fonts.Measure(line, px, t.Bold);
+                float x = -w * 0.5f;
+                float y = top;
+                if (!turned)
+                {
+                    x = MathF.Round(x);
+                    y = MathF.Round(y);
+                }
+                fonts.Draw(line, x, y + drop, px, t.Bold, shadow);
+                fonts.Draw(line, x, y, px, t.Bold, color);
+            }
+            top += px;
+            start = end + 1;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private const int GlZero = 0;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     /// <summary>Sets up the camera for a picture at (x, y, w, h), top-left origin, in a target <paramref name="targetHeight"/> tall.</summary>
     private static void Begin3D(in WorldView wv, int x, int y, int w, int h, int targetHeight)
@@ -516,7 +705,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>An opaque sphere: its smallest and largest half-axis, its half-width on the ground and half-height, its draw item.</summary>
     private readonly record struct Sphere(Vec3 Centre, float InnerRadius, float OuterRadius, float Footprint, float HalfHeight, bool Unlit, int Item, bool Hidden = false);
 
-    private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order);
+    private readonly record struct TextItem(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Depth, int Order,
+        float Roll, bool OnTop, float BufferDepth);
+
+    private readonly record struct BackdropItem(string? Sprite, ColorRGBA Color, float Reach, int Order);
 
     private readonly record struct RibbonItem(List<RibbonPoint> Points);
 }

@@ -81,6 +81,31 @@ internal readonly struct WorldView
         return true;
     }
 
+    /// <summary>
+    /// The depth-buffer value (0 at the near plane, 1 at the far plane) a world point is drawn at,
+    /// through the same matrices Raylib draws with; 1 behind the camera.
+    /// </summary>
+    public float BufferDepth(Vec3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(RaylibConvert.ToRaylibPoint(world), 1f), viewProjection);
+        if (!(clip.W > 1e-6f))
+            return 1f;
+        return Math.Clamp((clip.Z / clip.W + 1f) * 0.5f, 0f, 1f);
+    }
+
+    /// <summary>
+    /// How far a world direction <paramref name="up"/> leans from the screen's up, in degrees,
+    /// clockwise on screen positive: the roll a text turned by it is drawn with.
+    /// </summary>
+    public float ScreenRoll(Vec3 up)
+    {
+        float x = Vec3.Dot(up, Right);
+        float y = Vec3.Dot(up, Up);
+        if (x * x + y * y < 1e-8f)
+            return 0f;
+        return MathF.Atan2(x, y) * 180f / MathF.PI;
+    }
+
     /// <summary>True when a sphere could show in the view (a cheap cone-ish test on the frustum's side planes).</summary>
     public bool MayShow(Vec3 centre, float radius)
     {

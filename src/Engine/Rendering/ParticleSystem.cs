@@ -19,6 +19,9 @@ public sealed class ParticleSystem : Component
     public float Size = 0.15f;
     public float Gravity = 0f;
 
+    /// <summary>A shared material whose colour tints the particles (the theme's particle colour), or none.</summary>
+    public Material? SharedMaterial;
+
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> (or the burst ended for a one-shot).</summary>
     public bool IsPlaying { get; private set; }
 

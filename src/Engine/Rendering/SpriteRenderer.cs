@@ -8,6 +8,9 @@ public sealed class SpriteRenderer : Component, IColorTweenTarget
     public string? Sprite;
     public int SortingOrder;
 
+    /// <summary>Named sorting layer; the renderer draws the "Backdrop" layer behind the world, over the whole screen.</summary>
+    public string SortingLayer = "Default";
+
     public ColorRGBA TweenColor
     {
         get => Color;

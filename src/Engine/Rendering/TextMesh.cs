@@ -12,6 +12,12 @@ public sealed class TextMesh : Component, IColorTweenTarget
     public bool Bold = true;
     public int SortingOrder;
 
+    /// <summary>
+    /// Drawn over everything (floating feedback); otherwise the text is hidden by whatever stands
+    /// in front of it, as a ball is.
+    /// </summary>
+    public bool DrawOnTop;
+
     public ColorRGBA TweenColor
     {
         get => Color;

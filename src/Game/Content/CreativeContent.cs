@@ -33,7 +33,8 @@ internal static class CreativeContent
         look.ProgressFakerGO = scene.Find("ProgressFaker");
         look.TitleGO = scene.Find("TitleScreen");
 
-        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0f, 1f), new Vec2(100f, -36f), new Vec2(180f, 52f));
+        // Under the title screen's SETTINGS button, which holds the top-left corner.
+        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0f, 1f), new Vec2(110f, -112f), new Vec2(180f, 52f));
         var openerImage = opener.AddComponent<UIImage>();
         openerImage.Color = ToolsContent.ButtonColor;
         openerImage.Roundness = 0.3f;

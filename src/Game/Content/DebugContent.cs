@@ -42,7 +42,8 @@ internal static class DebugContent
         var open = ToolsContent.Button(scene, canvas.Transform, "SETTINGS", Vec2.Zero, 160f, () => panel.SetActive(!panel.ActiveSelf));
         var openRt = open.GameObject.GetComponent<RectTransform>()!;
         openRt.AnchorMin = openRt.AnchorMax = new Vec2(1f, 1f);
-        openRt.AnchoredPosition = new Vec2(-92f, -36f);
+        // Under the wallet, which holds the top-right corner.
+        openRt.AnchoredPosition = new Vec2(-110f, -112f);
     }
 
     private static SceneObject BuildEditorPanel(Scene scene, Transform canvas, DEBUG_SettingsEditor editor, DEBUG_ScreenshotMaker shots)

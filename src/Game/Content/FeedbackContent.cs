@@ -28,7 +28,7 @@ internal static class FeedbackContent
 
         fm.BallImpactParticles = Burst(scene, o.Transform, "BallImpactParticles", 14, 3.5f);
         fm.PlayerImpactParticles = Burst(scene, o.Transform, "PlayerImpactParticles", 10, 2.5f);
-        fm.Flash = Burst(scene, o.Transform, "Flash", 0, 0f);
+        fm.Flash = scene.Find("Main Camera") is { } camera ? EffectContent.ScreenFlash(scene, camera.Transform) : null;
 
         var ground = scene.CreateObject("GroundFlash", o.Transform);
         var mr = ground.AddComponent<MeshRenderer>();
@@ -53,14 +53,17 @@ internal static class FeedbackContent
         var t0 = line0.AddComponent<TextMesh>();
         t0.CharacterSize = main;
         t0.Color = color;
+        // Feedback floats over the table; nothing on it hides the text.
+        t0.DrawOnTop = true;
         f.Texts.Add(t0);
         if (second > 0f)
         {
             var line1 = scene.CreateObject("Line1", o.Transform);
-            line1.Transform.LocalPosition = new Vec3(0f, -main * 0.9f, 0f);
+            // Placed under the main line each frame, along the camera's up (see WorldFeedback3D).
             var t1 = line1.AddComponent<TextMesh>();
             t1.CharacterSize = second;
             t1.Color = color;
+            t1.DrawOnTop = true;
             f.Texts.Add(t1);
         }
         o.SetActive(false);

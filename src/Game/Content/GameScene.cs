@@ -17,7 +17,9 @@ public static class GameScene
 
     public static readonly ColorRGBA TextDark = new(0.13f, 0.15f, 0.22f, 1f);
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
-    public static readonly ColorRGBA Accent = new(1f, 0.55f, 0.2f, 1f);
+    /// <summary>The orange of buttons (white labels read on it) and, as authored, of accent texts.</summary>
+    public static readonly ColorRGBA Accent = new(0.85f, 0.28f, 0.06f, 1f);
+    public static readonly ColorRGBA Gold = new(0.95f, 0.7f, 0.1f, 1f);
 
     public static readonly Vec3 CameraPosition = new(0f, 16.6f, -13.2f);
     public static readonly Vec3 CameraLookAt = new(0f, 0f, 1.6f);
@@ -55,7 +57,7 @@ public static class GameScene
         ServicesContent.BuildManagers(scene);
         _ = level;
 
-        BuildPlayer(scene);
+        EffectContent.AddPlayerEffects(scene, BuildPlayer(scene), materials.Particles);
         var ui = BuildUI(scene);
         var pool = BuildPoolManager(scene, managers.Transform, materials);
         pool.RemainingMovesDisplayer = ui.RemainingMoves;
@@ -118,6 +120,7 @@ public static class GameScene
         lm.WallMaterial = materials.Wall;
         lm.UndegroundMaterial = materials.Underground;
         lm.particlesMaterial = materials.Particles;
+        (lm.UndegroundGradient, lm.UndegroundGradient2) = ThemeContent.BuildBackdrop(scene, o.Transform, materials);
         lm.ApplyWallColorToGround = false;
         ContentCheck.RequireNonEmpty(lm.AvailableThemes, "LevelManager.AvailableThemes");
         return lm;
@@ -177,7 +180,7 @@ public static class GameScene
         return pool;
     }
 
-    private static void BuildPlayer(Scene scene)
+    private static SlingshotPlayer BuildPlayer(Scene scene)
     {
         var o = scene.CreateObject("SlingshotPlayer");
         o.Tag = "Player";
@@ -203,16 +206,14 @@ public static class GameScene
         trail.Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
         player.Trail = trail;
         player.Trajectory = BuildPreview(scene, o.Transform);
-        var fire = scene.CreateObject("FireEffects", o.Transform);
-        fire.AddComponent<ParticleSystem>().Loop = true;
-        fire.SetActive(false);
-        player.FireEffectsGO = fire;
+        player.FireEffectsGO = scene.CreateObject("FireEffects", o.Transform);
         // The sphere grows back to scale 1 after a stage move; its look carries the ball's size.
         var sphere = scene.CreateObject("Sphere", o.Transform);
         var sphereLook = scene.CreateObject("Look", sphere.Transform);
         sphereLook.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
         var look = sphereLook.AddLook(MeshKind.Sphere, new Material("Player", ColorRGBA.White));
         player.Sphere = sphere;
+        return player;
     }
 
     /// <summary>The aiming preview: four arrow chevrons, the bouncing laser and the ghost ball with its two lines.</summary>
@@ -235,8 +236,9 @@ public static class GameScene
         int wallsAndBalls = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
         preview.LaserHitLayer = walls;
         preview.GhostHitLayer = wallsAndBalls;
-        preview.segmentCount = 7;
-        preview.SegmentLength = 1.2f;
+        // Long enough to reach past the far wall from the start spot, so the first bounce shows.
+        preview.segmentCount = 16;
+        preview.SegmentLength = 1f;
         preview.ballRadius = TableLook.BallHeight;
         preview.EnableGhostBall = true;
         preview.DistanceMultiplier = 9f;
@@ -344,6 +346,8 @@ public static class GameScene
         // Title screen: the level, a start hint and a full-screen start control.
         var title = UIBuilder.Panel(scene, "TitleScreen", screen.Transform, UIPanelName.TITLE_SCREEN);
         var badge = UIBuilder.Text(scene, "CurrentLevelNumberIntro", title.Transform, "LEVEL 1", top, new Vec2(0f, -90f), 36f, TextDark);
+        // The large label below says the same: one "LEVEL n" on the title is enough.
+        badge.GameObject.SetActive(false);
         var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", top, new Vec2(0f, -220f), 120f, TextDark, bold: true);
         UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", top, new Vec2(0f, -320f), 44f, TextDark);
         UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 120f), 56f, Accent, bold: true);
@@ -356,7 +360,7 @@ public static class GameScene
         var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
         var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
         var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(-230f, -232f), 52f, Accent, 160f, bold: true);
-        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, new ColorRGBA(0.95f, 0.7f, 0.1f, 1f), 200f, bold: true);
+        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, Gold, 200f, bold: true);
         var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -318f), 36f, Accent, bold: true).GameObject;
         gameplayBest.SetActive(false);
         var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
@@ -401,8 +405,13 @@ public static class GameScene
         goScoreBox.GetComponent<UIImage>()!.Roundness = 0.3f;
         UIBuilder.Text(scene, "ScoreLabel", goScoreBox.Transform, "SCORE", center, new Vec2(0f, 60f), 40f, TextDark, 500f);
         var finalResult = UIBuilder.Text(scene, "FinalResultText", goScoreBox.Transform, "0", center, new Vec2(0f, -20f), 96f, TextDark, 500f, bold: true);
-        var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -60f), new Vec2(600f, 130f));
-        var highScoreText = UIBuilder.Text(scene, "HighScoreText", gameOver.Transform, "BEST - 0", center, new Vec2(0f, -60f), 48f, Accent, 600f, bold: true);
+        // The badge pops and pulses with its text inside it.
+        var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -70f), new Vec2(520f, 140f));
+        var highScoreBadge = highScore.AddComponent<UIImage>();
+        highScoreBadge.Color = Accent;
+        highScoreBadge.Roundness = 0.4f;
+        var highScoreText = UIBuilder.Text(scene, "HighScoreText", highScore.Transform, "BEST - 0", center, Vec2.Zero, 44f, TextLight, 500f, bold: true);
+        highScoreText.GetComponent<RectTransform>()!.SizeDelta = new Vec2(500f, 130f);
         highScore.SetActive(false);
         ServicesContent.BuildLeaderboardTable(scene, gameOver.Transform);
         var goRetryGroup = UIBuilder.Stretch(scene, "GameOverAnimGO3", gameOver.Transform);
@@ -454,6 +463,9 @@ public static class GameScene
         var flashImage = flash.AddComponent<UIImage>();
         controller.FlashImage = flashImage;
         ServicesContent.BuildOverlays(scene, controller);
+        // The flash as fire lights up: bright, but short.
+        controller.FlashForce = 0.6f;
+        controller.FlashEase = EaseType.easeOutQuad;
 
         return new SceneUI
         {

@@ -18,13 +18,41 @@ internal static class ThemeContent
         new("Sand", "#EBD9A5", "#FAF2D9", "#7A5A2B", "#FFFDF5", "#FFFFFF"),
     };
 
-    public static readonly ThemeDef Fire = new("Fire", "#2B1A1F", "#FF6A2B", "#4A1E1A", "#FF8A3D", "#FFB347");
+    // The fire's glow is a dark ember, so the light texts over it still read.
+    public static readonly ThemeDef Fire = new("Fire", "#2B1A1F", "#6B2414", "#4A1E1A", "#FF8A3D", "#FFB347");
 
     public static ThemeMaterials CreateMaterials() => new(
         new Material("Ground", ColorRGBA.Black),
         new Material("Wall", ColorRGBA.Black),
         new Material("Underground", ColorRGBA.White) { Unlit = true },
         new Material("Particles", ColorRGBA.White) { Unlit = true });
+
+    /// <summary>
+    /// The backdrop behind the table, over the whole window: the underground colour, a gradient of the
+    /// theme's gradient colour hanging from the top and a lower one rising from the bottom. The renderer
+    /// draws the "Backdrop" sorting layer this way; the objects' height scale is the share of the
+    /// screen each gradient covers.
+    /// </summary>
+    public static (SpriteRenderer Top, SpriteRenderer Bottom) BuildBackdrop(Scene scene, Transform parent, ThemeMaterials materials)
+    {
+        var o = scene.CreateObject("Backdrop", parent);
+        var underground = o.AddLook(MeshKind.Disc, materials.Underground);
+        underground.SortingLayer = "Backdrop";
+        underground.SortingOrder = 0;
+        return (Gradient(scene, o.Transform, "UndegroundGradient", "GradientDown", 0.7f, 1),
+            Gradient(scene, o.Transform, "UndegroundGradient2", "GradientUp", 0.35f, 2));
+    }
+
+    private static SpriteRenderer Gradient(Scene scene, Transform parent, string name, string sprite, float reach, int order)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalScale = new Vec3(1f, reach, 1f);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingLayer = "Backdrop";
+        sr.SortingOrder = order;
+        return sr;
+    }
 
     public static LevelTheme CreateTheme(Scene scene, Transform parent, ThemeDef def)
     {

@@ -32,8 +32,17 @@ internal static class UIBuilder
         t.FontSize = fontSize;
         t.Color = color;
         t.Bold = bold;
+        // Texts in the palette's colours follow the theme behind them; others (labels on buttons) keep theirs.
+        if (RoleOf(color) is { } role)
+            o.AddComponent<ThemedText>().Role = role;
         return t;
     }
+
+    private static TextRole? RoleOf(ColorRGBA color) =>
+        color == GameScene.TextDark ? TextRole.Text
+        : color == GameScene.Accent ? TextRole.Accent
+        : color == GameScene.Gold ? TextRole.Cash
+        : null;
 
     public static UIImage Image(Scene scene, string name, Transform parent, Vec2 anchor, Vec2 position, Vec2 size,
         ColorRGBA color, float roundness = 0f)

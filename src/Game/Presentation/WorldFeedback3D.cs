@@ -14,6 +14,18 @@ public sealed class WorldFeedback3D : Component
     public Vec3 endTarget;
     public bool localDisplay;
 
+    /// <summary>Space between the two lines' boxes, in world units at unit scale.</summary>
+    public float LineGap = 0.12f;
+
+    /// <summary>
+    /// A generous width of one character, in line heights (the bold face's capitals and digits are
+    /// narrower), used to keep the second line clear of a tilted main line.
+    /// </summary>
+    public const float GlyphAdvance = 0.75f;
+
+    /// <summary>Roll of the main line about the camera's view, in degrees, drawn for the whole show.</summary>
+    private float tilt;
+
     /// <summary>Copies made for one show remove themselves when they have finished, so the scene does not fill up.</summary>
     public bool DestroyWhenDone;
 
@@ -40,8 +52,9 @@ public sealed class WorldFeedback3D : Component
         endTarget = endMovementTarget;
         if (AlignWithCamera && Texts.Count > 0)
         {
-            FaceCamera(Texts[0].Transform);
-            Texts[0].Transform.LocalEulerAngles = new Vec3(0f, 0f, GlobalRandom.Range(-15f, 15f));
+            // The tilt is kept and redrawn every frame: facing the camera must not undo it.
+            tilt = GlobalRandom.Range(-15f, 15f);
+            Align();
         }
         Tweens.Scale(GameObject, Vec3.One, 0.15f);
         Tweens.Scale(GameObject, Vec3.Zero, 0.5f).SetDelay(disappearDelay).SetEase(EaseType.easeInBack);
@@ -56,8 +69,8 @@ public sealed class WorldFeedback3D : Component
         Tweens.CancelAll(GameObject);
         Transform.LocalScale = Vec3.Zero;
         endTarget = new Vec3(0f, 3f, 0f);
-        if (AlignWithCamera)
-            FaceCamera(Transform);
+        if (AlignWithCamera && Camera.Main(Scene) is { } cam)
+            Transform.Rotation = Quat.LookRotation(cam.Transform.Forward, cam.Transform.Up);
         Tweens.MoveLocal(GameObject, new Vec3(0f, 5f, 0f), 2f).SetEase(EaseType.easeInOutSine);
         Tweens.Scale(GameObject, Vec3.One, 0.25f).SetEase(EaseType.easeInOutSine).OnComplete(() =>
             Tweens.Scale(GameObject, Vec3.Zero, 1.5f).SetEase(EaseType.easeInOutSine).OnComplete(() =>
@@ -91,18 +104,47 @@ public sealed class WorldFeedback3D : Component
 
     protected override void OnUpdate()
     {
-        if (!AlignWithCamera || Texts.Count == 0)
-            return;
-        FaceCamera(Texts[0].Transform);
-        if (Texts.Count >= 2)
-            FaceCamera(Texts[1].Transform);
+        if (AlignWithCamera && Texts.Count > 0)
+            Align();
     }
 
-    private void FaceCamera(Transform t)
+    /// <summary>Tilt of the main line in degrees (0 until a world show draws one).</summary>
+    public float Tilt => tilt;
+
+    /// <summary>
+    /// Turns the lines to face the camera (the main line rolled by its tilt) and sets the second line
+    /// under the first along the camera's up, so the camera's pitch never squeezes them together.
+    /// </summary>
+    private void Align()
     {
-        if (Camera.Main(Scene) is { } cam)
-            t.Rotation = Quat.LookRotation(cam.Transform.Forward, cam.Transform.Up);
+        if (Camera.Main(Scene) is not { } cam)
+            return;
+        var up = cam.Transform.Up;
+        var facing = Quat.LookRotation(cam.Transform.Forward, up);
+        var main = Texts[0];
+        main.Transform.Rotation = facing * Quat.Euler(0f, 0f, tilt);
+        if (Texts.Count < 2)
+            return;
+        var second = Texts[1];
+        second.Transform.Rotation = facing;
+        var offset = up * -LineSpacing(main, second, tilt);
+        // Local offsets follow this object's scale, so the lines grow and shrink together.
+        second.Transform.LocalPosition = main.Transform.LocalPosition + Quat.Rotate(System.Numerics.Quaternion.Inverse(Transform.Rotation), offset);
     }
+
+    /// <summary>
+    /// Distance between the two lines' anchors, in local units: half the main line's height, what its
+    /// tilt drops over the width they share, the gap, and half the second line's height.
+    /// </summary>
+    public float LineSpacing(TextMesh main, TextMesh second, float tiltDegrees)
+    {
+        float rad = MathF.Abs(tiltDegrees) * MathF.PI / 180f;
+        float shared = MathF.Min(EstimatedWidth(main), EstimatedWidth(second));
+        return main.CharacterSize * 0.5f / MathF.Cos(rad) + shared * 0.5f * MathF.Tan(rad) + LineGap + second.CharacterSize * 0.5f;
+    }
+
+    /// <summary>A generous width of a line of text, in local units.</summary>
+    public static float EstimatedWidth(TextMesh t) => t.Text.Length * GlyphAdvance * t.CharacterSize;
 
     private void Finished()
     {

@@ -3,8 +3,10 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// Measures once, at creation, where the full screen and the safe zone lie (in screen pixels, y up; on
-/// desktop both are the window) and offers their bounds and a clamp into the safe zone.
+/// Measures where the full screen and the safe zone lie (in screen pixels, y up; on desktop both are the
+/// game's view of the window) and offers their bounds and a clamp into the safe zone. It measures at
+/// creation and again whenever the screen size changes: the host sizes the window after the scene is
+/// made, and a window can be resized at any time.
 /// </summary>
 public sealed class ScreenTools : Component
 {
@@ -22,12 +24,26 @@ public sealed class ScreenTools : Component
     public static float SafeZoneMinY => SafeZoneWorldCorners[0].Y;
     public static float SafeZoneMaxY => SafeZoneWorldCorners[2].Y;
 
+    private Vec2 measuredFor;
+
     protected override void OnCreate()
     {
         ScreenWorldCorners = new Vec3[4];
         SafeZoneWorldCorners = new Vec3[4];
-        ScreenCanvas?.GetWorldCorners(ScreenWorldCorners, Scene.Pointer.ScreenSize);
-        SafeZoneCanvas?.GetWorldCorners(SafeZoneWorldCorners, Scene.Pointer.ScreenSize);
+        Measure();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Scene.Pointer.ScreenSize != measuredFor)
+            Measure();
+    }
+
+    private void Measure()
+    {
+        measuredFor = Scene.Pointer.ScreenSize;
+        ScreenCanvas?.GetWorldCorners(ScreenWorldCorners, measuredFor);
+        SafeZoneCanvas?.GetWorldCorners(SafeZoneWorldCorners, measuredFor);
     }
 
     public static Vec3 SafeZoneClamp(Vec3 v) =>

@@ -26,6 +26,7 @@ public sealed class UIController : Component
     public EaseType FlashEase = EaseType.linear;
     private int ltFlash = -1;
     private bool scheduleUpdateOffset;
+    private Vec2 appliedFor;
 
     /// <summary>Screen size in pixels and the safe area; the window host keeps them current.</summary>
     public static Vec2 ScreenSize = new(720f, 1280f);
@@ -52,6 +53,9 @@ public sealed class UIController : Component
 
     protected override void OnUpdate()
     {
+        // A resized window needs the offset again: it is a share of the screen's height.
+        if (ScreenSize != appliedFor && !scheduleUpdateOffset && ScreenOffset is not null)
+            scheduleUpdateOffset = true;
         if (!scheduleUpdateOffset)
             return;
         if (ScreenOffset is null)
@@ -65,8 +69,10 @@ public sealed class UIController : Component
         if (!(w > 0f && h > 0f))
             return;
         ConvertBottomOffset();
-        ScreenOffset.AnchorMin = new Vec2(0f, lastBottomOffset / h);
+        // Pixels over pixels: the content's lower edge sits that many screen pixels above the bottom.
+        ScreenOffset.AnchorMin = new Vec2(0f, Math.Clamp(lastBottomOffsetPIXELS / h, 0f, 1f));
         ScreenOffset.AnchorMax = new Vec2(1f, 1f);
+        appliedFor = ScreenSize;
         scheduleUpdateOffset = false;
     }
 

@@ -38,6 +38,13 @@ internal sealed class GameProcess : IDisposable
         return this;
     }
 
+    /// <summary>Turns the advert banner off for the run, so a test can read the colours at the window's bottom edge.</summary>
+    public GameProcess WithoutBanner()
+    {
+        File.WriteAllText(Path.Combine(DataDir, Quellor.Game.ServicesConfig.FileName), "{\"banner_enabled\": false}\n");
+        return this;
+    }
+
     /// <summary>The run's own data folder, passed as --data-dir; deleted on dispose.</summary>
     public string DataDir { get; }
 
