@@ -57,14 +57,14 @@ public static class Measure
     private const int ThreadCpuClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct ClockReading
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    private static extern int ClockGetTime(int clock, out ClockReading time);
 
     private static void LevelBuilds()
     {
