@@ -62,7 +62,7 @@ internal static class HeadlessCommands
     }
 
     /// <summary>Writes the report file; on failure says so in one line (the report still goes to standard output).</summary>
-    private static bool TryWriteReport(string path, string json)
+    internal static bool TryWriteReport(string path, string json)
     {
         try
         {

@@ -32,14 +32,7 @@ internal static class RenderCommands
                 return ExitCodes.Failed;
             }
         }
-        var settings = SettingsStore.InMemory();
-        settings.SetInt(LevelManager.Key_CurrentLevel, level);
-        settings.SetInt(GDPRManager.Key_ConsentUserResponse, 1);
-        GameServices.Reset();
-        GameServices.Config.AdsEnabled = false;
-        GameServices.Config.BannerEnabled = false;
-        GameServices.Ads = new LocalAdService(fillRate: 0);
-        Leaderboard.Service = new LocalLeaderboard();
+        var settings = LevelSolver.QuietLevelStore(level);
         int left = Frames;
         try
         {

@@ -69,7 +69,7 @@ internal static class SolveCommands
         };
         string json = JsonSerializer.Serialize(report, Json);
         int code = ExitCodes.Ok;
-        if (options.ReportPath is { } path && !TryWrite(path, json))
+        if (options.ReportPath is { } path && !HeadlessCommands.TryWriteReport(path, json))
             code = ExitCodes.Failed;
         Console.Out.WriteLine(json);
         return code;
@@ -125,22 +125,5 @@ internal static class SolveCommands
             Console.Out.Flush();
         }
         return ExitCodes.Ok;
-    }
-
-    private static bool TryWrite(string path, string json)
-    {
-        try
-        {
-            string full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
-                Directory.CreateDirectory(dir);
-            File.WriteAllText(full, json + "\n");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quellor: could not write the report to {path} ({e.Message.TrimEnd('.')}); it is printed on standard output instead");
-            return false;
-        }
     }
 }

@@ -13,14 +13,13 @@ public class SoakTests
     private static readonly string?[] Flags = [null, "EasyThrowCount", "MultiStage", "LowContrast", "DifferentArenas"];
 
     [Fact]
-    public void TwoHundredAttemptsPerFlag_AllEnd_Fairly_WithoutExceptions_AndABoundedScene()
+    public async Task TwoHundredAttemptsPerFlag_AllEnd_Fairly_WithoutExceptions_AndABoundedScene()
     {
-        var runs = Flags.Select(flag => Task.Run(() => Play(flag))).ToArray();
-        Task.WaitAll(runs);
+        var runs = await Task.WhenAll(Flags.Select(flag => Task.Run(() => Play(flag))));
 
         foreach (var (flag, run) in Flags.Zip(runs))
         {
-            var (result, report) = run.Result;
+            var (result, report) = run;
             string name = flag ?? "no flag";
             Assert.True(result.ExitCode == 0, $"{name}: {result}");
             var r = report.RootElement;

@@ -48,6 +48,15 @@ internal sealed class TestGame
     public GameManager Game => GameManager.Instance!;
     public LevelManager Level => LevelManager.Instance!;
 
+    /// <summary>A fresh game a tenth of a second in, with the start tap made and half a second of play behind it.</summary>
+    public static TestGame Started(Action<SettingsStore>? prefill = null, LocalAdService? ads = null)
+    {
+        var g = new TestGame(prefill: prefill, ads: ads).Run(0.1);
+        g.Game.StartGame();
+        g.Run(0.5);
+        return g;
+    }
+
     /// <summary>Runs frames for that many seconds of real time.</summary>
     public TestGame Run(double seconds)
     {

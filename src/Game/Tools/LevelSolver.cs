@@ -115,10 +115,11 @@ public sealed class LevelSolver
             simulations, Math.Round(simulated, 3), solution is null ? note : null, Math.Round(watch.Elapsed.TotalSeconds, 3));
     }
 
-    private sealed record PlayResult(bool Cleared, bool Over, bool Stuck, int Score, int ThrowsGiven, List<SolverThrow> Candidates, double Seconds);
-
-    /// <summary>Builds the level afresh and plays <paramref name="throws"/>; notes every ball seen and every ball primed.</summary>
-    private PlayResult Play(int level, List<SolverThrow> throws, HashSet<(int, int)> primedEver, Dictionary<(int, int), string> seen, int round)
+    /// <summary>
+    /// An in-memory store at <paramref name="level"/> with the privacy question answered, and services
+    /// with no advert and a leaderboard in memory: a level built to look at or to search, not to play a session.
+    /// </summary>
+    public static SettingsStore QuietLevelStore(int level)
     {
         var settings = SettingsStore.InMemory();
         settings.SetInt(LevelManager.Key_CurrentLevel, level);
@@ -127,8 +128,17 @@ public sealed class LevelSolver
         GameServices.Config.AdsEnabled = false;
         GameServices.Config.BannerEnabled = false;
         GameServices.Ads = new LocalAdService(fillRate: 0);
-        Analytics.Service = new MemoryAnalytics();
         Leaderboard.Service = new LocalLeaderboard();
+        return settings;
+    }
+
+    private sealed record PlayResult(bool Cleared, bool Over, bool Stuck, int Score, int ThrowsGiven, List<SolverThrow> Candidates, double Seconds);
+
+    /// <summary>Builds the level afresh and plays <paramref name="throws"/>; notes every ball seen and every ball primed.</summary>
+    private PlayResult Play(int level, List<SolverThrow> throws, HashSet<(int, int)> primedEver, Dictionary<(int, int), string> seen, int round)
+    {
+        var settings = QuietLevelStore(level);
+        Analytics.Service = new MemoryAnalytics();
         var scene = new Scene(settings, GameScene.Build);
         var game = GameManager.Instance!;
         var pool = PoolManager.Instance!;

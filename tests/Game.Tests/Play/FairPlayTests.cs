@@ -10,13 +10,7 @@ namespace Quellor.Game.Tests.Play;
 /// </summary>
 public class FairPlayTests
 {
-    private static TestGame Started(Action<SettingsStore>? prefill = null, LocalAdService? ads = null)
-    {
-        var g = new TestGame(prefill: prefill, ads: ads).Run(0.1);
-        g.Game.StartGame();
-        g.Run(0.5);
-        return g;
-    }
+    private static TestGame Started(Action<SettingsStore>? prefill = null, LocalAdService? ads = null) => TestGame.Started(prefill, ads);
 
     private static PoolManager Pool => PoolManager.Instance!;
     private static SlingshotPlayer Player => SlingshotPlayer.Instance!;
