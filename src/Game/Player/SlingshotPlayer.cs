@@ -333,6 +333,11 @@ public sealed class SlingshotPlayer : Component
         var balls = PoolManager.Instance?.BallsInLevel;
         if (balls is { Count: > 0 })
             initedPosition.Y = balls[0].Transform.Position.Y;
+        // Where the ball first touched can lie in the new stage's rim (its ground may be smaller) or among
+        // its balls; there the ball would be stuck or score with no throw. It goes back to its start spot
+        // then, which every layout keeps free.
+        if (!IsClearSpot(target))
+            target = defaultPosition;
         Transform.Position = target;
         if (Sphere is not null)
             Sphere.Transform.LocalScale = Vec3.Zero;
@@ -348,6 +353,19 @@ public sealed class SlingshotPlayer : Component
         Sphere.SetActive(true);
         Tweens.CancelAll(Sphere);
         Tweens.Scale(Sphere, Vec3.One, 0.5f);
+    }
+
+    /// <summary>True when a ball of this size set down at <paramref name="p"/> lands on the table floor, touching no rim, obstacle or ball.</summary>
+    private bool IsClearSpot(Vec3 p)
+    {
+        if (Scene.Physics is not PhysicsWorld world)
+            return true;
+        float radius = GetComponent<SphereCollider>() is { } sphere ? sphere.Radius * MathF.Abs(Transform.LossyScale.X) : 0.35f;
+        const float Above = 3f;
+        if (!world.SphereCast(p + new Vec3(0f, Above, 0f), radius, Vec3.Down, Above + radius, LayerMask.All, out var hit) || hit.Collider is not { } c)
+            return false;
+        // The ball's own body, still where the stage move lifted it from, says nothing about the spot.
+        return c.GameObject == GameObject || c.GameObject.CompareTag(ContactTags.Ground);
     }
 
     public void Explode()

@@ -141,12 +141,18 @@ public class FairPlayTests
         Assert.Contains(Pool.BallsInLevel, b => b.Primed);
     }
 
-    [Fact]
-    public void StageMove_PutsTheBallWhereItFirstTouched_AndPrimesNothing()
+    // Where the ball first touched, unless that spot is off the next stage's floor or in its rim: then its start spot.
+    [Theory]
+    [InlineData(0.8f, 1.2f, true)]
+    [InlineData(4.6f, 2.2f, false)]
+    [InlineData(0f, 20f, false)]
+    public void StageMove_PutsTheBallWhereItFirstTouched_OrItsStart_AndPrimesNothing(float dx, float dz, bool kept)
     {
         var g = Started(s => s.SetInt("ABO_MultiStage", 1));
-        var target = Player.Transform.Position + new Vec3(0.8f, 0f, 1.2f);
-        Player.initedPosition = target;
+        var start = Player.Transform.Position;
+        var touched = start + new Vec3(dx, 0f, dz);
+        var target = kept ? touched : start;
+        Player.initedPosition = touched;
         foreach (var b in Pool.BallsInLevel.ToList())
             Pool.RemoveBall(b);
         Pool.CurrentMove = 1;
