@@ -333,6 +333,10 @@ public sealed class SlingshotPlayer : Component
         var balls = PoolManager.Instance?.BallsInLevel;
         if (balls is { Count: > 0 })
             initedPosition.Y = balls[0].Transform.Position.Y;
+        // The ball rests at its own height, not at that of the stage's first ball: a smaller ball's centre
+        // sits lower, and the thrown ball set down there would be sunk into the floor with its height
+        // locked, so no throw could move it.
+        target.Y = defaultPosition.Y;
         // Where the ball first touched can lie in the new stage's rim (its ground may be smaller) or among
         // its balls; there the ball would be stuck or score with no throw. It goes back to its start spot
         // then, which every layout keeps free.

@@ -150,8 +150,10 @@ public class FairPlayTests
     {
         var g = Started(s => s.SetInt("ABO_MultiStage", 1));
         var start = Player.Transform.Position;
-        var touched = start + new Vec3(dx, 0f, dz);
+        // A first touch recorded at a smaller ball's height, lower than this ball rests.
+        var touched = start + new Vec3(dx, -0.05f, dz);
         var target = kept ? touched : start;
+        target.Y = start.Y;
         Player.initedPosition = touched;
         foreach (var b in Pool.BallsInLevel.ToList())
             Pool.RemoveBall(b);
@@ -164,6 +166,7 @@ public class FairPlayTests
         Assert.False(Player.r!.IsKinematic);
         var p = Player.Transform.Position;
         Assert.True(MathF.Abs(p.X - target.X) < 0.05f && MathF.Abs(p.Z - target.Z) < 0.05f, $"ball at {p}, expected {target}");
+        Assert.Equal(start.Y, p.Y, 2);
         Assert.DoesNotContain(Pool.BallsInLevel, b => b.Primed);
     }
 
