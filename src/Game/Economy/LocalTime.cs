@@ -12,7 +12,7 @@ public static class LocalTime
     /// <summary>Now on the player's wall clock (kind Local).</summary>
     public static DateTime LocalNow => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(Clock.UtcNow, Clock.TimeZone), DateTimeKind.Local);
 
-    /// <summary>A stored wall-clock time as UTC; an unspecified kind counts as local, as the game always stored local times.</summary>
+    /// <summary>A stored wall-clock time as UTC; a time with no kind counts as local, as the game always stored local times.</summary>
     public static DateTime ToUtc(DateTime value)
     {
         if (value.Kind == DateTimeKind.Utc)

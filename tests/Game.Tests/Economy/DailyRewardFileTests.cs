@@ -10,7 +10,7 @@ public sealed class DailyRewardFileTests
     [Theory]
     [InlineData("local-2026-03-14.sec", 2026, 3, 14, 15, 9, 26, DateTimeKind.Local)]
     [InlineData("utc-2026-12-31.sec", 2026, 12, 31, 23, 59, 59, DateTimeKind.Utc)]
-    [InlineData("unspecified-2025-07-01.sec", 2025, 7, 1, 8, 30, 0, DateTimeKind.Unspecified)]
+    [InlineData("nokind-2025-07-01.sec", 2025, 7, 1, 8, 30, 0, DateTimeKind.Unspecified)]
     [InlineData("local-min.sec", 1, 1, 1, 0, 0, 0, DateTimeKind.Local)]
     public void FormatterFiles_ReadBack_AndOurWriterMakesTheSameBytes(string file, int y, int mo, int d, int h, int mi, int s, DateTimeKind kind)
     {
@@ -24,7 +24,7 @@ public sealed class DailyRewardFileTests
     [Fact]
     public void LargestDate_ReadsBack()
     {
-        Assert.True(DailyRewardFile.TryRead(File.ReadAllBytes(Fixture("unspecified-max.sec")), out var value, out _));
+        Assert.True(DailyRewardFile.TryRead(File.ReadAllBytes(Fixture("nokind-max.sec")), out var value, out _));
         Assert.Equal(DateTime.MaxValue, value);
     }
 
