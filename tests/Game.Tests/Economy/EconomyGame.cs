@@ -45,24 +45,17 @@ internal sealed class EconomyGame : IDisposable
     }
 
     /// <summary>Presses and releases the pointer on the middle of the active button of that name, as a player's click.</summary>
-    public EconomyGame Tap(string buttonName)
-    {
-        var button = Scene.FindObjectsOfType<UIButton>().First(b => b.GameObject.Name == buttonName && b.GameObject.ActiveInHierarchy);
-        var rt = button.GetComponent<RectTransform>()!;
-        var canvas = button.GameObject.GetComponentInParent<Canvas>()!;
-        var screen = Scene.Pointer.ScreenSize;
-        float scale = canvas.ScaleFor(screen);
-        var c = rt.GetCanvasRect(canvas.CanvasSizeFor(screen)).Center;
-        Scene.Pointer.EnqueueAll(Drag.Tap(new Vec2(c.X * scale, screen.Y - c.Y * scale), Scene.Clock.UnscaledTime));
-        return Run(0.1);
-    }
+    public EconomyGame Tap(string buttonName) =>
+        TapOn(Scene.FindObjectsOfType<UIButton>().First(b => b.GameObject.Name == buttonName && b.GameObject.ActiveInHierarchy));
 
     /// <summary>Clicks the toggle of that name through the pointer.</summary>
-    public EconomyGame TapToggle(string name)
+    public EconomyGame TapToggle(string name) =>
+        TapOn(Scene.FindObjectsOfType<UIToggle>().First(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy));
+
+    private EconomyGame TapOn(Component widget)
     {
-        var toggle = Scene.FindObjectsOfType<UIToggle>().First(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy);
-        var rt = toggle.GetComponent<RectTransform>()!;
-        var canvas = toggle.GameObject.GetComponentInParent<Canvas>()!;
+        var rt = widget.GetComponent<RectTransform>()!;
+        var canvas = widget.GameObject.GetComponentInParent<Canvas>()!;
         var screen = Scene.Pointer.ScreenSize;
         float scale = canvas.ScaleFor(screen);
         var c = rt.GetCanvasRect(canvas.CanvasSizeFor(screen)).Center;
