@@ -71,6 +71,8 @@ public static class Program
 
         if (StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
             return ExitCodes.Failed;
+        // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
+        CodeWarmup.Start();
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;

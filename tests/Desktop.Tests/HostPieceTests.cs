@@ -93,6 +93,25 @@ public sealed class FrameTimingsTests
         Assert.Equal(4.0, root.GetProperty("renderP99Ms").GetDouble());
         Assert.Equal(5.0, root.GetProperty("frameMedianMs").GetDouble());
         Assert.Equal(41.0, root.GetProperty("frameMaxMs").GetDouble());
+        // Garbage is counted from the end of the warm-up: a run that allocates after it shows it.
+        Assert.True(root.GetProperty("gen0Collections").GetInt32() >= 0);
+        Assert.True(root.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+    }
+
+    [Fact]
+    public void AllocationAfterTheWarmUpIsCounted()
+    {
+        var timings = new FrameTimings();
+        for (int i = 0; i <= FrameTimings.WarmupFrames; i++)
+            timings.Add(1, 1, 2);
+        var kept = new List<byte[]>();
+        for (int i = 0; i < 10; i++)
+        {
+            kept.Add(new byte[100_000]);
+            timings.Add(1, 1, 2);
+        }
+        Assert.True(timings.AllocatedBytes >= 1_000_000, $"counted {timings.AllocatedBytes} B");
+        GC.KeepAlive(kept);
     }
 }
 

@@ -18,12 +18,26 @@ internal sealed class FrameTimings
     private readonly List<double> render = new();
     private readonly List<double> frame = new();
 
+    private int gen0AtWarmup;
+    private long bytesAtWarmup;
+
     /// <summary>Frames added, warm-up included.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Gen-0 collections since the warm-up ended (the runtime's own count).</summary>
+    public int Gen0Collections => Count > WarmupFrames ? GC.CollectionCount(0) - gen0AtWarmup : 0;
+
+    /// <summary>Managed bytes allocated since the warm-up ended, on every thread.</summary>
+    public long AllocatedBytes => Count > WarmupFrames ? GC.GetTotalAllocatedBytes() - bytesAtWarmup : 0;
 
     public void Add(double updateMs, double renderMs, double frameMs)
     {
         Count++;
+        if (Count == WarmupFrames)
+        {
+            gen0AtWarmup = GC.CollectionCount(0);
+            bytesAtWarmup = GC.GetTotalAllocatedBytes();
+        }
         if (Count <= WarmupFrames)
             return;
         update.Add(updateMs);
@@ -44,7 +58,8 @@ internal sealed class FrameTimings
 
     /// <summary>
     /// The report as JSON: frame count (with the warm-up frames left out of the figures), window size,
-    /// run time, and median, 99th percentile and maximum of each time.
+    /// run time, and median, 99th percentile and maximum of each time; then the gen-0 collections and
+    /// the managed bytes allocated per frame after the warm-up.
     /// </summary>
     public string ToJson(int width, int height, double seconds)
     {
@@ -57,7 +72,10 @@ internal sealed class FrameTimings
         sb.Append("  \"seconds\": ").Append(Number(seconds)).Append(",\n");
         Append(sb, "update", update, last: false);
         Append(sb, "render", render, last: false);
-        Append(sb, "frame", frame, last: true);
+        Append(sb, "frame", frame, last: false);
+        int measured = Math.Max(Count - WarmupFrames, 0);
+        sb.Append("  \"gen0Collections\": ").Append(Gen0Collections.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"allocatedBytesPerFrame\": ").Append(Number(measured > 0 ? AllocatedBytes / (double)measured : 0)).Append('\n');
         sb.Append("}\n");
         return sb.ToString();
     }

@@ -70,7 +70,13 @@ internal sealed class LitShader : IDisposable
                 float ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
                 float lambert = max(dot(n, lightDir), 0.0);
                 vec3 toEye = normalize(eyePos - fragWorld);
-                float highlight = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 48.0) * specular;
+                // x^48 by squaring: software GL pays dearly for pow's log and exp.
+                float h1 = max(dot(n, normalize(lightDir + toEye)), 0.0);
+                float h2 = h1 * h1;
+                float h4 = h2 * h2;
+                float h8 = h4 * h4;
+                float h16 = h8 * h8;
+                float highlight = h16 * h16 * h16 * specular;
                 color = color * (ambient + diffuse * lambert) + vec3(highlight);
             }
             if (fogParams.z > 0.5)

@@ -28,14 +28,24 @@ public sealed class EventFile
 
     public void Append(string kind, string name, IReadOnlyDictionary<string, string>? fields = null)
     {
-        var line = new Dictionary<string, object>
+        // Written by hand rather than through the reflection serializer, which is slow on first use.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            ["utc"] = utcNow().ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-            ["kind"] = kind,
-            ["name"] = name,
-            ["fields"] = fields ?? new Dictionary<string, string>(),
-        };
-        string text = JsonSerializer.Serialize(line) + "\n";
+            w.WriteStartObject();
+            w.WriteString("utc", utcNow().ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            w.WriteStartObject("fields");
+            if (fields is not null)
+            {
+                foreach (var (key, value) in fields)
+                    w.WriteString(key, value);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        string text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
         lock (gate)
         {
             try

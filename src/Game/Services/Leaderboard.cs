@@ -59,13 +59,27 @@ public sealed class LocalLeaderboard : ILeaderboardService
             return true;
         try
         {
-            var doc = boards.ToDictionary(b => b.Key, b => b.Value.Select(e => new Dictionary<string, object>
-            {
-                ["score"] = e.Score,
-                ["utc"] = e.Utc.ToString("O", CultureInfo.InvariantCulture),
-            }).ToList());
+            // Written by hand: the reflection serializer spends tens of milliseconds on its first use,
+            // and this runs on the frame of a level's end.
             string temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var (board, entries) in boards)
+                {
+                    w.WriteStartArray(board);
+                    foreach (var e in entries)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("score", e.Score);
+                        w.WriteString("utc", e.Utc.ToString("O", CultureInfo.InvariantCulture));
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                }
+                w.WriteEndObject();
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }
