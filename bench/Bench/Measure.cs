@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Quellor.Engine;
 using Quellor.Game;
@@ -32,7 +33,7 @@ public static class Measure
     private static void BotPlay(int balls, int warmFrames, int frames)
     {
         var host = AttemptBenchmark.CreateHost(balls);
-        host.RunFrames(warmFrames);
+        int warmed = WarmUp(host, warmFrames);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         double cpuBefore = ThreadCpuSeconds();
@@ -43,7 +44,34 @@ public static class Measure
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Frames per second of processor time as well: on a busy machine it moves much less than the wall clock.
         Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s ({frames / cpuSeconds:0} per processor second), " +
-            $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames");
+            $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames " +
+            $"(after {warmed} warm-up frames)");
+    }
+
+    private const int WarmChunk = 5000;
+    private const int MaxWarmFrames = 300000;
+
+    /// <summary>
+    /// Plays at least <paramref name="minFrames"/> frames, then on in chunks until one chunk makes the JIT compile
+    /// nothing new, and returns the frames played. The runtime first runs code unoptimised and recompiles the hot
+    /// methods in the background seconds later; the simulation runs several times slower until then, so a figure
+    /// taken earlier measures the compiler, not the game.
+    /// </summary>
+    private static int WarmUp(HeadlessHost host, int minFrames)
+    {
+        host.RunFrames(minFrames);
+        int frames = minFrames;
+        long compiled = JitInfo.GetCompiledMethodCount();
+        while (frames < MaxWarmFrames)
+        {
+            host.RunFrames(WarmChunk);
+            frames += WarmChunk;
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now == compiled)
+                break;
+            compiled = now;
+        }
+        return frames;
     }
 
     /// <summary>Processor time used by this thread so far (Linux), or the wall clock elsewhere.</summary>
