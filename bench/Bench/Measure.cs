@@ -10,8 +10,9 @@ namespace Quellor.Bench;
 /// Quick figures without the benchmark harness, for a before/after check while working:
 /// <c>dotnet run -c Release --project bench/Bench -- measure</c>. Prints the managed bytes allocated per
 /// frame of bot play with 16 balls, the simulated frames per second of that play, and the level build
-/// times and allocation over levels 0..1000. <c>-- measure --sample-allocations</c> also counts the
-/// runtime's allocation samples by type (which slows the run down: its times are not the figures);
+/// times and allocation over levels 0..1000, with the MultiStage flag off and on.
+/// <c>-- measure --sample-allocations</c> also counts the runtime's allocation samples by type (which
+/// slows the run down: its times are not the figures);
 /// <c>--play-only</c> plays longer and skips the level builds (for a profiler).
 /// </summary>
 public static class Measure
@@ -26,7 +27,8 @@ public static class Measure
         sampler?.Print("bot play");
         if (playOnly)
             return;
-        LevelBuilds();
+        LevelBuilds(multiStage: false);
+        LevelBuilds(multiStage: true);
         sampler?.Print("level builds");
     }
 
@@ -94,9 +96,13 @@ public static class Measure
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out ClockReading time);
 
-    private static void LevelBuilds()
+    /// <summary>Builds levels 0..1000 once to warm up, then again timing each; <paramref name="multiStage"/> turns the A/B flag on.</summary>
+    private static void LevelBuilds(bool multiStage)
     {
-        var scene = new Scene(SettingsStore.InMemory(), GameScene.Build);
+        var settings = SettingsStore.InMemory();
+        if (multiStage)
+            settings.SetInt("ABO_MultiStage", 1);
+        var scene = new Scene(settings, GameScene.Build);
         scene.RunFrame(0);
         for (int level = 0; level <= LevelBuildBenchmark.LastLevel; level++)
             LevelBuildBenchmark.Build(scene, level);
@@ -111,7 +117,7 @@ public static class Measure
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var sorted = times.OrderBy(t => t).ToArray();
-        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}: median {sorted[sorted.Length / 2]:0.000} ms, " +
+        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}{(multiStage ? ", multi-stage" : "")}: median {sorted[sorted.Length / 2]:0.000} ms, " +
             $"worst {sorted[^1]:0.000} ms (level {Array.IndexOf(times, sorted[^1])}), {bytes / times.Length / 1024.0:0.0} KB allocated per build, " +
             $"{GC.CollectionCount(0) - gen0} gen-0 collections");
     }
