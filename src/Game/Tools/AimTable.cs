@@ -12,10 +12,13 @@ namespace Quellor.Game;
 /// </summary>
 internal sealed class AimTable
 {
-    /// <summary>A ball's sphere: centre, radius and the ball it belongs to.</summary>
+    /// <summary>A ball's sphere: centre, radius, its collider and the ball it belongs to.</summary>
     private readonly record struct Ball(Vec3 Centre, float Radius, Collider Collider, PoolBall? Owner);
 
-    /// <summary>An upright box: centre, its local x and z axes on the table, half sizes, and its height span.</summary>
+    /// <summary>
+    /// An upright box: its collider, centre, local x and z axes on the table, half sizes, height span, and
+    /// how far its corners lie from the centre across the table (for a quick miss).
+    /// </summary>
     private readonly record struct Block(Collider Collider, Vec3 Centre, Vec2 AxisX, Vec2 AxisZ, float HalfX, float HalfZ, float Bottom, float Top, float Reach);
 
     private readonly List<Collider> colliders = new();
