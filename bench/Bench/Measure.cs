@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Quellor.Engine;
 using Quellor.Game;
@@ -9,8 +10,9 @@ namespace Quellor.Bench;
 /// Quick figures without the benchmark harness, for a before/after check while working:
 /// <c>dotnet run -c Release --project bench/Bench -- measure</c>. Prints the managed bytes allocated per
 /// frame of bot play with 16 balls, the simulated frames per second of that play, and the level build
-/// times and allocation over levels 0..1000. <c>-- measure --sample-allocations</c> also counts the
-/// runtime's allocation samples by type (which slows the run down: its times are not the figures);
+/// times and allocation over levels 0..1000, with the MultiStage flag off and on.
+/// <c>-- measure --sample-allocations</c> also counts the runtime's allocation samples by type (which
+/// slows the run down: its times are not the figures);
 /// <c>--play-only</c> plays longer and skips the level builds (for a profiler).
 /// </summary>
 public static class Measure
@@ -25,14 +27,15 @@ public static class Measure
         sampler?.Print("bot play");
         if (playOnly)
             return;
-        LevelBuilds();
+        LevelBuilds(multiStage: false);
+        LevelBuilds(multiStage: true);
         sampler?.Print("level builds");
     }
 
     private static void BotPlay(int balls, int warmFrames, int frames)
     {
         var host = AttemptBenchmark.CreateHost(balls);
-        host.RunFrames(warmFrames);
+        int warmed = WarmUp(host, warmFrames);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         double cpuBefore = ThreadCpuSeconds();
@@ -43,7 +46,34 @@ public static class Measure
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Frames per second of processor time as well: on a busy machine it moves much less than the wall clock.
         Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s ({frames / cpuSeconds:0} per processor second), " +
-            $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames");
+            $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames " +
+            $"(after {warmed} warm-up frames)");
+    }
+
+    private const int WarmChunk = 5000;
+    private const int MaxWarmFrames = 300000;
+
+    /// <summary>
+    /// Plays at least <paramref name="minFrames"/> frames, then on in chunks until one chunk makes the JIT compile
+    /// nothing new, and returns the frames played. The runtime first runs code unoptimised and recompiles the hot
+    /// methods in the background seconds later; the simulation runs several times slower until then, so a figure
+    /// taken earlier measures the compiler, not the game.
+    /// </summary>
+    private static int WarmUp(HeadlessHost host, int minFrames)
+    {
+        host.RunFrames(minFrames);
+        int frames = minFrames;
+        long compiled = JitInfo.GetCompiledMethodCount();
+        while (frames < MaxWarmFrames)
+        {
+            host.RunFrames(WarmChunk);
+            frames += WarmChunk;
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now == compiled)
+                break;
+            compiled = now;
+        }
+        return frames;
     }
 
     /// <summary>Processor time used by this thread so far (Linux), or the wall clock elsewhere.</summary>
@@ -66,9 +96,13 @@ public static class Measure
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out ClockReading time);
 
-    private static void LevelBuilds()
+    /// <summary>Builds levels 0..1000 once to warm up, then again timing each; <paramref name="multiStage"/> turns the A/B flag on.</summary>
+    private static void LevelBuilds(bool multiStage)
     {
-        var scene = new Scene(SettingsStore.InMemory(), GameScene.Build);
+        var settings = SettingsStore.InMemory();
+        if (multiStage)
+            settings.SetInt("ABO_MultiStage", 1);
+        var scene = new Scene(settings, GameScene.Build);
         scene.RunFrame(0);
         for (int level = 0; level <= LevelBuildBenchmark.LastLevel; level++)
             LevelBuildBenchmark.Build(scene, level);
@@ -83,7 +117,7 @@ public static class Measure
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var sorted = times.OrderBy(t => t).ToArray();
-        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}: median {sorted[sorted.Length / 2]:0.000} ms, " +
+        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}{(multiStage ? ", multi-stage" : "")}: median {sorted[sorted.Length / 2]:0.000} ms, " +
             $"worst {sorted[^1]:0.000} ms (level {Array.IndexOf(times, sorted[^1])}), {bytes / times.Length / 1024.0:0.0} KB allocated per build, " +
             $"{GC.CollectionCount(0) - gen0} gen-0 collections");
     }

@@ -60,6 +60,27 @@ public sealed partial class PhysicsWorld
         SphereCastCore(origin, radius, direction, maxDistance, layerMask, null, out hit);
 
     /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders on the layers of
+    /// <paramref name="layerMask"/> that a cast can hit right now: in the world with a shape, colliding and not
+    /// triggers, in the order they joined the world. The scene is synced first, as for a cast. For callers that
+    /// trace many paths through a scene that holds still and would rather do their own geometry.
+    /// </summary>
+    public void GetSolidColliders(int layerMask, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        results.Clear();
+        if (!IsStepping && SceneMayHaveChanged())
+            SyncScene();
+        foreach (var c in colliders)
+        {
+            if (c.Entry is { Attached: true, Collides: true, IsTrigger: false } ce && ce.Shapes.Length > 0 &&
+                LayerMask.Contains(layerMask, c.GameObject.Layer))
+                results.Add(c);
+        }
+    }
+
+    /// <summary>
     /// Drops a body straight down onto the first surface below it so that it rests there, sunk by
     /// <see cref="RestingDepth"/>: the way to seat a ball on the table before freezing its height. Uses the
     /// body's first sphere collider and looks from one radius above the body's centre down to

@@ -68,6 +68,7 @@ public sealed class AutoplayBot : Component
     private int throwsThisAttempt;
     private readonly List<Shot> shots = new();
     private readonly Trace[] fan = new Trace[FanDirections];
+    private readonly AimTable table = new();
 
     /// <summary>Adds a bot to the scene; it survives reloads.</summary>
     public static AutoplayBot Attach(Scene scene)
@@ -205,14 +206,15 @@ public sealed class AutoplayBot : Component
 
     /// <summary>
     /// Directions traced around the thrower for each throw, three degrees apart: two or three fall in the
-    /// window of a ball across the table. Each trace is one or two sphere casts, and planning is most of
-    /// the bot's cost, so a ball whose window falls between two directions is aimed at straight instead.
+    /// window of a ball across the table. Each trace is one or two sweeps through the <see cref="AimTable"/>,
+    /// and planning is the bot's main cost, so a ball whose window falls between two directions is aimed at
+    /// straight instead.
     /// </summary>
     private const int FanDirections = 120;
 
     /// <summary>
     /// Wall and obstacle bounces a traced throw may take before it must have reached a ball: one reaches a
-    /// ball hidden behind an obstacle off the cushion; each further bounce costs another sphere cast on most
+    /// ball hidden behind an obstacle off the cushion; each further bounce costs another sweep on most
     /// directions of the fan.
     /// </summary>
     private const int MaxBounces = 1;
@@ -260,10 +262,11 @@ public sealed class AutoplayBot : Component
     private void PlanShots(PhysicsWorld world, PoolManager pool, Vec3 from, float radius)
     {
         shots.Clear();
-        int mask = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
+        // Nothing moves while the bot plans: the table is read once for all the sweeps.
+        table.Capture(world, LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer));
         float step = MathF.Tau / FanDirections;
         for (int i = 0; i < FanDirections; i++)
-            fan[i] = TraceThrow(world, pool, from, radius, Direction(i * step), mask, MaxBounces);
+            fan[i] = TraceThrow(table, pool, from, radius, Direction(i * step), MaxBounces);
         // Start where the target changes, so no run is split where the fan closes.
         int first = 0;
         while (first < FanDirections && SameTarget(fan[first], fan[(first + FanDirections - 1) % FanDirections]))
@@ -283,7 +286,7 @@ public sealed class AutoplayBot : Component
                 var mid = fan[(runStart + (count - 1) / 2) % FanDirections];
                 float centre = (runStart + i - 1) * 0.5f * step;
                 float halfWidth = count * 0.5f * step;
-                shots.Add(new Shot(mid.Ball!, mid.Bounces, centre, halfWidth, mid.Length, Score(world, pool, mid, halfWidth, mask)));
+                shots.Add(new Shot(mid.Ball!, mid.Bounces, centre, halfWidth, mid.Length, Score(table, pool, mid, halfWidth)));
             }
             runStart = i;
         }
@@ -293,12 +296,13 @@ public sealed class AutoplayBot : Component
                 continue;
             var to = b.Transform.Position - from;
             float angle = MathF.Atan2(to.X, to.Z);
-            var t = TraceThrow(world, pool, from, radius, Direction(angle), mask, maxBounces: 0);
+            var t = TraceThrow(table, pool, from, radius, Direction(angle), maxBounces: 0);
             if (ReferenceEquals(t.Ball, b))
-                shots.Add(new Shot(b, 0, angle, 0.25f * step, t.Length, Score(world, pool, t, 0.25f * step, mask)));
+                shots.Add(new Shot(b, 0, angle, 0.25f * step, t.Length, Score(table, pool, t, 0.25f * step)));
         }
-        // The traces hold balls too.
+        // The traces and the table hold balls too.
         Array.Clear(fan);
+        table.Release();
     }
 
     private bool HasStraightShot(PoolBall b)
@@ -314,18 +318,18 @@ public sealed class AutoplayBot : Component
     private static bool SameTarget(in Trace a, in Trace b) => ReferenceEquals(a.Ball, b.Ball) && (a.Ball is null || a.Bounces == b.Bounces);
 
     /// <summary>Follows a throw off walls and obstacles to the first ball it touches; only an unprimed ball of the stage counts.</summary>
-    private static Trace TraceThrow(PhysicsWorld world, PoolManager pool, Vec3 from, float radius, Vec2 aim, int mask, int maxBounces)
+    private static Trace TraceThrow(AimTable table, PoolManager pool, Vec3 from, float radius, Vec2 aim, int maxBounces)
     {
         var pos = from;
         var dir = new Vec3(aim.X, 0f, aim.Y);
         float travelled = 0f;
         for (int bounce = 0; bounce <= maxBounces; bounce++)
         {
-            if (!world.SphereCast(pos, radius, dir, TraceLength - travelled, mask, out var hit) || hit.Collider is null)
+            if (!table.SphereCast(pos, radius, new Vec2(dir.X, dir.Z), TraceLength - travelled, out var hit))
                 return default;
             travelled += hit.Distance;
             pos += dir * hit.Distance;
-            if (hit.Collider.GameObject.GetComponentInParent<PoolBall>() is { } ball)
+            if (hit.Ball is { } ball)
                 return IsTarget(pool, ball) ? new Trace(ball, travelled, bounce, pos, dir) : default;
             var n = new Vec3(hit.Normal.X, 0f, hit.Normal.Z);
             if (n.SqrMagnitude < 1e-6f)
@@ -342,7 +346,7 @@ public sealed class AutoplayBot : Component
     private static bool IsTarget(PoolManager pool, PoolBall b) =>
         !b.Primed && !b.Exploded && b.GameObject.ActiveInHierarchy && pool.BallsInLevel.Contains(b);
 
-    private static float Score(PhysicsWorld world, PoolManager pool, in Trace t, float halfWidth, int mask)
+    private static float Score(AimTable table, PoolManager pool, in Trace t, float halfWidth)
     {
         var target = t.Ball!;
         var centre = target.Transform.Position;
@@ -355,14 +359,14 @@ public sealed class AutoplayBot : Component
             score -= 1f;
         // The struck ball rolls along the line of centres: another ball in its way is primed too.
         float targetRadius = 0.5f * target.Size;
-        if (world.SphereCast(centre, targetRadius, push, 1f + 3f * fullness, mask, out var next) &&
-            next.Collider?.GameObject.GetComponentInParent<PoolBall>() is { } knocked && !ReferenceEquals(knocked, target) && IsTarget(pool, knocked))
+        if (table.SphereCast(centre, targetRadius, new Vec2(push.X, push.Z), 1f + 3f * fullness, out var next) &&
+            next.Ball is { } knocked && !ReferenceEquals(knocked, target) && IsTarget(pool, knocked))
             score += 2f;
         // The thrower glances off sideways and may reach another.
         var glance = t.Direction - push * fullness;
         if (glance.Magnitude > 0.3f)
         {
-            var on = TraceThrow(world, pool, t.Contact, TableLook.BallHeight, new Vec2(glance.X, glance.Z).Normalized, mask, maxBounces: 0);
+            var on = TraceThrow(table, pool, t.Contact, TableLook.BallHeight, new Vec2(glance.X, glance.Z).Normalized, maxBounces: 0);
             if (on.Ball is not null && !ReferenceEquals(on.Ball, target))
                 score += 1f;
         }

@@ -1,0 +1,243 @@
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// The table as the bot sees it while it plans a throw: the solid colliders of the aiming layers, read once
+/// from the physics world and kept as plain shapes (a sphere per ball, an upright box per wall or obstacle),
+/// so the hundreds of flat sweeps of one plan cost a few multiplications each instead of a physics query.
+/// A sweep here reports what <see cref="PhysicsWorld.SphereCast"/> would: the first shape the moving sphere
+/// touches, skipping shapes it overlaps at the start. A table with any other shape (a mesh, a capsule, a
+/// tilted box) is swept through the physics world instead.
+/// </summary>
+internal sealed class AimTable
+{
+    /// <summary>A ball's sphere: centre, radius, its collider and the ball it belongs to.</summary>
+    private readonly record struct Ball(Vec3 Centre, float Radius, Collider Collider, PoolBall? Owner);
+
+    /// <summary>
+    /// An upright box: its collider, centre, local x and z axes on the table, half sizes, height span, and
+    /// how far its corners lie from the centre across the table (for a quick miss).
+    /// </summary>
+    private readonly record struct Block(Collider Collider, Vec3 Centre, Vec2 AxisX, Vec2 AxisZ, float HalfX, float HalfZ, float Bottom, float Top, float Reach);
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Ball> balls = new();
+    private readonly List<Block> blocks = new();
+    private PhysicsWorld? world;
+    private int mask;
+    private bool plain;
+
+    /// <summary>
+    /// The first thing a sweep touches: how far the centre moved, the unit surface normal there (level with
+    /// the table for the plain shapes, whose sides are upright), the collider and its ball, if it is one.
+    /// </summary>
+    public readonly record struct Hit(float Distance, Vec3 Normal, Collider Collider, PoolBall? Ball);
+
+    /// <summary>Reads the world's solid colliders on <paramref name="layerMask"/> as they are now.</summary>
+    public void Capture(PhysicsWorld physics, int layerMask)
+    {
+        world = physics;
+        mask = layerMask;
+        balls.Clear();
+        blocks.Clear();
+        physics.GetSolidColliders(layerMask, colliders);
+        plain = true;
+        foreach (var c in colliders)
+        {
+            if (!TryAdd(c))
+            {
+                plain = false;
+                break;
+            }
+        }
+        colliders.Clear();
+    }
+
+    /// <summary>Forgets the shapes (they hold balls, which must not outlive their stage).</summary>
+    public void Release()
+    {
+        balls.Clear();
+        blocks.Clear();
+        world = null;
+    }
+
+    private bool TryAdd(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (c is SphereCollider sphere)
+        {
+            float radius = sphere.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var centre = t.Position + Quat.Rotate(t.Rotation, Vec3.Scale(sphere.Center, scale));
+            balls.Add(new Ball(centre, radius, c, c.GameObject.GetComponentInParent<PoolBall>()));
+            return true;
+        }
+        if (c is not BoxCollider box)
+            return false;
+        // Only a box standing upright cuts the sweep's plane in the same rectangle at every height.
+        var up = Quat.Rotate(t.Rotation, Vec3.Up);
+        if (MathF.Abs(up.X) > 1e-5f || MathF.Abs(up.Z) > 1e-5f)
+            return false;
+        var x = Quat.Rotate(t.Rotation, Vec3.Right);
+        var z = Quat.Rotate(t.Rotation, Vec3.Forward);
+        var half = Vec3.Scale(box.Size, new Vec3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z))) * 0.5f;
+        var middle = t.Position + Quat.Rotate(t.Rotation, Vec3.Scale(box.Center, scale));
+        var axisX = new Vec2(x.X, x.Z).Normalized;
+        var axisZ = new Vec2(z.X, z.Z).Normalized;
+        blocks.Add(new Block(box, middle, axisX, axisZ, half.X, half.Z, middle.Y - half.Y, middle.Y + half.Y,
+            MathF.Sqrt(half.X * half.X + half.Z * half.Z)));
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along the table direction
+    /// <paramref name="direction"/> (unit length, x and z) for at most <paramref name="maxDistance"/> metres.
+    /// </summary>
+    public bool SphereCast(Vec3 origin, float radius, Vec2 direction, float maxDistance, out Hit hit)
+    {
+        hit = default;
+        if (world is null)
+            return false;
+        if (!plain)
+            return PhysicsCast(origin, radius, direction, maxDistance, out hit);
+        float best = maxDistance;
+        bool found = false;
+        foreach (var b in balls)
+        {
+            if (SweepBall(b, origin, radius, direction, best, out float distance, out var normal))
+            {
+                best = distance;
+                hit = new Hit(distance, normal, b.Collider, b.Owner);
+                found = true;
+            }
+        }
+        foreach (var b in blocks)
+        {
+            if (SweepBlock(b, origin, radius, direction, best, out float distance, out var normal))
+            {
+                best = distance;
+                hit = new Hit(distance, normal, b.Collider, null);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    private bool PhysicsCast(Vec3 origin, float radius, Vec2 direction, float maxDistance, out Hit hit)
+    {
+        hit = default;
+        if (!world!.SphereCast(origin, radius, new Vec3(direction.X, 0f, direction.Y), maxDistance, mask, out var h) || h.Collider is not { } c)
+            return false;
+        hit = new Hit(h.Distance, h.Normal, c, c.GameObject.GetComponentInParent<PoolBall>());
+        return true;
+    }
+
+    /// <summary>False when the path's nearest approach to (x, z) stays further than <paramref name="reach"/>.</summary>
+    private static bool MayReach(Vec3 origin, Vec2 d, float length, float x, float z, float reach)
+    {
+        float mx = x - origin.X, mz = z - origin.Z;
+        float along = Math.Clamp(mx * d.X + mz * d.Y, 0f, length);
+        float ox = mx - d.X * along, oz = mz - d.Y * along;
+        return ox * ox + oz * oz <= reach * reach;
+    }
+
+    private static bool SweepBall(in Ball b, Vec3 origin, float radius, Vec2 d, float maxDistance, out float distance, out Vec3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        float sum = radius + b.Radius;
+        if (!MayReach(origin, d, maxDistance, b.Centre.X, b.Centre.Z, sum))
+            return false;
+        // Centres at other heights touch at a smaller distance across the table.
+        float dy = origin.Y - b.Centre.Y;
+        float reach2 = sum * sum - dy * dy;
+        if (reach2 <= 0f)
+            return false;
+        float mx = origin.X - b.Centre.X, mz = origin.Z - b.Centre.Z;
+        if (!Circle(mx, mz, d, reach2, out distance) || distance > maxDistance)
+            return false;
+        normal = new Vec3(mx + d.X * distance, 0f, mz + d.Y * distance).Normalized;
+        return true;
+    }
+
+    private static bool SweepBlock(in Block b, Vec3 origin, float radius, Vec2 d, float maxDistance, out float distance, out Vec3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        if (!MayReach(origin, d, maxDistance, b.Centre.X, b.Centre.Z, b.Reach + radius))
+            return false;
+        // Above or below the box the sphere reaches across its top or bottom face with a smaller circle.
+        float dy = origin.Y > b.Top ? origin.Y - b.Top : origin.Y < b.Bottom ? b.Bottom - origin.Y : 0f;
+        if (dy >= radius)
+            return false;
+        float r = dy == 0f ? radius : MathF.Sqrt(radius * radius - dy * dy);
+        // Into the box's frame on the table.
+        float ox = origin.X - b.Centre.X, oz = origin.Z - b.Centre.Z;
+        float px = ox * b.AxisX.X + oz * b.AxisX.Y, pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
+        float dx = d.X * b.AxisX.X + d.Y * b.AxisX.Y, dz = d.X * b.AxisZ.X + d.Y * b.AxisZ.Y;
+        float ex = MathF.Max(MathF.Abs(px) - b.HalfX, 0f), ez = MathF.Max(MathF.Abs(pz) - b.HalfZ, 0f);
+        if (ex * ex + ez * ez <= r * r)
+            return false;
+        // The rounded rectangle's edge: two faces across x, two across z, four corner circles.
+        float best = float.PositiveInfinity;
+        float nx = 0f, nz = 0f;
+        float faceX = b.HalfX + r, faceZ = b.HalfZ + r;
+        if (MathF.Abs(px) > faceX && px * dx < 0f)
+        {
+            float t = (MathF.Abs(px) - faceX) / MathF.Abs(dx);
+            if (MathF.Abs(pz + dz * t) <= b.HalfZ && t < best)
+            {
+                best = t;
+                nx = MathF.Sign(px);
+                nz = 0f;
+            }
+        }
+        if (MathF.Abs(pz) > faceZ && pz * dz < 0f)
+        {
+            float t = (MathF.Abs(pz) - faceZ) / MathF.Abs(dz);
+            if (MathF.Abs(px + dx * t) <= b.HalfX && t < best)
+            {
+                best = t;
+                nx = 0f;
+                nz = MathF.Sign(pz);
+            }
+        }
+        var ld = new Vec2(dx, dz);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float cx = (corner & 1) == 0 ? b.HalfX : -b.HalfX;
+            float cz = (corner & 2) == 0 ? b.HalfZ : -b.HalfZ;
+            if (Circle(px - cx, pz - cz, ld, r * r, out float t) && t < best)
+            {
+                best = t;
+                nx = (px + dx * t - cx) / r;
+                nz = (pz + dz * t - cz) / r;
+            }
+        }
+        if (!(best > 0f) || best > maxDistance)
+            return false;
+        distance = best;
+        var n = b.AxisX * nx + b.AxisZ * nz;
+        normal = new Vec3(n.X, 0f, n.Y).Normalized;
+        return true;
+    }
+
+    /// <summary>Where a ray from (mx, mz) along <paramref name="d"/> enters the circle of squared radius <paramref name="r2"/> round the origin.</summary>
+    private static bool Circle(float mx, float mz, Vec2 d, float r2, out float t)
+    {
+        t = 0f;
+        float c = mx * mx + mz * mz - r2;
+        // Starting inside or touching: the physics sweep skips what it already overlaps.
+        if (c <= 0f)
+            return false;
+        float b = mx * d.X + mz * d.Y;
+        if (b >= 0f)
+            return false;
+        float disc = b * b - c;
+        if (disc < 0f)
+            return false;
+        t = -b - MathF.Sqrt(disc);
+        return t > 0f;
+    }
+}

@@ -1,0 +1,85 @@
+using Quellor.Engine;
+
+namespace Quellor.Game.Tests.Tools;
+
+/// <summary>
+/// The bot's plain table sweeps as the physics world's sphere casts would: the same first ball or wall, at
+/// the same distance, with the same bounce normal, over the shipped tables.
+/// </summary>
+public class AimTableTests
+{
+    private static readonly int Mask = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
+
+    /// <summary><paramref name="tilt"/> leans one rim wall by that many degrees, a shape the plain table does not model.</summary>
+    [Theory]
+    [InlineData(null, 0, 0f)]
+    [InlineData(null, 20, 0f)]
+    [InlineData(null, 489, 0f)]
+    [InlineData("MultiStage", 7, 0f)]
+    [InlineData("DifferentArenas", 333, 0f)]
+    [InlineData(null, 20, 25f)]
+    public void SweepsFromTheSlingshotAndFromEachBall_MatchThePhysicsCasts(string? flag, int level, float tilt)
+    {
+        var g = new TestGame(prefill: s =>
+        {
+            if (flag is not null)
+                s.SetInt("ABO_" + flag, 1);
+        });
+        g.Scene.RunFrame(0);
+        LevelManager.Instance!.CurrentLevel = level;
+        var pool = PoolManager.Instance!;
+        pool.SpawnLevel();
+        // The balls settle to their own heights: a small one's centre sits lower than the thrower's.
+        g.Run(2.0);
+        if (tilt != 0f)
+        {
+            var wall = g.Scene.FindObjectsOfType<BoxCollider>().First(c => c.GameObject.Layer == TableLook.WallLayer).Transform;
+            wall.Rotation = Quat.Euler(tilt, 0f, 0f) * wall.Rotation;
+        }
+        var world = (PhysicsWorld)g.Scene.Physics!;
+        var table = new AimTable();
+        table.Capture(world, Mask);
+
+        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLook.BallHeight) };
+        foreach (var b in pool.BallsInLevel)
+            starts.Add((b.BallRenderer!.Transform.Position, 0.5f * b.Size));
+        int hits = 0, walls = 0, joints = 0;
+        foreach (var (from, radius) in starts)
+        {
+            for (int i = 0; i < 180; i++)
+            {
+                // Off the round angles: a sweep straight at the corner of two rim walls touches both at
+                // once, and which of the two a sweep names is then a coin toss in either.
+                float a = (i + 0.37f) * MathF.Tau / 180;
+                var d = new Vec2(MathF.Sin(a), MathF.Cos(a));
+                bool physics = world.SphereCast(from, radius, new Vec3(d.X, 0f, d.Y), 16f, Mask, out var expected);
+                bool plain = table.SphereCast(from, radius, d, 16f, out var got);
+                string where = $"from {from} r {radius} at {(i + 0.37f) * 2} degrees";
+                Assert.True(physics == plain, $"{where}: physics {physics} ({expected.Collider?.GameObject.Name} at {expected.Distance}), plain {plain} ({got.Collider?.GameObject.Name} at {got.Distance})");
+                if (!physics)
+                    continue;
+                hits++;
+                string what = $"{where}: {expected.Collider!.GameObject.Name} at {expected.Distance:R} against {got.Collider.GameObject.Name} at {got.Distance:R}";
+                // The physics sweep closes in by steps and stops up to half a millimetre short.
+                Assert.True(MathF.Abs(expected.Distance - got.Distance) < 1e-3f, what);
+                Assert.Same(expected.Collider.GameObject.GetComponentInParent<PoolBall>(), got.Ball);
+                if (got.Ball is not null)
+                {
+                    Assert.Same(expected.Collider, got.Collider);
+                    continue;
+                }
+                walls++;
+                if (!ReferenceEquals(expected.Collider, got.Collider))
+                {
+                    // Where two rim walls meet, a sweep into the joint touches both within a hair; either is right.
+                    Assert.True(MathF.Abs(expected.Distance - got.Distance) < 1e-4f && ++joints <= 3, what);
+                    continue;
+                }
+                var flat = new Vec3(expected.Normal.X, 0f, expected.Normal.Z).Normalized;
+                var gotFlat = new Vec3(got.Normal.X, 0f, got.Normal.Z).Normalized;
+                Assert.True(Vec3.Dot(flat, gotFlat) > 0.999f, $"{where}: normal {flat} against {gotFlat}");
+            }
+        }
+        Assert.True(hits > 100 && walls > 20, $"{hits} hits, {walls} on walls");
+    }
+}
