@@ -213,10 +213,11 @@ internal sealed class MeshCache : IDisposable
             this.points = points;
             var h = new HashCode();
             h.Add(points.Count);
-            foreach (var p in points)
+            // Indexed: a foreach through the interface would box its enumerator every frame.
+            for (int i = 0; i < points.Count; i++)
             {
-                h.Add(p.X);
-                h.Add(p.Y);
+                h.Add(points[i].X);
+                h.Add(points[i].Y);
             }
             hash = h.ToHashCode();
         }

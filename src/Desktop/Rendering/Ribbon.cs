@@ -12,15 +12,21 @@ internal readonly record struct RibbonPoint(Vec3 Position, float Width, ColorRGB
 /// </summary>
 internal static class Ribbon
 {
+    /// <summary>The distinct points of the ribbon being built, reused from one ribbon to the next.</summary>
+    [ThreadStatic]
+    private static List<RibbonPoint>? scratch;
+
     /// <summary>
     /// Appends the strip's triangles (three corners each, in engine world space) to
     /// <paramref name="triangles"/>. Repeated points are skipped; nothing is added for fewer than two distinct points.
     /// </summary>
     public static void Build(IReadOnlyList<RibbonPoint> points, Vec3 camera, List<(Vec3 Position, ColorRGBA Color)> triangles)
     {
-        var pts = new List<RibbonPoint>(points.Count);
-        foreach (var p in points)
+        var pts = scratch ??= new List<RibbonPoint>();
+        pts.Clear();
+        for (int i = 0; i < points.Count; i++)
         {
+            var p = points[i];
             if (pts.Count == 0 || (p.Position - pts[^1].Position).SqrMagnitude > 1e-10f)
                 pts.Add(p);
         }

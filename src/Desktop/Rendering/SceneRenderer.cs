@@ -40,6 +40,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Sphere> spheres = new();
     private readonly List<TextItem> texts = new();
     private readonly List<RibbonItem> ribbons = new();
+    private readonly List<List<RibbonPoint>> ribbonLists = new();
+    private int ribbonListsUsed;
     private readonly List<BackdropItem> backdrop = new();
     private readonly List<(Vec3 Position, ColorRGBA Color)> ribbonTriangles = new();
     private readonly Texture2D dot;
@@ -158,6 +160,7 @@ internal sealed class SceneRenderer : IDisposable
         spheres.Clear();
         texts.Clear();
         ribbons.Clear();
+        ribbonListsUsed = 0;
         backdrop.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -329,16 +332,25 @@ internal sealed class SceneRenderer : IDisposable
         var points = trails.Observe(tr, o.Transform.Position, scene.Clock.Time);
         if (points.Count < 2 || !(tr.Color.A > 0.002f))
             return;
-        ribbons.Add(new RibbonItem(TrailField.Shape(points, scene.Clock.Time, tr)));
+        ribbons.Add(new RibbonItem(TrailField.Shape(points, scene.Clock.Time, tr, RibbonList())));
+    }
+
+    /// <summary>A point list for this frame's next ribbon, reused from frame to frame.</summary>
+    private List<RibbonPoint> RibbonList()
+    {
+        if (ribbonListsUsed == ribbonLists.Count)
+            ribbonLists.Add(new List<RibbonPoint>());
+        return ribbonLists[ribbonListsUsed++];
     }
 
     private void AddLine(LineRenderer lr)
     {
         if (lr.Points.Count < 2 || !(lr.Color.A > 0.002f) || !(lr.Width > 0f))
             return;
-        var list = new List<RibbonPoint>(lr.Points.Count);
-        foreach (var p in lr.Points)
-            list.Add(new RibbonPoint(p, lr.Width, lr.Color));
+        var list = RibbonList();
+        list.Clear();
+        for (int i = 0; i < lr.Points.Count; i++)
+            list.Add(new RibbonPoint(lr.Points[i], lr.Width, lr.Color));
         ribbons.Add(new RibbonItem(list));
     }
 

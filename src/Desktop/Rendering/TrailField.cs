@@ -53,9 +53,13 @@ internal sealed class TrailField
     /// newest point to the end width at the trail's age limit and fading out with age. The point kept
     /// past the limit is pulled in to where the limit falls, so the tail never outlives the trail's time.
     /// </summary>
-    public static List<RibbonPoint> Shape(IReadOnlyList<TrailPoint> points, double now, TrailRenderer trail)
+    public static List<RibbonPoint> Shape(IReadOnlyList<TrailPoint> points, double now, TrailRenderer trail) =>
+        Shape(points, now, trail, new List<RibbonPoint>(points.Count));
+
+    /// <summary>The same, written into <paramref name="list"/> (cleared first), which is returned.</summary>
+    public static List<RibbonPoint> Shape(IReadOnlyList<TrailPoint> points, double now, TrailRenderer trail, List<RibbonPoint> list)
     {
-        var list = new List<RibbonPoint>(points.Count);
+        list.Clear();
         double life = Math.Max(trail.Time, 1e-3f);
         for (int i = 0; i < points.Count; i++)
         {

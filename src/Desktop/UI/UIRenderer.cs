@@ -97,17 +97,35 @@ internal sealed class UIRenderer
         if (!(scale > 0f))
             return;
         var laid = layouts.GetValue(text, static _ => new LaidOutText());
-        var key = new LayoutKey(text.Text, text.FontSize, text.RichText, text.Bold, text.Alignment, e.Rect, scale);
+        // A text that only moves keeps its layout and is drawn shifted by whole pixels; one that only
+        // grows or shrinks (a pulse) keeps it too and is drawn scaled about the box's centre.
+        var key = new LayoutKey(text.Text, text.FontSize, text.RichText, text.Bold, text.Alignment,
+            MathF.Round(e.Rect.Width / scale, 2), MathF.Round(e.Rect.Height / scale, 2));
         if (laid.Pieces is null || laid.Key != key)
         {
             var runs = RichText.Parse(text.Text, text.FontSize, text.RichText);
             bool bold = text.Bold;
             laid.Pieces = TextLayout.Layout(runs, e.Rect, scale, text.Alignment, fonts.MetricsFor(bold),
-                (s, px) => fonts.Measure(s, px, bold));
+                bold ? measureBold ??= (s, px) => fonts.Measure(s, px, true) : measureRegular ??= (s, px) => fonts.Measure(s, px, false));
             laid.Key = key;
+            laid.Box = e.Rect;
+            laid.Scale = scale;
         }
+        float k = scale / laid.Scale;
+        if (MathF.Abs(k - 1f) < 1e-4f)
+        {
+            float dx = MathF.Round(e.Rect.X - laid.Box.X);
+            float dy = MathF.Round(e.Rect.Y - laid.Box.Y);
+            foreach (var piece in laid.Pieces)
+                fonts.Draw(piece.Text, piece.X + dx, piece.Top + dy, piece.Size, text.Bold, color);
+            return;
+        }
+        float cx0 = laid.Box.X + laid.Box.Width / 2f;
+        float cy0 = laid.Box.Y + laid.Box.Height / 2f;
+        float cx = e.Rect.X + e.Rect.Width / 2f;
+        float cy = e.Rect.Y + e.Rect.Height / 2f;
         foreach (var piece in laid.Pieces)
-            fonts.Draw(piece.Text, piece.X, piece.Top, piece.Size, text.Bold, color);
+            fonts.Draw(piece.Text, cx + (piece.X - cx0) * k, cy + (piece.Top - cy0) * k, piece.Size * k, text.Bold, color);
     }
 
     private void DrawInputField(in UIElement e, UIInputField field, PixelRect view)
@@ -148,11 +166,18 @@ internal sealed class UIRenderer
         return new PixelRect(x, y, MathF.Min(a.Right, b.Right) - x, MathF.Min(a.Bottom, b.Bottom) - y);
     }
 
-    private readonly record struct LayoutKey(string Text, float FontSize, bool RichText, bool Bold, TextAlign Align, PixelRect Rect, float Scale);
+    /// <summary>What a layout depends on: the text and its box's size in canvas units (the box's position and scale aside).</summary>
+    private readonly record struct LayoutKey(string Text, float FontSize, bool RichText, bool Bold, TextAlign Align, float UnscaledWidth, float UnscaledHeight);
+
+    private Func<string, float, float>? measureRegular;
+    private Func<string, float, float>? measureBold;
 
     private sealed class LaidOutText
     {
         public LayoutKey Key;
+        /// <summary>The box and scale the pieces were laid out in.</summary>
+        public PixelRect Box;
+        public float Scale = 1f;
         public List<TextPiece>? Pieces;
     }
 }
