@@ -73,8 +73,6 @@ public static class Program
             return ExitCodes.Failed;
         // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
         CodeWarmup.Start();
-        var tmpSampler = Environment.GetEnvironmentVariable("QALLOC") is not null ? new AllocationSampler() : null;
-        if (tmpSampler is not null) Task.Delay(5000).ContinueWith(_ => tmpSampler.Recording = true);
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
@@ -94,7 +92,6 @@ public static class Program
                 return scene;
             }, kits.BackPressed);
             exitCode = host.Run();
-            tmpSampler?.Print("window");
         }
         catch (Exception e)
         {

@@ -89,12 +89,11 @@ internal sealed class SceneRenderer : IDisposable
         // world picture does not cover it.
         if (!smooth || view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
             DrawBackdrop(window, clear, fillClear: true);
-        // In the off-screen picture the backdrop goes behind the opaque world (see DrawBackdropBehind).
         if (smooth)
+        {
             smoothing.Begin(w, h, clear);
-        backdropBehind = smooth ? new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight) : null;
-        backdropClear = clear;
-        backdropTarget = (w, h);
+            DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear, fillClear: false);
+        }
         // Off screen the picture is the whole target; on screen it is the view's part of the window.
         Begin3D(worldView, smooth ? 0 : (int)view.X, smooth ? 0 : (int)view.Y, w, h, smooth ? h : framebufferHeight);
         try
@@ -125,8 +124,6 @@ internal sealed class SceneRenderer : IDisposable
             if (!item.Hidden)
                 DrawMesh(item);
         }
-        if (backdropBehind is { } screen)
-            DrawBackdropBehind(screen, backdropClear, backdropTarget.W, backdropTarget.H);
         DrawShadows();
         if (transparent.Count > 0)
         {
@@ -391,69 +388,6 @@ internal sealed class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-    }
-
-    private PixelRect? backdropBehind;
-    private Color backdropClear;
-    private (int W, int H) backdropTarget;
-
-    /// <summary>
-    /// The backdrop drawn after the opaque world, on the far plane: only pixels nothing covers pass the
-    /// depth test, so software GL shades the backdrop only where it shows.
-    /// </summary>
-    private void DrawBackdropBehind(PixelRect screen, Color clear, int targetWidth, int targetHeight)
-    {
-        if (backdrop.Count == 0)
-            return;
-        if (backdrop.Count > 1)
-            backdrop.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        // Ortho with near −1 and far 1 puts z = −1 exactly on the far plane (depth 1, what the clear left).
-        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, targetWidth, targetHeight, 0, -1, 1));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        var baseColor = new ColorRGBA(clear.R / 255f, clear.G / 255f, clear.B / 255f, 1f);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        var top = RaylibConvert.ToColor(BackdropAt(0f, baseColor));
-        float x0 = screen.X;
-        float x1 = screen.X + screen.Width;
-        for (int i = 1; i <= BackdropBands; i++)
-        {
-            float y0 = screen.Y + screen.Height * ((i - 1) / (float)BackdropBands);
-            float y1 = screen.Y + screen.Height * (i / (float)BackdropBands);
-            var bottom = RaylibConvert.ToColor(BackdropAt(i / (float)BackdropBands, baseColor));
-            Rlgl.Color4ub(top.R, top.G, top.B, 255);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(x0, y0, -1f);
-            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(x0, y1, -1f);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(x1, y1, -1f);
-            Rlgl.Color4ub(top.R, top.G, top.B, 255);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(x1, y0, -1f);
-            top = bottom;
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Horizontal bands the backdrop is drawn in; its colour is exact at their edges.</summary>

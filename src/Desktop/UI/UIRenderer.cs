@@ -98,10 +98,11 @@ internal sealed class UIRenderer
             return;
         var laid = layouts.GetValue(text, static _ => new LaidOutText());
         // A text that only moves keeps its layout and is drawn shifted by whole pixels; one that only
-        // grows or shrinks (a pulse) keeps it too and is drawn scaled about the box's centre.
+        // shrinks below the scale it was laid out at (a pulse) keeps it too and is drawn scaled about the box's centre.
         var key = new LayoutKey(text.Text, text.FontSize, text.RichText, text.Bold, text.Alignment,
             MathF.Round(e.Rect.Width / scale, 2), MathF.Round(e.Rect.Height / scale, 2));
-        if (laid.Pieces is null || laid.Key != key)
+        // Laid out at the largest scale seen: a layout made tiny (whole-pixel line steps) would not survive magnifying.
+        if (laid.Pieces is null || laid.Key != key || scale > laid.Scale * 1.0001f)
         {
             var runs = RichText.Parse(text.Text, text.FontSize, text.RichText);
             bool bold = text.Bold;

@@ -69,7 +69,7 @@ internal static class EconomyContent
         var faker = scene.FindObjectOfType<ProgressFaker>(includeInactive: true)!;
         faker.DifficultyDisplayer = faker.GetComponent<UIText>();
         faker.DifficultyDisplayerSuccess = UIBuilder.Text(scene, "DifficultyDisplayerSuccess", success, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -245f), 34f, GameScene.TextDark, 660f);
-        faker.DifficultyDisplayerGameOver = UIBuilder.Text(scene, "DifficultyDisplayerGameOver", gameOver, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -200f), 34f, GameScene.TextDark, 660f);
+        faker.DifficultyDisplayerGameOver = UIBuilder.Text(scene, "DifficultyDisplayerGameOver", gameOver, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -165f), 34f, GameScene.TextDark, 660f);
     }
 
     private static void BuildSound(Scene scene, Transform managers)

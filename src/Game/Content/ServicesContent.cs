@@ -46,8 +46,8 @@ internal static class ServicesContent
     /// <summary>The best scores on the game-over screen, between the best-score line and the retry control.</summary>
     public static void BuildLeaderboardTable(Scene scene, Transform gameOverPanel)
     {
-        var text = UIBuilder.Text(scene, "LeaderboardTable", gameOverPanel, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -215f), 28f, GameScene.TextDark, 600f);
-        text.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(600f, 170f);
+        var text = UIBuilder.Text(scene, "LeaderboardTable", gameOverPanel, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -250f), 28f, GameScene.TextDark, 600f);
+        text.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(600f, 136f);
         text.GameObject.AddComponent<LeaderboardDisplay>();
     }
 

@@ -377,7 +377,31 @@ public sealed class AutoplayBot : Component
             if (!ReferenceEquals(b, target) && IsTarget(pool, b) && Vec3.Distance(b.Transform.Position, centre) < target.RadiusOnExplosion)
                 near++;
         }
-        return score + 0.5f * Math.Min(near, 3);
+        return score + 0.5f * Math.Min(near, 3) + PickableBonus(pool, t);
+    }
+
+    /// <summary>
+    /// A straight throw that runs through a pickable on its way collects it (cash and fire mode), as a
+    /// player would want: worth about as much as a knock-on.
+    /// </summary>
+    private static float PickableBonus(PoolManager pool, in Trace t)
+    {
+        if (t.Bounces != 0 || pool.CurrentStage is not { } stage)
+            return 0f;
+        var start = t.Contact - t.Direction * t.Length;
+        foreach (var p in stage.PickablesInStage)
+        {
+            if (p.Collected || p.IsDestroyed || !p.GameObject.ActiveInHierarchy)
+                continue;
+            var c = p.Transform.Position;
+            var rel = new Vec2(c.X - start.X, c.Z - start.Z);
+            var dir = new Vec2(t.Direction.X, t.Direction.Z);
+            float along = Math.Clamp(Vec2.Dot(rel, dir), 0f, t.Length);
+            var closest = new Vec2(start.X + dir.X * along, start.Z + dir.Y * along);
+            if (Vec2.Distance(closest, new Vec2(c.X, c.Z)) < TableLook.BallHeight + 0.5f * p.Size)
+                return 2f;
+        }
+        return 0f;
     }
 
     /// <summary>Nothing reachable: aim at the nearest unprimed ball anyway (a retry turns the aim), or straight ahead.</summary>
