@@ -209,6 +209,7 @@ public sealed class ReplayRecorder : Component
         body.SetLength(0);
         body.Capacity = 0;
         frameEvents.Clear();
-        Log.Warning($"Replays: this session's recording passed {RecordingLimit >> 20} MB, so nothing more is recorded in this run");
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"Replays: this session's recording passed {RecordingLimit / 1048576.0:0.##} MB, so nothing more is recorded in this run"));
     }
 }
