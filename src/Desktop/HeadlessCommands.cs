@@ -42,11 +42,12 @@ internal static class HeadlessCommands
             return ExitCodes.Failed;
 
         int exitCode;
+        ReplayRecorder? recorder = null;
         try
         {
             var session = ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds);
             var run = new AutoplayRun(bootstrap.Settings);
-            ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
+            recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             var report = run.Play(options.Attempts);
             string json = report.ToJson();
             exitCode = report.StuckAttempts == 0 ? ExitCodes.Ok : ExitCodes.Failed;
@@ -56,6 +57,8 @@ internal static class HeadlessCommands
         }
         finally
         {
+            // The last attempts' replays may still be on their way to disk.
+            recorder?.WaitForWrites();
             bootstrap.Shutdown();
         }
         return Program.SavesFailed(bootstrap) ? ExitCodes.Failed : exitCode;

@@ -78,6 +78,7 @@ public static class Program
             local.DeliverInBackground = true;
 
         int exitCode;
+        ReplayRecorder? recorder = null;
         try
         {
             var kits = new Kits(options);
@@ -88,7 +89,7 @@ public static class Program
             {
                 var scene = kits.CreateScene(bootstrap.Settings);
                 if (session is not null)
-                    ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
+                    recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
             }, kits.BackPressed);
             exitCode = host.Run();
@@ -100,6 +101,8 @@ public static class Program
         }
         finally
         {
+            // Replays are written in the background; the last attempt's must reach the disk before the process ends.
+            recorder?.WaitForWrites();
             bootstrap.Shutdown();
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;

@@ -104,7 +104,7 @@ internal static class ReplayCommands
         int code = host.Run();
         if (player?.Verdict is { } v)
             return v;
-        return new ReplayVerdict(false, code == ExitCodes.Ok ? null : "the window could not show it", replay.Outcome, null, player?.Replay.Frames.Count ?? 0);
+        return new ReplayVerdict(false, code == ExitCodes.Ok ? null : "the window could not show it", replay.Outcome, null, player?.Replay.FrameCount ?? 0);
     }
 
     private static void TryDelete(string dir)

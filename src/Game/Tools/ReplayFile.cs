@@ -29,8 +29,12 @@ public enum ReplayEventKind : byte
     ScreenSize = 3,
 }
 
-/// <summary>One frame: the real seconds it lasted and its inputs (a slice of <see cref="ReplayFile.Events"/>).</summary>
-public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int EventCount);
+/// <summary>
+/// <paramref name="Count"/> consecutive frames of <paramref name="Seconds"/> real seconds each; the inputs
+/// (a slice of <see cref="ReplayFile.Events"/>) came in the first of them. A long stretch of frames of one
+/// length without input is one of these, so a session's recording stays small however long it runs.
+/// </summary>
+public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int EventCount, int Count = 1);
 
 /// <summary>
 /// A recorded attempt. The session it belongs to is rebuilt from what the session started with (the
@@ -38,16 +42,20 @@ public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int Ev
 /// every frame from the launch to the attempt's end is played again, so whatever the earlier attempts
 /// left in memory is rebuilt too. The attempt itself starts at <see cref="AttemptStartFrame"/>.
 /// <para>
-/// On disk: "QRPL", the format version (int32), a SHA-256 of the rest, then the body, deflated. A file
-/// of another version, cut short or edited is refused by <see cref="Read"/> with one sentence.
+/// On disk: "QRPL", the format version (int32), a SHA-256 of the rest, then the body, deflated. The body
+/// is the session's start, the frame records (runs of equal frames without input, or one frame with its
+/// inputs) up to an end record, then the frame count and the attempt's own figures. Everything before the
+/// end record is shared by every replay of a session, which lets the recorder deflate it only once (see
+/// <see cref="ReplayWriter"/>). A file of another version, cut short or edited is refused by
+/// <see cref="Read"/> with one sentence.
 /// </para>
 /// </summary>
 public sealed record ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string Extension = ".qrp";
     private static readonly byte[] Magic = "QRPL"u8.ToArray();
-    private const int HeaderLength = 4 + 4 + 32;
+    internal const int HeaderLength = 4 + 4 + 32;
 
     /// <summary>Longest body accepted when reading; a real replay is far smaller.</summary>
     public const int MaxBodyBytes = 256 << 20;
@@ -64,8 +72,21 @@ public sealed record ReplayFile
     public IReadOnlyList<(string Name, byte[] Bytes)> StoredFiles { get; init; } = [];
     public long AttemptStartFrame { get; init; }
     public AttemptOutcome Outcome { get; init; }
+    /// <summary>The session's frames from the launch, as runs (see <see cref="ReplayFrame"/>).</summary>
     public IReadOnlyList<ReplayFrame> Frames { get; init; } = [];
     public IReadOnlyList<ReplayEvent> Events { get; init; } = [];
+
+    /// <summary>Frames in the recording (the sum of the runs' counts).</summary>
+    public long FrameCount
+    {
+        get
+        {
+            long n = 0;
+            foreach (var f in Frames)
+                n += f.Count;
+            return n;
+        }
+    }
 
     public static string CurrentGameVersion => typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0";
 
@@ -74,15 +95,40 @@ public sealed record ReplayFile
         using var body = new MemoryStream();
         using (var deflate = new DeflateStream(body, CompressionLevel.Optimal, leaveOpen: true))
         using (var w = new BinaryWriter(deflate, Encoding.UTF8, leaveOpen: true))
-            WriteBody(w);
+        {
+            WriteStart(w);
+            for (int i = 0; i < Frames.Count;)
+            {
+                var f = Frames[i++];
+                if (f.EventCount > 0)
+                {
+                    WriteFrame(w, f.Seconds, Events, f.FirstEvent, f.EventCount);
+                    f = f with { EventCount = 0, Count = f.Count - 1 };
+                }
+                long run = f.Count;
+                while (i < Frames.Count && Frames[i].EventCount == 0 && SameSeconds(Frames[i].Seconds, f.Seconds))
+                    run += Frames[i++].Count;
+                for (; run > 0; run -= int.MaxValue)
+                    WriteRun(w, f.Seconds, (int)Math.Min(run, int.MaxValue));
+            }
+            WriteEnd(w, FrameCount);
+        }
         byte[] packed = body.ToArray();
         var file = new byte[HeaderLength + packed.Length];
-        Magic.CopyTo(file, 0);
-        BitConverter.TryWriteBytes(file.AsSpan(4, 4), FormatVersion);
-        SHA256.HashData(packed, file.AsSpan(8, 32));
+        WriteHeader(file, SHA256.HashData(packed));
         packed.CopyTo(file, HeaderLength);
         return file;
     }
+
+    /// <summary>The file's first <see cref="HeaderLength"/> bytes: magic, format version and the body's hash.</summary>
+    internal static void WriteHeader(Span<byte> header, ReadOnlySpan<byte> hash)
+    {
+        Magic.CopyTo(header);
+        BitConverter.TryWriteBytes(header.Slice(4, 4), FormatVersion);
+        hash.CopyTo(header.Slice(8, 32));
+    }
+
+    internal static bool SameSeconds(double a, double b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b);
 
     /// <summary>Reads a replay; null with <paramref name="error"/> (one sentence) when it cannot be used.</summary>
     public static ReplayFile? Read(byte[] file, out string? error)
@@ -137,13 +183,15 @@ public sealed record ReplayFile
         }
     }
 
-    private void WriteBody(BinaryWriter w)
+    // Frame records in the body.
+    private const byte RunRecord = 0, FrameRecord = 1, EndRecord = 2;
+
+    /// <summary>The body's first part, the session's start: the same in every replay of a session.</summary>
+    internal void WriteStart(BinaryWriter w)
     {
         w.Write(GameVersion);
-        w.Write(LevelIndex);
         w.Write(ABFlag ?? "");
         w.Write(NoAds);
-        w.Write(AttemptNumber);
         w.Write(StartUtc.Ticks);
         w.Write(TimeZoneId);
         w.Write(RandomState.S0);
@@ -157,6 +205,33 @@ public sealed record ReplayFile
             w.Write7BitEncodedInt(bytes.Length);
             w.Write(bytes);
         }
+    }
+
+    /// <summary>A record of <paramref name="count"/> frames of <paramref name="seconds"/> each, without input.</summary>
+    internal static void WriteRun(BinaryWriter w, double seconds, int count)
+    {
+        w.Write(RunRecord);
+        w.Write7BitEncodedInt(count);
+        w.Write(seconds);
+    }
+
+    /// <summary>A record of one frame and its inputs, <paramref name="count"/> events of <paramref name="events"/> from <paramref name="first"/>.</summary>
+    internal static void WriteFrame(BinaryWriter w, double seconds, IReadOnlyList<ReplayEvent> events, int first, int count)
+    {
+        w.Write(FrameRecord);
+        w.Write(seconds);
+        w.Write7BitEncodedInt(count);
+        for (int e = first; e < first + count; e++)
+            WriteEvent(w, events[e]);
+    }
+
+    /// <summary>The end record and this attempt's figures: the body's last part.</summary>
+    internal void WriteEnd(BinaryWriter w, long frameCount)
+    {
+        w.Write(EndRecord);
+        w.Write7BitEncodedInt64(frameCount);
+        w.Write(LevelIndex);
+        w.Write(AttemptNumber);
         w.Write7BitEncodedInt64(AttemptStartFrame);
         w.Write(Outcome.Success);
         w.Write(Outcome.Score);
@@ -164,30 +239,6 @@ public sealed record ReplayFile
         w.Write7BitEncodedInt(Outcome.ThrowsGiven);
         w.Write(Outcome.FinalHash);
         w.Write7BitEncodedInt64(Outcome.EndFrame);
-        // Frames: runs of frames of one length and no input (most of a headless run), or one frame with its inputs.
-        w.Write7BitEncodedInt(Frames.Count);
-        for (int i = 0; i < Frames.Count;)
-        {
-            var f = Frames[i];
-            if (f.EventCount == 0)
-            {
-                int run = 1;
-                while (i + run < Frames.Count && Frames[i + run].EventCount == 0
-                    && BitConverter.DoubleToInt64Bits(Frames[i + run].Seconds) == BitConverter.DoubleToInt64Bits(f.Seconds))
-                    run++;
-                w.Write((byte)0);
-                w.Write7BitEncodedInt(run);
-                w.Write(f.Seconds);
-                i += run;
-                continue;
-            }
-            w.Write((byte)1);
-            w.Write(f.Seconds);
-            w.Write7BitEncodedInt(f.EventCount);
-            for (int e = f.FirstEvent; e < f.FirstEvent + f.EventCount; e++)
-                WriteEvent(w, Events[e]);
-            i++;
-        }
     }
 
     private static void WriteEvent(BinaryWriter w, ReplayEvent e)
@@ -214,14 +265,10 @@ public sealed record ReplayFile
     private static ReplayFile ReadBody(BinaryReader r)
     {
         string gameVersion = r.ReadString();
-        int level = r.ReadInt32();
-        if (level < 0 || level > LevelMath.MaxLevel)
-            throw new InvalidDataException($"level index {level} is out of range");
         string flag = r.ReadString();
         if (flag.Length > 0 && Array.IndexOf(GameScene.OverrideNames, flag) < 0)
             throw new InvalidDataException($"unknown A/B flag '{flag}'");
         bool noAds = r.ReadBoolean();
-        int attempt = r.ReadInt32();
         long ticks = r.ReadInt64();
         if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
             throw new InvalidDataException("the start time is out of range");
@@ -240,22 +287,20 @@ public sealed record ReplayFile
                 throw new EndOfStreamException("cut short inside a stored file");
             files.Add((name, bytes));
         }
-        long startFrame = r.Read7BitEncodedInt64();
-        var outcome = new AttemptOutcome(r.ReadBoolean(), r.ReadDouble(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.ReadUInt64(), r.Read7BitEncodedInt64());
-        int frameCount = Count(r, int.MaxValue / 2, "frames");
-        var frames = new List<ReplayFrame>(Math.Min(frameCount, 1 << 20));
+        var frames = new List<ReplayFrame>();
         var events = new List<ReplayEvent>();
-        while (frames.Count < frameCount)
+        long frameTotal = 0;
+        for (byte kind; (kind = r.ReadByte()) != EndRecord;)
         {
-            byte kind = r.ReadByte();
-            if (kind == 0)
+            if (kind == RunRecord)
             {
-                int run = Count(r, frameCount - frames.Count, "frames in a run");
-                double seconds = Seconds(r);
-                for (int i = 0; i < run; i++)
-                    frames.Add(new ReplayFrame(seconds, events.Count, 0));
+                int run = Count(r, int.MaxValue, "frames in a run");
+                if (run == 0)
+                    throw new InvalidDataException("a run of frames is empty");
+                frames.Add(new ReplayFrame(Seconds(r), events.Count, 0, run));
+                frameTotal += run;
             }
-            else if (kind == 1)
+            else if (kind == FrameRecord)
             {
                 double seconds = Seconds(r);
                 int n = Count(r, 100_000, "inputs of a frame");
@@ -263,12 +308,22 @@ public sealed record ReplayFile
                 for (int i = 0; i < n; i++)
                     events.Add(ReadEvent(r));
                 frames.Add(new ReplayFrame(seconds, first, n));
+                frameTotal++;
             }
             else
             {
                 throw new InvalidDataException($"unknown frame record {kind}");
             }
         }
+        long frameCount = r.Read7BitEncodedInt64();
+        if (frameCount != frameTotal)
+            throw new InvalidDataException($"it says it holds {frameCount} frames but holds {frameTotal}");
+        int level = r.ReadInt32();
+        if (level < 0 || level > LevelMath.MaxLevel)
+            throw new InvalidDataException($"level index {level} is out of range");
+        int attempt = r.ReadInt32();
+        long startFrame = r.Read7BitEncodedInt64();
+        var outcome = new AttemptOutcome(r.ReadBoolean(), r.ReadDouble(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.ReadUInt64(), r.Read7BitEncodedInt64());
         if (startFrame < 0 || startFrame > frameCount || outcome.EndFrame < startFrame || outcome.EndFrame > frameCount)
             throw new InvalidDataException("the attempt's frames lie outside the recording");
         return new ReplayFile

@@ -25,7 +25,10 @@ public sealed class ReplayPlayer : Component
     private readonly AttemptTracker tracker = new();
     private ReplayFile replay = null!;
     private Action? onInput;
-    private int next;
+    private long next;
+    // The run the next frame comes from, and how many of its frames have been played.
+    private int run;
+    private int playedInRun;
     private AttemptOutcome? replayed;
     private string? refusal;
     private Vec2? size;
@@ -41,7 +44,7 @@ public sealed class ReplayPlayer : Component
     public bool InAttempt => tracker.Started >= replay.AttemptNumber && replayed is null;
 
     /// <summary>Seconds the next frame lasted in the recording; null when every recorded frame has been played.</summary>
-    public double? NextFrameSeconds => next < replay.Frames.Count && !Finished ? replay.Frames[next].Seconds : null;
+    public double? NextFrameSeconds => run < replay.Frames.Count && !Finished ? replay.Frames[run].Seconds : null;
 
     public static ReplayPlayer Attach(Scene scene, ReplayFile replay, ReplaySession session)
     {
@@ -59,10 +62,17 @@ public sealed class ReplayPlayer : Component
 
     private void FeedFrame()
     {
-        if (next >= replay.Frames.Count)
+        if (run >= replay.Frames.Count)
             return;
-        var f = replay.Frames[next++];
-        for (int i = f.FirstEvent; i < f.FirstEvent + f.EventCount; i++)
+        var f = replay.Frames[run];
+        bool first = playedInRun == 0;
+        next++;
+        if (++playedInRun >= f.Count)
+        {
+            run++;
+            playedInRun = 0;
+        }
+        for (int i = f.FirstEvent; first && i < f.FirstEvent + f.EventCount; i++)
         {
             var e = replay.Events[i];
             switch (e.Kind)
@@ -103,7 +113,7 @@ public sealed class ReplayPlayer : Component
         }
         if (ended is { } outcome && tracker.Ended == replay.AttemptNumber)
             replayed = outcome;
-        if (replayed is not null || next >= replay.Frames.Count)
+        if (replayed is not null || run >= replay.Frames.Count)
             Finish();
     }
 
@@ -124,6 +134,6 @@ public static class ReplayPlayback
         var player = ReplayPlayer.Attach(scene, replay, session);
         while (player.NextFrameSeconds is { } seconds)
             scene.RunFrame(seconds);
-        return player.Verdict ?? new ReplayVerdict(false, null, replay.Outcome, null, replay.Frames.Count);
+        return player.Verdict ?? new ReplayVerdict(false, null, replay.Outcome, null, replay.FrameCount);
     }
 }

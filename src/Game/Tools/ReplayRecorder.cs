@@ -1,14 +1,23 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text;
 using Quellor.Engine;
 
 namespace Quellor.Game;
 
 /// <summary>
 /// Records every frame of the session it is attached to (the real seconds of the frame, the pointer
-/// frames the scene consumed, the device keys and screen size changes) and, when an attempt ends, writes
-/// that attempt's replay to the data folder's <c>replays/</c>, keeping the newest <see cref="Keep"/>.
-/// Attach it before the first frame. It only listens: the game plays the same with or without it.
+/// frames the scene consumed, the device keys and screen size changes) and, when an attempt ends, hands
+/// that attempt's replay to a background <see cref="ReplayWriter"/>, which writes it to the data folder's
+/// <c>replays/</c> and keeps the newest <see cref="Keep"/>. Attach it before the first frame. It only
+/// listens: the game plays the same with or without it.
+/// <para>
+/// A replay holds every frame since the launch, so the recording is kept as the replay body's own frame
+/// records: runs of frames of one length without input collapse into one record, and what was recorded
+/// before the previous attempt's end has already gone to the writer. Ending an attempt costs the frames
+/// recorded since the last one, however long the session. Past <see cref="MaxRecordingBytes"/> the
+/// recorder stops for the rest of the run with one warning.
+/// </para>
 /// </summary>
 public sealed class ReplayRecorder : Component
 {
@@ -17,23 +26,48 @@ public sealed class ReplayRecorder : Component
     /// <summary>Replays kept in the folder; older ones are deleted as new ones come.</summary>
     public const int Keep = 50;
 
-    private readonly List<ReplayFrame> frames = new();
-    private readonly List<ReplayEvent> events = new();
+    /// <summary>Body bytes a session may record (before deflating); far more than any real session needs.</summary>
+    public const long MaxRecordingBytes = 64L << 20;
+
     private readonly ConcurrentQueue<GameKey> keys = new();
     private readonly AttemptTracker tracker = new();
+    // Frame records closed since the last replay was handed over (the session's start before the first).
+    private readonly MemoryStream body = new();
+    private readonly BinaryWriter bodyWriter;
+    // The frame being recorded: it is closed into a record when the next one begins, or when an attempt ends on it.
+    private readonly List<ReplayEvent> frameEvents = new();
+    private double frameSeconds;
+    private bool frameOpen;
+    // The run of frames of one length without input that the next such frame may join.
+    private double runSeconds;
+    private int runCount;
+    private long frames;
+    private long recordedBytes;
+    private bool stopped;
     private ReplaySession session = null!;
+    private ReplayWriter writer = null!;
     private string folder = "";
     private Vec2 lastSize;
-    private int framesStart;
     private Action? onInput;
     private Action<PointerFrame>? onPointer;
     private int level;
 
-    /// <summary>Replays written by this recorder.</summary>
-    public int Written { get; private set; }
+    public ReplayRecorder() => bodyWriter = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true);
 
-    /// <summary>The last replay written, or null.</summary>
-    public string? LastPath { get; private set; }
+    /// <summary>Replays handed to the writer so far (<see cref="Written"/> follows once they are on disk).</summary>
+    public int Recorded { get; private set; }
+
+    /// <summary>Replays written to disk so far.</summary>
+    public int Written => writer.Written;
+
+    /// <summary>The last replay written to disk, or null.</summary>
+    public string? LastPath => writer.LastPath;
+
+    /// <summary>False once the recording passed <see cref="RecordingLimit"/> and stopped for the rest of the run.</summary>
+    public bool Recording => !stopped;
+
+    /// <summary>Body bytes after which recording stops; <see cref="MaxRecordingBytes"/> unless a test lowers it.</summary>
+    internal long RecordingLimit { get; set; } = MaxRecordingBytes;
 
     /// <summary>Starts recording <paramref name="scene"/> (before its first frame) into <paramref name="dataDir"/>/replays.</summary>
     public static ReplayRecorder Attach(Scene scene, ReplaySession session, string dataDir)
@@ -44,6 +78,8 @@ public sealed class ReplayRecorder : Component
         r.session = session;
         session.Clock.Scene = scene;
         r.folder = Path.Combine(dataDir, FolderName);
+        r.writer = new ReplayWriter(r.folder);
+        session.Start.WriteStart(r.bodyWriter);
         r.onInput = r.BeginFrame;
         r.onPointer = r.OnPointer;
         scene.InputPhase += r.onInput;
@@ -52,7 +88,12 @@ public sealed class ReplayRecorder : Component
         return r;
     }
 
-    protected override void OnDestroy()
+    /// <summary>Blocks until every replay handed over so far is on disk; hosts call it before they exit, tests before they read one.</summary>
+    public void WaitForWrites() => writer.WaitForWrites();
+
+    protected override void OnDestroy() => StopListening();
+
+    private void StopListening()
     {
         Scene.InputPhase -= onInput;
         Scene.Pointer.Consumed -= onPointer;
@@ -61,86 +102,114 @@ public sealed class ReplayRecorder : Component
 
     private void OnKey(GameKey key) => keys.Enqueue(key);
 
-    /// <summary>First thing in a frame: a new frame record with the keys pressed since the last one and a changed screen size.</summary>
+    /// <summary>First thing in a frame: a new frame with the keys pressed since the last one and a changed screen size.</summary>
     private void BeginFrame()
     {
-        framesStart = events.Count;
+        if (stopped)
+            return;
+        CloseFrame();
+        frameOpen = true;
+        frameSeconds = Scene.Clock.UnscaledDeltaSeconds;
+        frames++;
         var size = Scene.Pointer.ScreenSize;
         if (size != lastSize)
         {
             lastSize = size;
-            events.Add(new ReplayEvent(ReplayEventKind.ScreenSize, default, 0, size));
+            frameEvents.Add(new ReplayEvent(ReplayEventKind.ScreenSize, default, 0, size));
         }
         while (keys.TryDequeue(out var key))
-            events.Add(new ReplayEvent(ReplayEventKind.Key, default, key, default));
-        frames.Add(new ReplayFrame(Scene.Clock.UnscaledDeltaSeconds, framesStart, events.Count - framesStart));
+            frameEvents.Add(new ReplayEvent(ReplayEventKind.Key, default, key, default));
     }
 
     private void OnPointer(PointerFrame f)
     {
-        events.Add(new ReplayEvent(ReplayEventKind.Pointer, f, 0, default));
-        var last = frames[^1];
-        frames[^1] = last with { EventCount = events.Count - last.FirstEvent };
+        if (!stopped)
+            frameEvents.Add(new ReplayEvent(ReplayEventKind.Pointer, f, 0, default));
+    }
+
+    /// <summary>Folds the frame being recorded into the open run, or writes it with its inputs.</summary>
+    private void CloseFrame()
+    {
+        if (!frameOpen)
+            return;
+        frameOpen = false;
+        if (frameEvents.Count == 0 && runCount > 0 && runCount < int.MaxValue && ReplayFile.SameSeconds(frameSeconds, runSeconds))
+        {
+            runCount++;
+            return;
+        }
+        CloseRun();
+        if (frameEvents.Count == 0)
+        {
+            runSeconds = frameSeconds;
+            runCount = 1;
+            return;
+        }
+        ReplayFile.WriteFrame(bodyWriter, frameSeconds, frameEvents, 0, frameEvents.Count);
+        frameEvents.Clear();
+    }
+
+    private void CloseRun()
+    {
+        if (runCount == 0)
+            return;
+        ReplayFile.WriteRun(bodyWriter, runSeconds, runCount);
+        runCount = 0;
     }
 
     protected override void OnLateUpdate()
     {
-        long frame = frames.Count;
-        var (startedNow, ended) = tracker.Update(frame);
+        if (stopped)
+            return;
+        var (startedNow, ended) = tracker.Update(frames);
         if (startedNow)
             level = tracker.Level;
         if (ended is { } outcome)
-            Write(outcome);
+            Hand(outcome);
+        if (recordedBytes + body.Length > RecordingLimit)
+            Stop();
     }
 
-    private void Write(AttemptOutcome outcome)
+    /// <summary>Hands the attempt's replay to the writer: the records closed since the last one, and its own ending.</summary>
+    private void Hand(AttemptOutcome outcome)
     {
-        var replay = session.Start with
+        // Every input of the frame is in by now (pointer frames are consumed in the input phase).
+        CloseFrame();
+        var attempt = session.Start with
         {
             LevelIndex = level,
             AttemptNumber = tracker.Ended,
             AttemptStartFrame = tracker.StartFrame,
             Outcome = outcome,
-            Frames = frames.ToArray(),
-            Events = events.ToArray(),
         };
+        using var ending = new MemoryStream();
+        using (var w = new BinaryWriter(ending, Encoding.UTF8, leaveOpen: true))
+        {
+            // The open run goes into this replay's ending only: it may still grow, and is recorded once it closes.
+            if (runCount > 0)
+                ReplayFile.WriteRun(w, runSeconds, runCount);
+            attempt.WriteEnd(w, frames);
+        }
+        byte[] newBody = body.ToArray();
+        recordedBytes += newBody.Length;
+        body.SetLength(0);
+
         var start = session.Start.StartUtc;
         string name = string.Create(CultureInfo.InvariantCulture,
             $"{start:yyyyMMdd-HHmmss}-{Environment.ProcessId}-a{tracker.Ended:D4}-{GameManager.LevelEventName(level).ToLowerInvariant()}{ReplayFile.Extension}");
-        string path = Path.Combine(folder, name);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, replay.ToBytes());
-            File.Move(temp, path, overwrite: true);
-            Written++;
-            LastPath = path;
-            Prune();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Replays: could not write {path}: {e.Message}");
-        }
+        writer.Add(new ReplayWriteJob(Path.Combine(folder, name), newBody, ending.ToArray()));
+        Recorded++;
     }
 
-    /// <summary>Deletes the oldest replays beyond <see cref="Keep"/> (names start with the session's time, so they sort by age).</summary>
-    private void Prune()
+    /// <summary>The safety net for a session that records far more than any real one: no more replays this run.</summary>
+    private void Stop()
     {
-        var all = Directory.GetFiles(folder, "*" + ReplayFile.Extension);
-        if (all.Length <= Keep)
-            return;
-        Array.Sort(all, StringComparer.Ordinal);
-        for (int i = 0; i < all.Length - Keep; i++)
-        {
-            try
-            {
-                File.Delete(all[i]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Replays: could not delete the old replay {all[i]}: {e.Message}");
-            }
-        }
+        stopped = true;
+        StopListening();
+        body.SetLength(0);
+        body.Capacity = 0;
+        frameEvents.Clear();
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"Replays: this session's recording passed {RecordingLimit / 1048576.0:0.##} MB, so nothing more is recorded in this run"));
     }
 }

@@ -11,8 +11,10 @@ public class ReplayTests
         var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
         var run = new AutoplayRun(bootstrap.Settings);
         var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
-        Assert.True(run.Host.RunUntil(() => recorder.Written >= attempts, 600 * attempts), "the bot's attempts did not end");
+        Assert.True(run.Host.RunUntil(() => recorder.Recorded >= attempts, 600 * attempts), "the bot's attempts did not end");
+        recorder.WaitForWrites();
         bootstrap.Shutdown();
+        Assert.Equal(attempts, recorder.Written);
         string path = recorder.LastPath!;
         return (path, ReplayFile.Read(File.ReadAllBytes(path), out string? error) ?? throw new Xunit.Sdk.XunitException(error));
     }
@@ -57,9 +59,119 @@ public class ReplayTests
         }
     }
 
-    private static byte[] SmallReplay() => new ReplayFile
+    [Fact]
+    public void LongIdleStretchThenBotAttempt_StoredAsRunsAndReplaysToSameOutcome()
     {
-        LevelIndex = 3,
+        const int idleFrames = 20_000;
+        using var dirs = new TempDirs();
+        try
+        {
+            string dataDir = dirs.New();
+            var bootstrap = GameBootstrap.Start(dataDir, logToFile: false);
+            var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
+            var run = new AutoplayRun(bootstrap.Settings);
+            var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
+            // Nobody touches the start screen for a while: frames of one step and no input.
+            run.Bot.Enabled = false;
+            run.Host.RunFrames(idleFrames);
+            run.Bot.Enabled = true;
+            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 600), "the bot's attempt did not end");
+            recorder.WaitForWrites();
+            bootstrap.Shutdown();
+            var replay = ReplayFile.Read(File.ReadAllBytes(recorder.LastPath!), out string? error) ?? throw new Xunit.Sdk.XunitException(error);
+
+            Assert.Equal(replay.Outcome.EndFrame, replay.FrameCount);
+            Assert.True(replay.FrameCount > idleFrames);
+            // The idle stretch is one record, and every run of equal frames is as long as it can be:
+            // a record either carries inputs or lies between two that do.
+            Assert.Contains(replay.Frames, f => f.EventCount == 0 && f.Count >= idleFrames);
+            int withInputs = replay.Frames.Count(f => f.EventCount > 0);
+            Assert.True(replay.Frames.Count <= 2 * withInputs + 1, $"{replay.Frames.Count} records for {withInputs} frames with inputs");
+
+            var verdict = PlayHeadless(replay, dirs.New());
+
+            Assert.True(verdict.Matched, verdict.Describe());
+            Assert.Equal(replay.Outcome.FinalHash, verdict.Replayed!.Value.FinalHash);
+            Assert.Equal(replay.FrameCount, verdict.FramesPlayed);
+        }
+        finally
+        {
+            LocalTime.Clock = SystemLocalClock.Instance;
+            ABOverrideManager.RunOverride = null;
+        }
+    }
+
+    [Fact]
+    public void RecordingPastItsLimit_StopsWithOneWarningAndWritesNoMore()
+    {
+        using var dirs = new TempDirs();
+        using var log = Log.Capture();
+        try
+        {
+            var bootstrap = GameBootstrap.Start(dirs.New(), logToFile: false);
+            var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
+            var run = new AutoplayRun(bootstrap.Settings);
+            var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
+            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 600), "the bot's attempt did not end");
+            recorder.RecordingLimit = 1;
+            Assert.True(run.Host.RunUntil(() => run.Bot.LevelSuccesses + run.Bot.GameOvers >= 3, 1800), "the bot's attempts did not end");
+            recorder.WaitForWrites();
+            bootstrap.Shutdown();
+
+            Assert.False(recorder.Recording);
+            Assert.Equal(1, recorder.Recorded);
+            Assert.Equal(1, recorder.Written);
+            Assert.Single(log.Warnings, w => w.Contains("nothing more is recorded", StringComparison.Ordinal));
+        }
+        finally
+        {
+            LocalTime.Clock = SystemLocalClock.Instance;
+            ABOverrideManager.RunOverride = null;
+        }
+    }
+
+    [Fact]
+    public void RunsWithInputsBetween_RoundTripAsMaximalRuns()
+    {
+        const double step = 1 / 60.0, slow = 1 / 30.0;
+        static ReplayEvent Touch(double t, bool down) => new(ReplayEventKind.Pointer, new PointerFrame(t, new Vec2(5, 6), down), 0, default);
+        ReplayEvent[] events = [Touch(1, true), Touch(1.01, true), new(ReplayEventKind.Key, default, GameKey.Back, default), Touch(2, false)];
+        var replay = new ReplayFile
+        {
+            StartUtc = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc),
+            Outcome = new AttemptOutcome(false, 0, 1, 1, 42, 2507),
+            AttemptStartFrame = 1000,
+            Frames =
+            [
+                new(step, 0, 0, 600), new(step, 0, 0, 400), // two runs of one length: stored as one
+                new(step, 0, 2),
+                new(step, 2, 0, 500),
+                new(slow, 2, 1, 3), // inputs in the first of three frames
+                new(slow, 3, 0, 2),
+                new(step, 3, 1),
+                new(step, 4, 0, 1000),
+            ],
+            Events = events,
+        };
+
+        var read = ReplayFile.Read(replay.ToBytes(), out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(2507, read!.FrameCount);
+        Assert.Equal(
+            [
+                new ReplayFrame(step, 0, 0, 1000), new(step, 0, 2), new(step, 2, 0, 500),
+                new(slow, 2, 1), new(slow, 3, 0, 4), new(step, 3, 1), new(step, 4, 0, 1000),
+            ],
+            read.Frames);
+        Assert.Equal(events, read.Events);
+        Assert.Equal(replay.Outcome, read.Outcome);
+        Assert.Equal(1000, read.AttemptStartFrame);
+    }
+
+    private static byte[] SmallReplay(int level = 3) => new ReplayFile
+    {
+        LevelIndex = level,
         AttemptNumber = 1,
         StartUtc = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc),
         StoredFiles = [("settings.json", "{}"u8.ToArray())],
@@ -123,19 +235,12 @@ public class ReplayTests
         return copy;
     }
 
-    /// <summary>Inflates the body, changes the level index (right after the game version string) and deflates it again under the old checksum.</summary>
+    /// <summary>The same replay's body with another level index, under the old header and checksum.</summary>
     private static byte[] EditLevelIndex(byte[] file)
     {
-        using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(file, 40, file.Length - 40), System.IO.Compression.CompressionMode.Decompress);
-        using var body = new MemoryStream();
-        inflate.CopyTo(body);
-        byte[] plain = body.ToArray();
-        int versionLength = plain[0];
-        BitConverter.TryWriteBytes(plain.AsSpan(1 + versionLength, 4), 7);
-        using var packed = new MemoryStream();
-        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
-            deflate.Write(plain);
-        return [.. file[..40], .. packed.ToArray()];
+        byte[] edited = SmallReplay(level: 7);
+        Assert.NotEqual(file[40..], edited[40..]);
+        return [.. file[..40], .. edited[40..]];
     }
 
     private sealed class TempDirs : IDisposable

@@ -1,0 +1,173 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Quellor.Engine;
+
+namespace Quellor.Game;
+
+/// <summary>
+/// One replay for <see cref="ReplayWriter"/>: the body bytes recorded since the previous replay of the
+/// session (the start of the body for the first), and this replay's own ending (the frames not yet closed
+/// into records, the end record and the attempt's figures). Both are handed over and never touched again.
+/// </summary>
+internal sealed record ReplayWriteJob(string Path, byte[] NewBody, byte[] Ending);
+
+/// <summary>
+/// Writes one session's replays to disk on a background thread, in the order they were handed over,
+/// keeping the newest <see cref="ReplayRecorder.Keep"/> in the folder. Every replay of a session starts
+/// with the same bytes (everything recorded up to the previous attempt's end), so the writer deflates each
+/// stretch once into a stream that it sync-flushes after every replay and keeps; a file is that stream so
+/// far followed by its own ending, deflated apart. The work per replay is then the attempt's, plus copying
+/// the shared bytes to the file. Failures to write are logged as warnings; nothing here throws at the game.
+/// </summary>
+internal sealed class ReplayWriter
+{
+    private readonly string folder;
+    private readonly object gate = new();
+    private readonly Queue<ReplayWriteJob> queue = new();
+    private bool draining;
+    private int written;
+    private string? lastPath;
+
+    // Touched only by the draining thread (one at a time; the gate hands it from one drain to the next).
+    private readonly MemoryStream shared = new();
+    private readonly DeflateStream sharedDeflate;
+
+    public ReplayWriter(string folder)
+    {
+        this.folder = folder;
+        sharedDeflate = new DeflateStream(shared, CompressionLevel.Optimal, leaveOpen: true);
+    }
+
+    /// <summary>Replays written so far.</summary>
+    public int Written
+    {
+        get { lock (gate) return written; }
+    }
+
+    /// <summary>The last replay written, or null.</summary>
+    public string? LastPath
+    {
+        get { lock (gate) return lastPath; }
+    }
+
+    /// <summary>Queues a replay; returns at once.</summary>
+    public void Add(ReplayWriteJob job)
+    {
+        lock (gate)
+        {
+            queue.Enqueue(job);
+            if (draining)
+                return;
+            draining = true;
+        }
+        Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Blocks until every replay queued so far is on disk (or has failed and been logged).</summary>
+    public void WaitForWrites()
+    {
+        lock (gate)
+        {
+            while (draining)
+                Monitor.Wait(gate);
+        }
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            ReplayWriteJob job;
+            lock (gate)
+            {
+                if (!queue.TryDequeue(out job!))
+                {
+                    draining = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+            }
+            string? path = null;
+            try
+            {
+                path = Write(job);
+            }
+            catch (Exception e)
+            {
+                // A fault here must not take the game down with it; the line is an error so that tests see it.
+                Log.Error($"Replays: writing {job.Path} failed on an unexpected {e.GetType().Name}: {e}");
+            }
+            if (path is not null)
+            {
+                lock (gate)
+                {
+                    written++;
+                    lastPath = path;
+                }
+            }
+        }
+    }
+
+    private string? Write(ReplayWriteJob job)
+    {
+        sharedDeflate.Write(job.NewBody);
+        // A sync flush ends the deflated bytes on a byte boundary without a final block, so another deflate
+        // stream may follow them; the compressor keeps its window for the next stretch.
+        sharedDeflate.Flush();
+        byte[] ending = Deflate(job.Ending);
+        var body = new ReadOnlySpan<byte>(shared.GetBuffer(), 0, (int)shared.Length);
+
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(body);
+        sha.AppendData(ending);
+        Span<byte> header = stackalloc byte[ReplayFile.HeaderLength];
+        ReplayFile.WriteHeader(header, sha.GetHashAndReset());
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string temp = job.Path + ".tmp";
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(header);
+                file.Write(body);
+                file.Write(ending);
+            }
+            File.Move(temp, job.Path, overwrite: true);
+            Prune();
+            return job.Path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Replays: could not write {job.Path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static byte[] Deflate(byte[] bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(bytes);
+        return packed.ToArray();
+    }
+
+    /// <summary>Deletes the oldest replays beyond <see cref="ReplayRecorder.Keep"/> (names start with the session's time, so they sort by age).</summary>
+    private void Prune()
+    {
+        var all = Directory.GetFiles(folder, "*" + ReplayFile.Extension);
+        if (all.Length <= ReplayRecorder.Keep)
+            return;
+        Array.Sort(all, StringComparer.Ordinal);
+        for (int i = 0; i < all.Length - ReplayRecorder.Keep; i++)
+        {
+            try
+            {
+                File.Delete(all[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Replays: could not delete the old replay {all[i]}: {e.Message}");
+            }
+        }
+    }
+}
