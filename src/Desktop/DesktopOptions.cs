@@ -62,6 +62,12 @@ internal sealed class DesktopOptions
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
+    /// <summary>
+    /// Every window frame advances the game by exactly 1 / <see cref="WindowFrameRate"/> s, whatever the real time,
+    /// so an autoplay run shows the same moments at the same seconds on any machine.
+    /// </summary>
+    public bool FixedStep { get; private set; }
+
     /// <summary>What a run does, chosen by --dump-level and --headless; each option applies to some of them.</summary>
     [Flags]
     private enum Modes
@@ -136,6 +142,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
+        new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
+            Modes.Window, (o, _) => o.FixedStep = true),
         new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
         new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
             Modes.Window, (o, _) => o.Creative = true),
@@ -257,6 +265,8 @@ internal sealed class DesktopOptions
             throw new OptionException("--render-level needs --out FILE.png");
         if (ReplayPath is not null && DataDir is not null)
             throw new OptionException("--replay plays in a temporary folder made from the file's own stored values, so --data-dir has no use there");
+        if (ReplayPath is not null && FixedStep)
+            throw new OptionException("--replay plays each frame for as long as it was recorded, so --fixed-step has nothing to do");
         if (ReplayPath is not null && Autoplay)
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))

@@ -66,6 +66,9 @@ internal sealed class WindowHost : IDisposable
         audio = RaylibAudio.TryOpen();
         if (audio is not null)
             AudioOutput.Device = audio;
+        // A fixed-step run also draws the same effects: the shared random numbers start from one seed.
+        if (options.FixedStep)
+            GlobalRandom.Seed(0);
         scene = createScene();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
@@ -84,6 +87,8 @@ internal sealed class WindowHost : IDisposable
             ApplyClockSettings(scene.Clock);
 
             UpdateView();
+            if (options.FixedStep)
+                dt = 1.0 / DesktopOptions.WindowFrameRate;
             if (recordedFrames is null)
                 FeedInput(scene, dt);
             else if (recordedFrames() is { } recorded)

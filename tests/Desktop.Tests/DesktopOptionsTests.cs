@@ -45,6 +45,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--render-level", "17" }, "--render-level", "--out")]
     [InlineData(new[] { "--replay", "r.qrp", "--data-dir", "d" }, "--replay", "--data-dir")]
     [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
+    [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
@@ -70,6 +71,7 @@ public sealed class DesktopOptionsTests
     [Theory]
     [InlineData(new[] { "--attempts", "3" }, "--attempts")]
     [InlineData(new[] { "--report", "r.json" }, "--report")]
+    [InlineData(new[] { "--headless", "--autoplay", "--fixed-step" }, "--fixed-step")]
     [InlineData(new[] { "--headless", "--autoplay", "--frames", "10" }, "--frames")]
     [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--autoplay", "--screenshot-at", "1", "--headless" }, "--screenshot-at")]
@@ -91,7 +93,7 @@ public sealed class DesktopOptionsTests
 
     [Theory]
     [InlineData("headless", new[] { "--headless", "--autoplay", "--attempts", "2", "--report", "r.json", "--ab", "MultiStage" })]
-    [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--ab", "LowContrast" })]
+    [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--fixed-step", "--ab", "LowContrast" })]
     [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640" })]
