@@ -16,8 +16,12 @@ internal static class CodeWarmup
         BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>Starts compiling the game, engine, host and physics code in the background.</summary>
-    public static Task Start() => Task.Factory.StartNew(Run, CancellationToken.None,
-        TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    public static Task Start() => Task.Factory.StartNew(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int compiled = Run();
+            Log.Info($"Code warm-up: {compiled} methods compiled in {clock.Elapsed.TotalMilliseconds:F0} ms");
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The assemblies warmed: ours and the physics library's.</summary>
     public static IReadOnlyList<Assembly> Assemblies() =>

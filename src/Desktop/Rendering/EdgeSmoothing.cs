@@ -56,7 +56,20 @@ internal sealed class EdgeSmoothing : IDisposable
         }
         """;
 
+    // The plain copy for the parts of the picture with nothing to smooth: one read a pixel, opaque like the smoothed part.
+    private const string CopySource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb, 1.0);
+        }
+        """;
+
     private readonly Shader shader;
+    private readonly Shader copy;
     private readonly int texelLoc;
     private RenderTexture2D target;
     private bool hasTarget;
@@ -64,7 +77,8 @@ internal sealed class EdgeSmoothing : IDisposable
     public EdgeSmoothing()
     {
         shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Valid = Raylib.IsShaderValid(shader);
+        copy = Raylib.LoadShaderFromMemory(VertexSource, CopySource);
+        Valid = Raylib.IsShaderValid(shader) && Raylib.IsShaderValid(copy);
         if (!Valid)
             Log.Warning("The edge smoothing shader did not compile; the world is drawn without it.");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
@@ -89,17 +103,48 @@ internal sealed class EdgeSmoothing : IDisposable
         Raylib.ClearBackground(clear);
     }
 
-    /// <summary>Ends the off-screen picture and copies it, smoothed, into <paramref name="view"/>.</summary>
-    public void EndAndDraw(PixelRect view)
+    /// <summary>
+    /// Ends the off-screen picture and copies it into <paramref name="view"/>: smoothed inside
+    /// <paramref name="edges"/> (view pixels; where solid things were drawn), copied plainly around it, where
+    /// only the backdrop's gradients are. Software GL pays per pixel for the smoothing's five reads.
+    /// </summary>
+    public void EndAndDraw(PixelRect view, PixelRect edges)
     {
         Raylib.EndTextureMode();
         var texture = target.Texture;
+        float w = texture.Width;
+        float h = texture.Height;
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
-        // Render textures are stored upside down.
-        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
-        Raylib.DrawTexturePro(texture, source, RaylibConvert.ToRectangle(view), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Copy(texture, view, edges);
         Raylib.EndShaderMode();
+        Raylib.BeginShaderMode(copy);
+        float top = edges.Y;
+        float bottom = edges.Y + edges.Height;
+        if (edges.Width <= 0f || edges.Height <= 0f)
+        {
+            Copy(texture, view, new PixelRect(0f, 0f, w, h));
+        }
+        else
+        {
+            Copy(texture, view, new PixelRect(0f, 0f, w, top));
+            Copy(texture, view, new PixelRect(0f, bottom, w, h - bottom));
+            Copy(texture, view, new PixelRect(0f, top, edges.X, edges.Height));
+            Copy(texture, view, new PixelRect(edges.X + edges.Width, top, w - edges.X - edges.Width, edges.Height));
+        }
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws the picture's <paramref name="part"/> (picture pixels, top-left origin) to the same place in <paramref name="view"/>.</summary>
+    private static void Copy(Texture2D texture, PixelRect view, PixelRect part)
+    {
+        if (part.Width <= 0f || part.Height <= 0f)
+            return;
+        // Render textures are stored upside down: the part's rows are counted from the bottom, read flipped.
+        var source = new Rectangle(part.X, texture.Height - part.Y - part.Height, part.Width, -part.Height);
+        var dest = new Rectangle(view.X + part.X * view.Width / texture.Width, view.Y + part.Y * view.Height / texture.Height,
+            part.Width * view.Width / texture.Width, part.Height * view.Height / texture.Height);
+        Raylib.DrawTexturePro(texture, source, dest, System.Numerics.Vector2.Zero, 0f, Color.White);
     }
 
     public void Dispose()
@@ -108,5 +153,6 @@ internal sealed class EdgeSmoothing : IDisposable
             Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(copy);
     }
 }

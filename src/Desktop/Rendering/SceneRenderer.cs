@@ -49,6 +49,8 @@ internal sealed class SceneRenderer : IDisposable
     private int hiddenSpheres;
     private WorldView worldView;
     private bool disposed;
+    // Where this frame's solid things land on screen (window pixels): only there can edges need smoothing.
+    private float edgeMinX, edgeMinY, edgeMaxX, edgeMaxY;
 
     public SceneRenderer(FontLibrary fonts)
     {
@@ -108,7 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (smooth)
         {
-            smoothing.EndAndDraw(view);
+            smoothing.EndAndDraw(view, EdgeArea(view));
             Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         }
         DrawTextsOnTop(view);
@@ -159,6 +161,8 @@ internal sealed class SceneRenderer : IDisposable
         ribbons.Clear();
         ribbonListsUsed = 0;
         backdrop.Clear();
+        edgeMinX = edgeMinY = float.PositiveInfinity;
+        edgeMaxX = edgeMaxY = float.NegativeInfinity;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -237,6 +241,7 @@ internal sealed class SceneRenderer : IDisposable
         bool unlit = material?.Unlit ?? false;
         var item = new MeshItem(mesh, RaylibConvert.ToRaylibModel(position, t.Rotation, scale), RaylibConvert.ToColor(color),
             unlit, scale.X * scale.Y * scale.Z < 0f, depth, mr.SortingOrder);
+        GrowEdges(position, radius);
         if (!opaqueColor)
         {
             transparent.Add(item);
@@ -249,6 +254,37 @@ internal sealed class SceneRenderer : IDisposable
                 MathF.Max(half.X, half.Z), half.Y, unlit, opaque.Count));
         }
         opaque.Add(item);
+    }
+
+    /// <summary>
+    /// Widens the screen area that may hold edges by a thing of world <paramref name="radius"/> around
+    /// <paramref name="position"/>. A sphere seen off the axis projects a little wider than its radius at its
+    /// centre's depth, hence the margin; anything reaching behind the camera takes the whole view.
+    /// </summary>
+    private void GrowEdges(Vec3 position, float radius)
+    {
+        float depth = worldView.Depth(position);
+        if (depth - radius <= worldView.Near || !worldView.TryProject(position, out var pixel, out _))
+        {
+            edgeMinX = edgeMinY = float.NegativeInfinity;
+            edgeMaxX = edgeMaxY = float.PositiveInfinity;
+            return;
+        }
+        float r = radius * worldView.PixelsPerUnit(depth - radius) * 1.2f + 3f;
+        edgeMinX = MathF.Min(edgeMinX, pixel.X - r);
+        edgeMinY = MathF.Min(edgeMinY, pixel.Y - r);
+        edgeMaxX = MathF.Max(edgeMaxX, pixel.X + r);
+        edgeMaxY = MathF.Max(edgeMaxY, pixel.Y + r);
+    }
+
+    /// <summary>The part of the view (in view pixels) that may hold edges, empty when nothing solid is drawn.</summary>
+    private PixelRect EdgeArea(PixelRect view)
+    {
+        float x0 = Math.Clamp(MathF.Floor(edgeMinX - view.X), 0f, view.Width);
+        float y0 = Math.Clamp(MathF.Floor(edgeMinY - view.Y), 0f, view.Height);
+        float x1 = Math.Clamp(MathF.Ceiling(edgeMaxX - view.X), 0f, view.Width);
+        float y1 = Math.Clamp(MathF.Ceiling(edgeMaxY - view.Y), 0f, view.Height);
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : new PixelRect(0f, 0f, 0f, 0f);
     }
 
     /// <summary>
@@ -297,6 +333,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         var item = new MeshItem(meshes.Quad, RaylibConvert.ToRaylibModel(position, t.Rotation, scale), RaylibConvert.ToColor(sr.Color),
             Unlit: true, FlipWinding: false, worldView.Depth(position), sr.SortingOrder);
+        GrowEdges(position, 0.7072f * MaxAbs(scale));
         if (sr.Color.A < 0.999f)
             transparent.Add(item);
         else
@@ -347,7 +384,10 @@ internal sealed class SceneRenderer : IDisposable
         var list = RibbonList();
         list.Clear();
         for (int i = 0; i < lr.Points.Count; i++)
+        {
             list.Add(new RibbonPoint(lr.Points[i], lr.Width, lr.Color));
+            GrowEdges(lr.Points[i], lr.Width);
+        }
         ribbons.Add(new RibbonItem(list));
     }
 

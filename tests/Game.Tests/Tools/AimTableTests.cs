@@ -59,7 +59,7 @@ public class AimTableTests
                 if (!physics)
                     continue;
                 hits++;
-                string what = $"{where}: {expected.Collider!.GameObject.Name} at {expected.Distance:R} against {got.Collider.GameObject.Name} at {got.Distance:R}";
+                string what = $"{where}: {expected.Collider!.GameObject.Name} at {expected.Distance:R} against {got.Collider!.GameObject.Name} at {got.Distance:R}";
                 // The physics sweep closes in by steps and stops up to half a millimetre short.
                 Assert.True(MathF.Abs(expected.Distance - got.Distance) < 1e-3f, what);
                 Assert.Same(expected.Collider.GameObject.GetComponentInParent<PoolBall>(), got.Ball);
