@@ -27,6 +27,21 @@ public sealed class TextLayoutTests
         Assert.InRange(capsMiddle, 70f - 0.5f, 70f + 0.5f);
     }
 
+    [Theory]
+    [InlineData("ABCD", TextAlign.Left, 200f, 1f)]
+    [InlineData("1234567", TextAlign.Center, 201f, 1.37f)]
+    [InlineData("x4", TextAlign.Right, 33f, 0.61f)]
+    [InlineData("ABCDEFGHIJKLMNOP", TextAlign.Center, 60f, 2.5f)]
+    public void AOneLineLabelLaysOutAsTheGeneralLayoutDoes(string text, TextAlign align, float width, float scale)
+    {
+        // The trailing empty run takes the general path (line lists) to the same single piece.
+        var rect = new PixelRect(7.3f, 11.6f, width, 47.9f);
+        var quick = TextLayout.Layout([new TextRun(text, 13f)], rect, scale, align, Metrics, Measure);
+        var general = TextLayout.Layout([new TextRun(text, 13f), new TextRun("", 13f)], rect, scale, align, Metrics, Measure);
+
+        Assert.Equal(general, quick);
+    }
+
     [Fact]
     public void TextWiderThanItsRectangleIsShrunkToFitInsteadOfSpilling()
     {

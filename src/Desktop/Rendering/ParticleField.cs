@@ -79,7 +79,9 @@ internal sealed class ParticleField
     {
         if (!emitters.TryGetValue(system, out var e))
         {
-            e = new Emitter();
+            // Emitters of finished systems are reused, particle lists and all: explosions come and go every move.
+            e = spare.Count > 0 ? spare.Pop() : new Emitter();
+            e.StreamCarry = 0f;
             // First sight: a play recent enough for its burst to be still flying bursts now.
             bool justPlayed = system.PlayCount > 0 && gameTime - system.LastPlayTime < Math.Max(system.Lifetime, deltaTime);
             e.SeenPlayCount = justPlayed ? system.PlayCount - 1 : system.PlayCount;
@@ -141,7 +143,10 @@ internal sealed class ParticleField
                 gone.Add(system);
         }
         foreach (var s in gone)
-            emitters.Remove(s);
+        {
+            if (emitters.Remove(s, out var e) && spare.Count < MaxSpareEmitters)
+                spare.Push(e);
+        }
     }
 
     /// <summary>Every live particle, system by system.</summary>
@@ -199,6 +204,9 @@ internal sealed class ParticleField
     private static ColorRGBA Tint(ColorRGBA a, ColorRGBA b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private float Next(float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    private const int MaxSpareEmitters = 64;
+    private readonly Stack<Emitter> spare = new();
 
     private sealed class Emitter
     {

@@ -21,9 +21,12 @@ internal static class RichText
     /// The runs of <paramref name="text"/> at <paramref name="baseSize"/>, in order. With
     /// <paramref name="markup"/> off the whole text is one run. Empty runs are left out.
     /// </summary>
-    public static List<TextRun> Parse(string text, float baseSize, bool markup = true)
+    public static List<TextRun> Parse(string text, float baseSize, bool markup = true) => Parse(text, baseSize, markup, new List<TextRun>());
+
+    /// <summary>As <see cref="Parse(string, float, bool)"/>, into <paramref name="runs"/> (cleared first), which it returns.</summary>
+    public static List<TextRun> Parse(string text, float baseSize, bool markup, List<TextRun> runs)
     {
-        var runs = new List<TextRun>();
+        runs.Clear();
         if (string.IsNullOrEmpty(text))
             return runs;
         if (!markup || text.IndexOf('<') < 0)

@@ -31,9 +31,16 @@ internal static class TextLayout
     /// gives the width in pixels of a text drawn at a pixel size.
     /// </summary>
     public static List<TextPiece> Layout(IReadOnlyList<TextRun> runs, PixelRect rect, float scale, TextAlign align,
-        FontMetrics metrics, Func<string, float, float> measure)
+        FontMetrics metrics, Func<string, float, float> measure) => Layout(runs, rect, scale, align, metrics, measure, new List<TextPiece>());
+
+    /// <summary>As the overload without <paramref name="pieces"/>, into that list (cleared first), which it returns.</summary>
+    public static List<TextPiece> Layout(IReadOnlyList<TextRun> runs, PixelRect rect, float scale, TextAlign align,
+        FontMetrics metrics, Func<string, float, float> measure, List<TextPiece> pieces)
     {
-        var pieces = new List<TextPiece>();
+        pieces.Clear();
+        // Most labels are one run on one line (counters change every frame): laid out without the line lists.
+        if (runs.Count == 1 && runs[0].Text.AsSpan().IndexOfAny('\n', '\r') < 0)
+            return LayoutOneLine(runs[0], rect, scale, align, metrics, measure, pieces);
         var lines = SplitLines(runs);
         if (lines.Count == 0)
             return pieces;
@@ -81,6 +88,31 @@ internal static class TextLayout
                 x += measure(run.Text, size);
             }
         }
+        return pieces;
+    }
+
+    /// <summary>The general layout above for a single run with no line break, step for step.</summary>
+    private static List<TextPiece> LayoutOneLine(TextRun run, PixelRect rect, float scale, TextAlign align,
+        FontMetrics metrics, Func<string, float, float> measure, List<TextPiece> pieces)
+    {
+        if (run.Text.Length == 0)
+            return pieces;
+        float widest = measure(run.Text, run.Size * scale);
+        float fit = widest > rect.Width && rect.Width > 0f ? rect.Width / widest : 1f;
+        float px = scale * fit;
+        float size = run.Size * px;
+        float blockTop = -metrics.CapHeight * size;
+        float offset = rect.Y + rect.Height / 2f - blockTop / 2f;
+        float width = widest * fit;
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.Right - width,
+            _ => rect.X + (rect.Width - width) / 2f,
+        };
+        x = MathF.Round(x);
+        float baseline = MathF.Round(offset);
+        pieces.Add(new TextPiece(run.Text, x, baseline - metrics.Baseline * size, size));
         return pieces;
     }
 

@@ -104,10 +104,11 @@ internal sealed class UIRenderer
         // Laid out at the largest scale seen: a layout made tiny (whole-pixel line steps) would not survive magnifying.
         if (laid.Pieces is null || laid.Key != key || scale > laid.Scale * 1.0001f)
         {
-            var runs = RichText.Parse(text.Text, text.FontSize, text.RichText);
+            var runs = RichText.Parse(text.Text, text.FontSize, text.RichText, scratchRuns);
             bool bold = text.Bold;
             laid.Pieces = TextLayout.Layout(runs, e.Rect, scale, text.Alignment, fonts.MetricsFor(bold),
-                bold ? measureBold ??= (s, px) => fonts.Measure(s, px, true) : measureRegular ??= (s, px) => fonts.Measure(s, px, false));
+                bold ? measureBold ??= (s, px) => fonts.Measure(s, px, true) : measureRegular ??= (s, px) => fonts.Measure(s, px, false),
+                laid.Pieces ?? new List<TextPiece>());
             laid.Key = key;
             laid.Box = e.Rect;
             laid.Scale = scale;
@@ -172,6 +173,7 @@ internal sealed class UIRenderer
 
     private Func<string, float, float>? measureRegular;
     private Func<string, float, float>? measureBold;
+    private readonly List<TextRun> scratchRuns = new();
 
     private sealed class LaidOutText
     {
