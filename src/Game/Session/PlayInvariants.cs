@@ -18,6 +18,9 @@ public sealed class PlayInvariants
     /// <summary>A throw with a force after which the thrown ball never moved.</summary>
     public int ThrowsLost;
 
+    /// <summary>Every fault counted so far.</summary>
+    public int Total => EndingsWhileMoving + OffersWithdrawn + SuccessesAfterGameOver + ThrowsLost;
+
     public void Reset()
     {
         EndingsWhileMoving = 0;

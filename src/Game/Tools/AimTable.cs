@@ -124,6 +124,41 @@ internal sealed class AimTable
         return found;
     }
 
+    /// <summary>How close counts as touching for <see cref="PushesIntoObstacle"/>: a ball at rest against a wall sits a hair off it.</summary>
+    private const float Touching = 0.02f;
+
+    /// <summary>
+    /// True when a sphere at <paramref name="origin"/> already touches a wall or obstacle and
+    /// <paramref name="direction"/> pushes it into that. The sweeps skip what they start against (as the
+    /// physics casts do), so such a throw would look clear; in play it dies on the spot. Only for the
+    /// plain table; false with the physics casts.
+    /// </summary>
+    public bool PushesIntoObstacle(Vec3 origin, float radius, Vec2 direction)
+    {
+        if (world is null || !plain)
+            return false;
+        foreach (var b in blocks)
+        {
+            float dy = origin.Y > b.Top ? origin.Y - b.Top : origin.Y < b.Bottom ? b.Bottom - origin.Y : 0f;
+            if (dy >= radius)
+                continue;
+            float r = (dy == 0f ? radius : MathF.Sqrt(radius * radius - dy * dy)) + Touching;
+            float ox = origin.X - b.Centre.X, oz = origin.Z - b.Centre.Z;
+            float px = ox * b.AxisX.X + oz * b.AxisX.Y, pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
+            float ex = MathF.Max(MathF.Abs(px) - b.HalfX, 0f), ez = MathF.Max(MathF.Abs(pz) - b.HalfZ, 0f);
+            if (ex * ex + ez * ez > r * r)
+                continue;
+            // From the box's nearest point out to the centre; a centre inside the box cannot go anywhere.
+            float nx = MathF.Sign(px) * ex, nz = MathF.Sign(pz) * ez;
+            if (nx == 0f && nz == 0f)
+                return true;
+            float dx = direction.X * b.AxisX.X + direction.Y * b.AxisX.Y, dz = direction.X * b.AxisZ.X + direction.Y * b.AxisZ.Y;
+            if (nx * dx + nz * dz < 0f)
+                return true;
+        }
+        return false;
+    }
+
     private bool PhysicsCast(Vec3 origin, float radius, Vec2 direction, float maxDistance, out Hit hit)
     {
         hit = default;

@@ -320,6 +320,9 @@ public sealed class AutoplayBot : Component
     /// <summary>Follows a throw off walls and obstacles to the first ball it touches; only an unprimed ball of the stage counts.</summary>
     private static Trace TraceThrow(AimTable table, PoolManager pool, Vec3 from, float radius, Vec2 aim, int maxBounces)
     {
+        // A ball resting against an obstacle thrown into it goes nowhere.
+        if (table.PushesIntoObstacle(from, radius, aim))
+            return default;
         var pos = from;
         var dir = new Vec3(aim.X, 0f, aim.Y);
         float travelled = 0f;

@@ -51,6 +51,7 @@ public sealed class ReplayRecorder : Component
     private Action? onInput;
     private Action<PointerFrame>? onPointer;
     private int level;
+    private int faultsAtLastHand;
 
     public ReplayRecorder() => bodyWriter = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true);
 
@@ -195,8 +196,12 @@ public sealed class ReplayRecorder : Component
         body.SetLength(0);
 
         var start = session.Start.StartUtc;
+        // An attempt in which a fault was counted keeps its replay past the usual pruning, to be looked at.
+        int faults = GameManager.Instance?.Invariants.Total ?? 0;
+        string mark = faults > faultsAtLastHand ? ReplayWriter.FaultMark : "";
+        faultsAtLastHand = faults;
         string name = string.Create(CultureInfo.InvariantCulture,
-            $"{start:yyyyMMdd-HHmmss}-{Environment.ProcessId}-a{tracker.Ended:D4}-{GameManager.LevelEventName(level).ToLowerInvariant()}{ReplayFile.Extension}");
+            $"{start:yyyyMMdd-HHmmss}-{Environment.ProcessId}-a{tracker.Ended:D4}-{GameManager.LevelEventName(level).ToLowerInvariant()}{mark}{ReplayFile.Extension}");
         writer.Add(new ReplayWriteJob(Path.Combine(folder, name), newBody, ending.ToArray()));
         Recorded++;
     }

@@ -151,14 +151,31 @@ internal sealed class ReplayWriter
         return packed.ToArray();
     }
 
-    /// <summary>Deletes the oldest replays beyond <see cref="ReplayRecorder.Keep"/> (names start with the session's time, so they sort by age).</summary>
+    /// <summary>In the name of the replay of an attempt in which a fault was counted (see <see cref="PlayInvariants"/>).</summary>
+    public const string FaultMark = "-fault";
+
+    /// <summary>Replays of attempts with a fault kept apart from the usual ones.</summary>
+    public const int KeepFaults = 10;
+
+    /// <summary>
+    /// Deletes the oldest replays beyond <see cref="ReplayRecorder.Keep"/>, and the oldest with a fault beyond
+    /// <see cref="KeepFaults"/> (names start with the session's time, so they sort by age).
+    /// </summary>
     private void Prune()
     {
         var all = Directory.GetFiles(folder, "*" + ReplayFile.Extension);
-        if (all.Length <= ReplayRecorder.Keep)
+        Prune(all.Where(f => !IsFault(f)).ToArray(), ReplayRecorder.Keep);
+        Prune(all.Where(IsFault).ToArray(), KeepFaults);
+    }
+
+    private static bool IsFault(string path) => Path.GetFileNameWithoutExtension(path).EndsWith(FaultMark, StringComparison.Ordinal);
+
+    private static void Prune(string[] all, int keep)
+    {
+        if (all.Length <= keep)
             return;
         Array.Sort(all, StringComparer.Ordinal);
-        for (int i = 0; i < all.Length - ReplayRecorder.Keep; i++)
+        for (int i = 0; i < all.Length - keep; i++)
         {
             try
             {

@@ -82,4 +82,29 @@ public class AimTableTests
         }
         Assert.True(hits > 100 && walls > 20, $"{hits} hits, {walls} on walls");
     }
+
+    [Fact]
+    public void ABallRestingAgainstAnObstacle_IsNotThrownIntoIt()
+    {
+        // Level 2080's arena: the ball came to rest against the near face of a block (found in a long run,
+        // where the bot threw into it twice and lost both throws).
+        var g = new TestGame();
+        g.Scene.RunFrame(0);
+        LevelManager.Instance!.CurrentLevel = 2080;
+        PoolManager.Instance!.SpawnLevel();
+        g.Run(1.0);
+        var table = new AimTable();
+        table.Capture((PhysicsWorld)g.Scene.Physics!, Mask);
+        var against = new Vec3(-1.223f, 0.349f, 3.15f);
+        var start = SlingshotPlayer.Instance!.Transform.Position;
+
+        Assert.True(table.PushesIntoObstacle(against, TableLook.BallHeight, new Vec2(0.026f, -0.9997f)));
+        Assert.False(table.PushesIntoObstacle(against, TableLook.BallHeight, new Vec2(-0.026f, 0.9997f)));
+        for (int i = 0; i < 36; i++)
+        {
+            float a = i * MathF.Tau / 36;
+            Assert.False(table.PushesIntoObstacle(start, TableLook.BallHeight, new Vec2(MathF.Sin(a), MathF.Cos(a))));
+        }
+        table.Release();
+    }
 }
