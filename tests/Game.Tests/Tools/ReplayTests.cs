@@ -243,6 +243,32 @@ public class ReplayTests
         return [.. file[..40], .. edited[40..]];
     }
 
+    [Fact]
+    public void ReplaysOfAttemptsWithAFault_AreKeptApartFromThePruning()
+    {
+        using var dirs = new TempDirs();
+        string folder = dirs.New();
+        var writer = new ReplayWriter(folder);
+        // Every 7th attempt had a fault: 10 of 70, beside 60 ordinary ones, oldest first.
+        for (int i = 0; i < 70; i++)
+        {
+            string mark = i % 7 == 3 ? ReplayWriter.FaultMark : "";
+            writer.Add(new ReplayWriteJob(Path.Combine(folder, $"s-a{i:D4}{mark}{ReplayFile.Extension}"), [(byte)i], [1, 2, 3]));
+        }
+        writer.WaitForWrites();
+        // Two more faults: the two oldest fault replays go.
+        writer.Add(new ReplayWriteJob(Path.Combine(folder, $"s-a0070{ReplayWriter.FaultMark}{ReplayFile.Extension}"), [70], [1]));
+        writer.Add(new ReplayWriteJob(Path.Combine(folder, $"s-a0071{ReplayWriter.FaultMark}{ReplayFile.Extension}"), [71], [1]));
+        writer.WaitForWrites();
+
+        var names = Directory.GetFiles(folder).Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
+        var faults = names.Where(n => n!.EndsWith(ReplayWriter.FaultMark, StringComparison.Ordinal)).ToList();
+        Assert.Equal(ReplayRecorder.Keep, names.Count - faults.Count);
+        Assert.Equal(ReplayWriter.KeepFaults, faults.Count);
+        Assert.Equal("s-a0017" + ReplayWriter.FaultMark, faults[0]);
+        Assert.DoesNotContain(names, n => n == "s-a0009");
+    }
+
     private sealed class TempDirs : IDisposable
     {
         private readonly List<string> dirs = new();
