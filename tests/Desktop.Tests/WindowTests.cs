@@ -1,7 +1,10 @@
 namespace Quellor.Desktop.Tests;
 
-/// <summary>Window tests open a real window each; they run one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Window tests open a real window each; they run one after another (one collection), side by side with
+/// the headless tests of the other collections.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
     public const string Name = "Window";
