@@ -26,11 +26,11 @@ internal sealed class EdgeSmoothing : IDisposable
         }
         """;
 
-    // Four filtered reads at the pixel's corners average its 3×3 neighbourhood (a tent); where
-    // their brightness (green) spreads, the pixel is on an edge and takes that average, which
-    // turns stair steps into a soft line. Elsewhere, and where text cleared the alpha, the pixel is
-    // copied untouched. Software GL runs both sides of a branch, so this stays branch-free and
-    // cheap: five reads a pixel.
+    // The four 2×2 averages at the pixel's corners (together a tent over its 3×3 neighbourhood); where
+    // their brightness (green) spreads, the pixel is on an edge and takes their average, which turns
+    // stair steps into a soft line. Elsewhere, and where text cleared the alpha, the pixel is copied
+    // untouched. Software GL runs both sides of a branch, so this stays branch-free; it reads the nine
+    // texels unfiltered, which software GL does faster than four filtered reads.
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -39,14 +39,25 @@ internal sealed class EdgeSmoothing : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 a = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
-            vec3 b = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
-            vec3 c = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
-            vec3 d = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
             // The picture is copied one to one, so the texel under this pixel is uv times the size.
-            vec4 mm = texelFetch(texture0, ivec2(uv * vec2(textureSize(texture0, 0))), 0);
+            ivec2 p = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
+            ivec2 top = textureSize(texture0, 0) - 1;
+            // The 3x3 neighbourhood, read without filtering (software GL pays dearly for filtered reads);
+            // each corner value is the average a filtered read half a texel off would give.
+            vec3 t00 = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb;
+            vec3 t10 = texelFetch(texture0, clamp(p + ivec2(0, -1), ivec2(0), top), 0).rgb;
+            vec3 t20 = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), top), 0).rgb;
+            vec3 t01 = texelFetch(texture0, clamp(p + ivec2(-1, 0), ivec2(0), top), 0).rgb;
+            vec4 mm = texelFetch(texture0, p, 0);
+            vec3 t21 = texelFetch(texture0, clamp(p + ivec2(1, 0), ivec2(0), top), 0).rgb;
+            vec3 t02 = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), top), 0).rgb;
+            vec3 t12 = texelFetch(texture0, clamp(p + ivec2(0, 1), ivec2(0), top), 0).rgb;
+            vec3 t22 = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), top), 0).rgb;
             vec3 m = mm.rgb;
+            vec3 a = (t00 + t10 + t01 + m) * 0.25;
+            vec3 b = (t10 + t20 + m + t21) * 0.25;
+            vec3 c = (t01 + m + t02 + t12) * 0.25;
+            vec3 d = (m + t21 + t12 + t22) * 0.25;
             float lo = min(m.g, min(min(a.g, b.g), min(c.g, d.g)));
             float hi = max(m.g, max(max(a.g, b.g), max(c.g, d.g)));
             // Text drawn into the picture clears its alpha: those pixels stay sharp. (See-through
@@ -106,7 +117,7 @@ internal sealed class EdgeSmoothing : IDisposable
     /// <summary>
     /// Ends the off-screen picture and copies it into <paramref name="view"/>: smoothed inside
     /// <paramref name="edges"/> (view pixels; where solid things were drawn), copied plainly around it, where
-    /// only the backdrop's gradients are. Software GL pays per pixel for the smoothing's five reads.
+    /// only the backdrop's gradients are. Software GL pays per pixel for the smoothing's nine reads.
     /// </summary>
     public void EndAndDraw(PixelRect view, PixelRect edges)
     {
