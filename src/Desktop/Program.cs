@@ -83,8 +83,17 @@ public static class Program
         {
             var kits = new Kits(options);
             // Every attempt of the player's game is recorded; the tools and kits change play by hand and are not.
+            // A fixed-step run draws the same effects and countdowns every time: the shared random numbers
+            // start from one seed and the session's calendar clock from a whole second (it runs on game time).
+            DateTime? start = null;
+            if (options.FixedStep)
+            {
+                GlobalRandom.Seed(0);
+                var now = DateTime.UtcNow;
+                start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+            }
             var session = options.Kit is null && !options.Creative && !options.Debug
-                ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds) : null;
+                ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings);

@@ -66,13 +66,6 @@ internal sealed class WindowHost : IDisposable
         audio = RaylibAudio.TryOpen();
         if (audio is not null)
             AudioOutput.Device = audio;
-        // A fixed-step run also draws the same effects (the shared random numbers start from one seed) and
-        // the same countdowns: the calendar clock runs with game time from a whole second.
-        if (options.FixedStep)
-        {
-            GlobalRandom.Seed(0);
-            LocalTime.Clock = new GameTimeClock(() => scene?.Clock.UnscaledTime ?? 0.0);
-        }
         scene = createScene();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
@@ -346,19 +339,4 @@ internal sealed class WindowHost : IDisposable
             return false;
         }
     }
-}
-
-/// <summary>
-/// The calendar clock of a fixed-step run: the launch time cut to a whole second, moving on with the
-/// scene's game time, so the title's countdowns read the same at the same second of every run.
-/// </summary>
-internal sealed class GameTimeClock(Func<double> gameSeconds) : ILocalClock
-{
-    private readonly DateTime start = WholeSecond(DateTime.UtcNow);
-
-    private static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
-
-    public DateTime UtcNow => start.AddTicks((long)Math.Round(gameSeconds() * TimeSpan.TicksPerSecond));
-
-    public TimeZoneInfo TimeZone => TimeZoneInfo.Local;
 }

@@ -28,8 +28,11 @@ public sealed class ReplaySession
 
     public SessionClock Clock { get; }
 
-    /// <summary>Takes the start of a session in <paramref name="dataDir"/>; call after the bootstrap and before the scene is built.</summary>
-    public static ReplaySession Begin(string dataDir, string? abFlag, bool noAds)
+    /// <summary>
+    /// Takes the start of a session in <paramref name="dataDir"/>; call after the bootstrap and before the scene is built.
+    /// The session's calendar time starts at <paramref name="startUtc"/> (now by default) and runs on with the scene's time.
+    /// </summary>
+    public static ReplaySession Begin(string dataDir, string? abFlag, bool noAds, DateTime? startUtc = null)
     {
         var files = new List<(string, byte[])>();
         try
@@ -52,7 +55,7 @@ public sealed class ReplaySession
         {
             Log.Warning("Replays: could not read the data folder's stored files: " + e.Message);
         }
-        var utc = DateTime.UtcNow;
+        var utc = startUtc?.ToUniversalTime() ?? DateTime.UtcNow;
         utc = new DateTime(utc.Ticks - utc.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
         var start = new ReplayFile
         {
