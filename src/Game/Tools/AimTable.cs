@@ -139,13 +139,9 @@ internal sealed class AimTable
             return false;
         foreach (var b in blocks)
         {
-            float dy = origin.Y > b.Top ? origin.Y - b.Top : origin.Y < b.Bottom ? b.Bottom - origin.Y : 0f;
-            if (dy >= radius)
+            if (!InBlockFrame(b, origin, radius, out float r, out float px, out float pz, out float ex, out float ez))
                 continue;
-            float r = (dy == 0f ? radius : MathF.Sqrt(radius * radius - dy * dy)) + Touching;
-            float ox = origin.X - b.Centre.X, oz = origin.Z - b.Centre.Z;
-            float px = ox * b.AxisX.X + oz * b.AxisX.Y, pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
-            float ex = MathF.Max(MathF.Abs(px) - b.HalfX, 0f), ez = MathF.Max(MathF.Abs(pz) - b.HalfZ, 0f);
+            r += Touching;
             if (ex * ex + ez * ez > r * r)
                 continue;
             // From the box's nearest point out to the centre; a centre inside the box cannot go anywhere.
@@ -169,7 +165,7 @@ internal sealed class AimTable
     }
 
     /// <summary>False when the path's nearest approach to (x, z) stays further than <paramref name="reach"/>.</summary>
-    private static bool MayReach(Vec3 origin, Vec2 d, float length, float x, float z, float reach)
+    internal static bool MayReach(Vec3 origin, Vec2 d, float length, float x, float z, float reach)
     {
         float mx = x - origin.X, mz = z - origin.Z;
         float along = Math.Clamp(mx * d.X + mz * d.Y, 0f, length);
@@ -196,22 +192,37 @@ internal sealed class AimTable
         return true;
     }
 
+    /// <summary>
+    /// A sphere at <paramref name="origin"/> in the box's frame on the table: the radius <paramref name="r"/> of its
+    /// circle at the box's heights (smaller above or below the box, where it reaches across the top or bottom
+    /// face), its centre (<paramref name="px"/>, <paramref name="pz"/>) along the box's axes, and how far that lies
+    /// outside the box along each (<paramref name="ex"/>, <paramref name="ez"/>). False when the sphere passes
+    /// wholly above or below the box.
+    /// </summary>
+    private static bool InBlockFrame(in Block b, Vec3 origin, float radius, out float r, out float px, out float pz, out float ex, out float ez)
+    {
+        r = px = pz = ex = ez = 0f;
+        float dy = origin.Y > b.Top ? origin.Y - b.Top : origin.Y < b.Bottom ? b.Bottom - origin.Y : 0f;
+        if (dy >= radius)
+            return false;
+        r = dy == 0f ? radius : MathF.Sqrt(radius * radius - dy * dy);
+        float ox = origin.X - b.Centre.X, oz = origin.Z - b.Centre.Z;
+        px = ox * b.AxisX.X + oz * b.AxisX.Y;
+        pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
+        ex = MathF.Max(MathF.Abs(px) - b.HalfX, 0f);
+        ez = MathF.Max(MathF.Abs(pz) - b.HalfZ, 0f);
+        return true;
+    }
+
     private static bool SweepBlock(in Block b, Vec3 origin, float radius, Vec2 d, float maxDistance, out float distance, out Vec3 normal)
     {
         distance = 0f;
         normal = default;
         if (!MayReach(origin, d, maxDistance, b.Centre.X, b.Centre.Z, b.Reach + radius))
             return false;
-        // Above or below the box the sphere reaches across its top or bottom face with a smaller circle.
-        float dy = origin.Y > b.Top ? origin.Y - b.Top : origin.Y < b.Bottom ? b.Bottom - origin.Y : 0f;
-        if (dy >= radius)
+        if (!InBlockFrame(b, origin, radius, out float r, out float px, out float pz, out float ex, out float ez))
             return false;
-        float r = dy == 0f ? radius : MathF.Sqrt(radius * radius - dy * dy);
-        // Into the box's frame on the table.
-        float ox = origin.X - b.Centre.X, oz = origin.Z - b.Centre.Z;
-        float px = ox * b.AxisX.X + oz * b.AxisX.Y, pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
         float dx = d.X * b.AxisX.X + d.Y * b.AxisX.Y, dz = d.X * b.AxisZ.X + d.Y * b.AxisZ.Y;
-        float ex = MathF.Max(MathF.Abs(px) - b.HalfX, 0f), ez = MathF.Max(MathF.Abs(pz) - b.HalfZ, 0f);
         if (ex * ex + ez * ez <= r * r)
             return false;
         // The rounded rectangle's edge: two faces across x, two across z, four corner circles.

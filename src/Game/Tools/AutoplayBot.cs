@@ -397,11 +397,7 @@ public sealed class AutoplayBot : Component
             if (p.Collected || p.IsDestroyed || !p.GameObject.ActiveInHierarchy)
                 continue;
             var c = p.Transform.Position;
-            var rel = new Vec2(c.X - start.X, c.Z - start.Z);
-            var dir = new Vec2(t.Direction.X, t.Direction.Z);
-            float along = Math.Clamp(Vec2.Dot(rel, dir), 0f, t.Length);
-            var closest = new Vec2(start.X + dir.X * along, start.Z + dir.Y * along);
-            if (Vec2.Distance(closest, new Vec2(c.X, c.Z)) < TableLook.BallHeight + 0.5f * p.Size)
+            if (AimTable.MayReach(start, new Vec2(t.Direction.X, t.Direction.Z), t.Length, c.X, c.Z, TableLook.BallHeight + 0.5f * p.Size))
                 return 2f;
         }
         return 0f;
