@@ -11,7 +11,8 @@ namespace Quellor.Desktop;
 /// feeds the mouse to the scene's pointer router, Escape to the game as the back key, F2 as the key
 /// that opens and closes the A/B panel, and typing to the focused input field, and draws
 /// the world and the UI into the portrait view, black bars around it. It paces frames itself (to
-/// the clock's target frame rate) so the frame report measures work, not waiting.
+/// the clock's target frame rate) so the frame report measures work, not waiting; the wait comes
+/// between handing the frame to the driver and swapping, so a software renderer draws during it.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -115,12 +116,18 @@ internal sealed class WindowHost : IDisposable
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
             double shotTime = clock.Elapsed.TotalSeconds - shotStart;
+            // The driver starts on the picture now and may finish it while the host waits for the frame's
+            // due time; the swap then mostly presents it. The wait is not the frame's work.
+            GlCalls.Flush();
+            double waitStart = clock.Elapsed.TotalSeconds;
+            if (!lastFrame)
+                nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
+            double waited = clock.Elapsed.TotalSeconds - waitStart;
             Raylib.EndDrawing();
-            double end = clock.Elapsed.TotalSeconds - shotTime;
+            double end = clock.Elapsed.TotalSeconds - shotTime - waited;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
                 break;
-            nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
         }
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
             exitCode = ExitCodes.Failed;
@@ -268,8 +275,10 @@ internal sealed class WindowHost : IDisposable
 
     private void DrawFrame(Scene s)
     {
-        Raylib.ClearBackground(Color.Black);
         var camera = EngineCamera.Main(s);
+        // Software GL pays for every pixel it clears: with a camera the world's backdrop and picture cover the window.
+        if (!SceneRenderer.CoversWindow(camera, view))
+            Raylib.ClearBackground(Color.Black);
         var clear = camera is not null ? RaylibConvert.ToColor(camera.ClearColor with { A = 1f }) : FallbackClear;
         // The world covers the view with the camera's colour itself; without one the view still shows.
         if (camera is null)

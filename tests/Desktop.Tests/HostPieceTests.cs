@@ -96,6 +96,7 @@ public sealed class FrameTimingsTests
         // Garbage is counted from the end of the warm-up: a run that allocates after it shows it.
         Assert.True(root.GetProperty("gen0Collections").GetInt32() >= 0);
         Assert.True(root.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        Assert.True(root.GetProperty("processorMsPerFrame").GetDouble() >= 0);
     }
 
     [Fact]

@@ -98,8 +98,11 @@ internal sealed class EdgeSmoothing : IDisposable
     /// <summary>False when the shader failed: draw the world straight into the window instead.</summary>
     public bool Valid { get; }
 
-    /// <summary>Starts drawing into the off-screen picture of that size, cleared to <paramref name="clear"/>.</summary>
-    public void Begin(int width, int height, Color clear)
+    /// <summary>
+    /// Starts drawing into the off-screen picture of that size, cleared to <paramref name="clear"/>; when the
+    /// caller draws over all of its colour (<paramref name="colourDrawnOver"/>) only its depth is cleared.
+    /// </summary>
+    public void Begin(int width, int height, Color clear, bool colourDrawnOver)
     {
         if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
         {
@@ -111,7 +114,10 @@ internal sealed class EdgeSmoothing : IDisposable
             hasTarget = true;
         }
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(clear);
+        if (colourDrawnOver)
+            GlCalls.ClearDepth(clear);
+        else
+            Raylib.ClearBackground(clear);
     }
 
     /// <summary>

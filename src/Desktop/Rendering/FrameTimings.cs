@@ -20,6 +20,7 @@ internal sealed class FrameTimings
 
     private int gen0AtWarmup;
     private long bytesAtWarmup;
+    private TimeSpan processorAtWarmup;
 
     /// <summary>Frames added, warm-up included.</summary>
     public int Count { get; private set; }
@@ -37,12 +38,26 @@ internal sealed class FrameTimings
         {
             gen0AtWarmup = GC.CollectionCount(0);
             bytesAtWarmup = GC.GetTotalAllocatedBytes();
+            processorAtWarmup = ProcessorTime();
         }
         if (Count <= WarmupFrames)
             return;
         update.Add(updateMs);
         render.Add(renderMs);
         frame.Add(frameMs);
+    }
+
+    /// <summary>
+    /// Processor time the whole process spent since the warm-up ended, on every thread (a software
+    /// renderer's drawing threads included): the work behind the frames, less swayed than their
+    /// times by how busy the rest of the machine is.
+    /// </summary>
+    public TimeSpan ProcessorTimeSinceWarmup => Count > WarmupFrames ? ProcessorTime() - processorAtWarmup : TimeSpan.Zero;
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     /// <summary>The nearest-rank percentile (0..100) of <paramref name="values"/>; 0 for none.</summary>
@@ -59,7 +74,7 @@ internal sealed class FrameTimings
     /// <summary>
     /// The report as JSON: frame count (with the warm-up frames left out of the figures), window size,
     /// run time, and median, 99th percentile and maximum of each time; then the gen-0 collections and
-    /// the managed bytes allocated per frame after the warm-up.
+    /// the managed bytes allocated and the process's processor time per frame after the warm-up.
     /// </summary>
     public string ToJson(int width, int height, double seconds)
     {
@@ -75,7 +90,8 @@ internal sealed class FrameTimings
         Append(sb, "frame", frame, last: false);
         int measured = Math.Max(Count - WarmupFrames, 0);
         sb.Append("  \"gen0Collections\": ").Append(Gen0Collections.ToString(CultureInfo.InvariantCulture)).Append(",\n");
-        sb.Append("  \"allocatedBytesPerFrame\": ").Append(Number(measured > 0 ? AllocatedBytes / (double)measured : 0)).Append('\n');
+        sb.Append("  \"allocatedBytesPerFrame\": ").Append(Number(measured > 0 ? AllocatedBytes / (double)measured : 0)).Append(",\n");
+        sb.Append("  \"processorMsPerFrame\": ").Append(Number(measured > 0 ? ProcessorTimeSinceWarmup.TotalMilliseconds / measured : 0)).Append('\n');
         sb.Append("}\n");
         return sb.ToString();
     }

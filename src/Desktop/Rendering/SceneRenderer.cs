@@ -70,20 +70,20 @@ internal sealed class SceneRenderer : IDisposable
         meshes.BeginFrame();
         int w = (int)view.Width;
         int h = (int)view.Height;
-        if (camera is null || w <= 0 || h <= 0)
+        if (!CoversWindow(camera, view))
         {
             particles.Step(scene.Clock.DeltaTime);
             trails.EndFrame();
             LastCounts = default;
             return;
         }
-        worldView = new WorldView(camera, view);
+        worldView = new WorldView(camera!, view);
         cullingMask = camera.CullingMask;
         Collect(scene);
         HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
 
-        var clear = RaylibConvert.ToColor(camera.ClearColor with { A = 1f });
+        var clear = RaylibConvert.ToColor(camera!.ClearColor with { A = 1f });
         // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
         var window = new PixelRect(0, 0, framebufferWidth, framebufferHeight);
         bool smooth = smoothing.Valid;
@@ -91,9 +91,13 @@ internal sealed class SceneRenderer : IDisposable
         // world picture does not cover it.
         if (!smooth || view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
             DrawBackdrop(window, clear, fillClear: true);
+        // The window's colour is drawn over in full (the caller does not clear it); its depth is only
+        // used when the world is drawn straight into it.
+        if (!smooth)
+            GlCalls.ClearDepth(clear);
         if (smooth)
         {
-            smoothing.Begin(w, h, clear);
+            smoothing.Begin(w, h, clear, colourDrawnOver: backdrop.Count > 0);
             DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear, fillClear: false);
         }
         // Off screen the picture is the whole target; on screen it is the view's part of the window.
@@ -117,6 +121,12 @@ internal sealed class SceneRenderer : IDisposable
         LastCounts = new RenderCounts(opaque.Count + transparent.Count - hiddenSpheres, texts.Count, particles.Count);
         trails.EndFrame();
     }
+
+    /// <summary>
+    /// Whether <see cref="Draw"/> fills the whole window (backdrop, world picture) for this camera and
+    /// view, so the window needs no clearing first; without a camera or with an empty view it draws nothing.
+    /// </summary>
+    public static bool CoversWindow(EngineCamera? camera, PixelRect view) => camera is not null && (int)view.Width > 0 && (int)view.Height > 0;
 
     private void DrawWorld(Scene scene)
     {
