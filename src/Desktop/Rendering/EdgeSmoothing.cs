@@ -30,29 +30,27 @@ internal sealed class EdgeSmoothing : IDisposable
     // their brightness (green) spreads, the pixel is on an edge and takes their average, which turns
     // stair steps into a soft line. Elsewhere, and where text cleared the alpha, the pixel is copied
     // untouched. Software GL runs both sides of a branch, so this stays branch-free; it reads the nine
-    // texels unfiltered, which software GL does faster than four filtered reads.
+    // texels unfiltered at fixed offsets, which software GL does faster than four filtered reads. It only
+    // runs at least one texel inside the picture's border, so no read needs clamping.
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
         void main()
         {
             // The picture is copied one to one, so the texel under this pixel is uv times the size.
             ivec2 p = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
-            ivec2 top = textureSize(texture0, 0) - 1;
-            // The 3x3 neighbourhood, read without filtering (software GL pays dearly for filtered reads);
-            // each corner value is the average a filtered read half a texel off would give.
-            vec3 t00 = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb;
-            vec3 t10 = texelFetch(texture0, clamp(p + ivec2(0, -1), ivec2(0), top), 0).rgb;
-            vec3 t20 = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), top), 0).rgb;
-            vec3 t01 = texelFetch(texture0, clamp(p + ivec2(-1, 0), ivec2(0), top), 0).rgb;
+            // Each corner value is the average a filtered read half a texel off would give.
+            vec3 t00 = texelFetchOffset(texture0, p, 0, ivec2(-1, -1)).rgb;
+            vec3 t10 = texelFetchOffset(texture0, p, 0, ivec2(0, -1)).rgb;
+            vec3 t20 = texelFetchOffset(texture0, p, 0, ivec2(1, -1)).rgb;
+            vec3 t01 = texelFetchOffset(texture0, p, 0, ivec2(-1, 0)).rgb;
             vec4 mm = texelFetch(texture0, p, 0);
-            vec3 t21 = texelFetch(texture0, clamp(p + ivec2(1, 0), ivec2(0), top), 0).rgb;
-            vec3 t02 = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), top), 0).rgb;
-            vec3 t12 = texelFetch(texture0, clamp(p + ivec2(0, 1), ivec2(0), top), 0).rgb;
-            vec3 t22 = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), top), 0).rgb;
+            vec3 t21 = texelFetchOffset(texture0, p, 0, ivec2(1, 0)).rgb;
+            vec3 t02 = texelFetchOffset(texture0, p, 0, ivec2(-1, 1)).rgb;
+            vec3 t12 = texelFetchOffset(texture0, p, 0, ivec2(0, 1)).rgb;
+            vec3 t22 = texelFetchOffset(texture0, p, 0, ivec2(1, 1)).rgb;
             vec3 m = mm.rgb;
             vec3 a = (t00 + t10 + t01 + m) * 0.25;
             vec3 b = (t10 + t20 + m + t21) * 0.25;
@@ -81,7 +79,6 @@ internal sealed class EdgeSmoothing : IDisposable
 
     private readonly Shader shader;
     private readonly Shader copy;
-    private readonly int texelLoc;
     private RenderTexture2D target;
     private bool hasTarget;
 
@@ -92,7 +89,6 @@ internal sealed class EdgeSmoothing : IDisposable
         Valid = Raylib.IsShaderValid(shader) && Raylib.IsShaderValid(copy);
         if (!Valid)
             Log.Warning("The edge smoothing shader did not compile; the world is drawn without it.");
-        texelLoc = Raylib.GetShaderLocation(shader, "texel");
     }
 
     /// <summary>False when the shader failed: draw the world straight into the window instead.</summary>
@@ -131,8 +127,13 @@ internal sealed class EdgeSmoothing : IDisposable
         var texture = target.Texture;
         float w = texture.Width;
         float h = texture.Height;
+        // The smoothing reads a texel around each pixel: the picture's outermost ring is copied plainly.
+        float x0 = MathF.Max(edges.X, 1f);
+        float y0 = MathF.Max(edges.Y, 1f);
+        float x1 = MathF.Min(edges.X + edges.Width, w - 1f);
+        float y1 = MathF.Min(edges.Y + edges.Height, h - 1f);
+        edges = x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : new PixelRect(0f, 0f, 0f, 0f);
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
         Copy(texture, view, edges);
         Raylib.EndShaderMode();
         Raylib.BeginShaderMode(copy);
