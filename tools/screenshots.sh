@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots again: the bot plays fixed levels from fresh folders, every frame
 # lasts 1/60 s of game time (--fixed-step) and the game writes PNGs at fixed seconds, so every run
-# shows the same moments. Needs a display or xvfb-run. Usage: tools/screenshots.sh [OUT_DIR] (default docs).
+# shows the same moments. The world's edges are smoothed (--smooth-edges on) even under a software
+# renderer, which leaves them stepped by default to keep its frames short. Needs a display or xvfb-run. Usage: tools/screenshots.sh [OUT_DIR] (default docs).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/docs}"
@@ -24,9 +25,9 @@ JSON
 play() {
     local name="$1"; shift
     if [ -n "${DISPLAY:-}" ]; then
-        dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step --screenshot-dir "$work/shots-$name" "$@" >"$work/$name.out" 2>&1
+        dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step --smooth-edges on --screenshot-dir "$work/shots-$name" "$@" >"$work/$name.out" 2>&1
     else
-        xvfb-run -a -s "-screen 0 1400x1400x24" dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step \
+        xvfb-run -a -s "-screen 0 1400x1400x24" dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step --smooth-edges on \
             --screenshot-dir "$work/shots-$name" "$@" >"$work/$name.out" 2>&1
     fi || { echo "the $name run failed:"; cat "$work/$name.out"; exit 1; }
 }

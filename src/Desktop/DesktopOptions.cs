@@ -68,6 +68,12 @@ internal sealed class DesktopOptions
     /// </summary>
     public bool FixedStep { get; private set; }
 
+    /// <summary>
+    /// Whether the world's edges are softened (--smooth-edges on or off); null leaves it to the graphics
+    /// driver: on with a graphics card, off under a software renderer, where it costs about half of each frame.
+    /// </summary>
+    public bool? SmoothEdges { get; private set; }
+
     /// <summary>What a run does, chosen by --dump-level and --headless; each option applies to some of them.</summary>
     [Flags]
     private enum Modes
@@ -144,6 +150,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
             Modes.Window, (o, _) => o.FixedStep = true),
+        new("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about half of each frame) (window)",
+            Modes.Window | Modes.Render, (o, v) => o.SmoothEdges = ParseOnOff("--smooth-edges", v)),
         new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
         new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
             Modes.Window, (o, _) => o.Creative = true),
@@ -322,6 +330,13 @@ internal sealed class DesktopOptions
             throw new OptionException($"--solve needs FROM..TO with FROM at most TO, got '{text}'");
         return (a, b);
     }
+
+    private static bool ParseOnOff(string name, string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new OptionException($"{name} needs on or off, got '{text}'"),
+    };
 
     private static string ParseFlag(string text)
     {

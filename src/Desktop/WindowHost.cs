@@ -61,7 +61,7 @@ internal sealed class WindowHost : IDisposable
 
         fonts = new FontLibrary();
         uiRenderer = new UIRenderer(fonts);
-        sceneRenderer = new SceneRenderer(fonts);
+        sceneRenderer = new SceneRenderer(fonts) { SmoothEdges = ChooseEdgeSmoothing(options.SmoothEdges) };
         UpdateView();
         // Sound opens with the window only; a headless run never touches an audio device.
         audio = RaylibAudio.TryOpen();
@@ -156,6 +156,18 @@ internal sealed class WindowHost : IDisposable
         // The host paces frames itself; Raylib must not wait inside EndDrawing.
         Raylib.SetTargetFPS(0);
         return true;
+    }
+
+    /// <summary>Edge smoothing as asked, or by default on unless the window draws through a software renderer.</summary>
+    private static bool ChooseEdgeSmoothing(bool? asked)
+    {
+        if (asked is { } chosen)
+            return chosen;
+        string? renderer = GlCalls.Renderer();
+        if (!GlCalls.IsSoftware(renderer))
+            return true;
+        Log.Info($"Software renderer ({renderer}): the world's edges are not smoothed (--smooth-edges on smooths them)");
+        return false;
     }
 
     private void CloseWindow()

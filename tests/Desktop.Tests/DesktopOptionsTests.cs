@@ -18,6 +18,16 @@ public sealed class DesktopOptionsTests
         Assert.False(o.ShowHelp);
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--smooth-edges", "on" }, true)]
+    [InlineData(new[] { "--smooth-edges=OFF" }, false)]
+    public void EdgeSmoothing_IsLeftToTheDriverUnlessAsked(string[] args, bool? smooth)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var o, out string? error), error);
+        Assert.Equal(smooth, o.SmoothEdges);
+    }
+
     [Fact]
     public void NoArgumentsMeanAPortraitWindowThatRunsUntilClosed()
     {
@@ -46,6 +56,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--replay", "r.qrp", "--data-dir", "d" }, "--replay", "--data-dir")]
     [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
     [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
+    [InlineData(new[] { "--smooth-edges", "yes" }, "--smooth-edges", "on or off")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
@@ -81,6 +92,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--solve", "0..3", "--autoplay" }, "--autoplay")]
     [InlineData(new[] { "--render-level", "3", "--out", "a.png", "--frames", "3" }, "--frames")]
     [InlineData(new[] { "--out", "a.png" }, "--out")]
+    [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -96,7 +108,7 @@ public sealed class DesktopOptionsTests
     [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--fixed-step", "--ab", "LowContrast" })]
     [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
-    [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640" })]
+    [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)

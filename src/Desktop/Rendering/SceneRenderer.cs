@@ -58,6 +58,12 @@ internal sealed class SceneRenderer : IDisposable
         dot = MakeDotTexture(64);
     }
 
+    /// <summary>
+    /// Whether the world is drawn off screen and softened on its edges (see <see cref="EdgeSmoothing"/>), or
+    /// straight into the window: under a software renderer the extra picture costs about half of each frame.
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
+
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
 
@@ -86,7 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         var clear = RaylibConvert.ToColor(camera!.ClearColor with { A = 1f });
         // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
         var window = new PixelRect(0, 0, framebufferWidth, framebufferHeight);
-        bool smooth = smoothing.Valid;
+        bool smooth = SmoothEdges && smoothing.Valid;
         // Software GL pays for every full-screen fill: the window's backdrop is only needed where the
         // world picture does not cover it.
         if (!smooth || view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
