@@ -53,19 +53,47 @@ internal static class CodeWarmup
                 types.AddRange(e.Types.Where(t => t is not null)!);
             }
         }
-        int compiled = 0;
-        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, type =>
+        var methods = new List<MethodBase>();
+        foreach (var type in types)
         {
             if (type.ContainsGenericParameters)
-                return;
-            int n = 0;
-            foreach (var method in type.GetMethods(Everything))
-                n += Prepare(method) ? 1 : 0;
-            foreach (var ctor in type.GetConstructors(Everything))
-                n += Prepare(ctor) ? 1 : 0;
-            Interlocked.Add(ref compiled, n);
-        });
+                continue;
+            methods.AddRange(type.GetMethods(Everything));
+            methods.AddRange(type.GetConstructors(Everything));
+        }
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) };
+        int compiled = 0;
+        Parallel.ForEach(methods, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
+        // Then the generic instantiations that code calls, a few calls deep (a list growing goes through three).
+        var generic = GenericCallees.Find(methods, depth: 6);
+        // The default comparers of the structs that code compares are made by reflection on first use: make
+        // them now, and compile what they run.
+        generic.AddRange(GenericCallees.Find(DefaultComparerMethods(generic), depth: 2));
+        Parallel.ForEach(generic, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         return compiled;
+    }
+
+    /// <summary>The methods of the default equality comparers and comparers that <paramref name="methods"/> ask for, made now.</summary>
+    private static List<MethodBase> DefaultComparerMethods(IEnumerable<MethodBase> methods)
+    {
+        var found = new List<MethodBase>();
+        var comparers = methods.Select(m => m.DeclaringType)
+            .Where(t => t is { IsGenericType: true } && !t.ContainsGenericParameters
+                        && (t.GetGenericTypeDefinition() == typeof(EqualityComparer<>) || t.GetGenericTypeDefinition() == typeof(Comparer<>)))
+            .Distinct();
+        foreach (var type in comparers)
+        {
+            try
+            {
+                if (type!.GetProperty("Default", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is { } comparer)
+                    found.AddRange(comparer.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly));
+            }
+            catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException or MemberAccessException)
+            {
+                // Left to be made on first use.
+            }
+        }
+        return found;
     }
 
     private static bool Prepare(MethodBase method)
@@ -77,7 +105,17 @@ internal static class CodeWarmup
             return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            // A method of a generic type or a generic method is compiled for its type arguments, the type's first.
+            var instantiation = (method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes)
+                .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes).Select(a => a.TypeHandle).ToArray();
+            // A virtual method is only compiled once something has asked for its entry point (overrides and
+            // interface methods would be skipped otherwise).
+            if (method.IsVirtual)
+                _ = method.MethodHandle.GetFunctionPointer();
+            if (instantiation.Length == 0)
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            else
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MemberAccessException)

@@ -150,3 +150,44 @@ public sealed class GlCallsTests
         Assert.Equal(software, GlCalls.IsSoftware(renderer));
     }
 }
+
+public sealed class GenericCalleesTests
+{
+    private readonly record struct Probe(int Value);
+
+    private static int Fixture()
+    {
+        var list = new List<Probe> { new(3), new(1) };
+        list.Sort((a, b) => a.Value.CompareTo(b.Value));
+        int sum = 0;
+        foreach (var p in list)
+            sum += p.Value;
+        return sum + (EqualityComparer<Probe>.Default.Equals(list[0], list[1]) ? 1 : 0);
+    }
+
+    [Fact]
+    public void FindsTheInstantiationsCodeReaches_ThroughStructInterfacesAndCallsWithin()
+    {
+        var root = typeof(GenericCalleesTests).GetMethod(nameof(Fixture), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+
+        var direct = GenericCallees.Callees(root).Select(Name).ToList();
+        var deep = GenericCallees.Find([root], depth: 3).Select(Name).ToList();
+
+        Assert.Contains("List`1[Probe].Add", direct);
+        Assert.Contains("List`1[Probe].Sort", direct);
+        Assert.Contains("EqualityComparer`1[Probe].get_Default", direct);
+        // The foreach's Dispose is called through IDisposable on the struct enumerator: its own method is found.
+        Assert.Contains("Enumerator[Probe].Dispose", direct);
+        // Calls inside the generic code: a list growing goes through AddWithResize.
+        Assert.DoesNotContain("List`1[Probe].AddWithResize", direct);
+        Assert.Contains("List`1[Probe].AddWithResize", deep);
+        Assert.All(deep, n => Assert.DoesNotContain("`1[T]", n));
+    }
+
+    private static string Name(System.Reflection.MethodBase m)
+    {
+        var t = m.DeclaringType!;
+        string args = string.Join(",", t.GetGenericArguments().Select(a => a.Name));
+        return $"{t.Name}[{args}].{m.Name}";
+    }
+}

@@ -46,10 +46,18 @@ public sealed class LocalLeaderboard : ILeaderboardService
         if (!boards.TryGetValue(board, out var list))
             boards[board] = list = new List<LeaderboardEntry>();
         list.Add(new LeaderboardEntry(score, utcNow().ToUniversalTime()));
-        // Stable: among equal scores the earlier report stays ahead.
-        var sorted = list.OrderByDescending(e => e.Score).Take(Capacity).ToList();
-        list.Clear();
-        list.AddRange(sorted);
+        // Highest first and stable: among equal scores the earlier report stays ahead. The board is short, so
+        // an insertion sort does (and, unlike a query, needs nothing compiled on the frame of a level's end).
+        for (int i = 1; i < list.Count; i++)
+        {
+            var entry = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].Score < entry.Score; j--)
+                list[j + 1] = list[j];
+            list[j + 1] = entry;
+        }
+        if (list.Count > Capacity)
+            list.RemoveRange(Capacity, list.Count - Capacity);
         completed(Save());
     }
 

@@ -107,6 +107,26 @@ public class EventsAndTimeTests
     }
 
     [Fact]
+    public void Leaderboard_KeepsItsBestScores_EarlierFirstAmongEqualOnes()
+    {
+        var clock = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var board = new LocalLeaderboard(utcNow: () => clock = clock.AddMinutes(1));
+        var scores = new long[] { 5, 70, 70, 20, 5, 90, 70, 1, 40, 40, 3, 90, 2 };
+        foreach (long s in scores)
+            board.ReportScore(s, "b", _ => { });
+
+        var top = board.Top("b");
+        Assert.Equal(LocalLeaderboard.Capacity, top.Count);
+        Assert.Equal(scores.OrderByDescending(s => s).Take(LocalLeaderboard.Capacity), top.Select(e => e.Score));
+        // Among equal scores the earlier report stays ahead: times rise within each run of one score.
+        for (int i = 1; i < top.Count; i++)
+        {
+            if (top[i].Score == top[i - 1].Score)
+                Assert.True(top[i].Utc > top[i - 1].Utc);
+        }
+    }
+
+    [Fact]
     public void DamagedLeaderboard_StartsEmpty_AndIsKeptAside()
     {
         string dir = TempDir();
