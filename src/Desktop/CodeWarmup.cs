@@ -65,13 +65,20 @@ internal static class CodeWarmup
         int compiled = 0;
         Parallel.ForEach(methods, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         // Then the generic instantiations that code calls, a few calls deep (a list growing goes through three).
-        var generic = GenericCallees.Find(methods, depth: 6);
+        // (Instantiations over classes share one compiled copy, mostly shipped ready-made with the runtime; the
+        // warm-up's own code is left out.)
+        var generic = GenericCallees.Find(methods.Where(m => m.DeclaringType != typeof(CodeWarmup) && m.DeclaringType != typeof(GenericCallees)), depth: 5)
+            .Where(OverAStruct).ToList();
         // The default comparers of the structs that code compares are made by reflection on first use: make
         // them now, and compile what they run.
         generic.AddRange(GenericCallees.Find(DefaultComparerMethods(generic), depth: 2));
         Parallel.ForEach(generic, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         return compiled;
     }
+
+    private static bool OverAStruct(MethodBase method) =>
+        (method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes)
+        .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes).Any(a => a.IsValueType);
 
     /// <summary>The methods of the default equality comparers and comparers that <paramref name="methods"/> ask for, made now.</summary>
     private static List<MethodBase> DefaultComparerMethods(IEnumerable<MethodBase> methods)
