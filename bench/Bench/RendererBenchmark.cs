@@ -10,7 +10,7 @@ namespace Quellor.Bench;
 /// What drawing one frame of the game costs in a real 720×1280 window (needs a display: run under
 /// <c>xvfb-run -a</c>): the scene steps one headless frame, then the world and the UI are drawn and the
 /// frame is presented. "Title" is the title screen over a level's table; "Play" has the bot throwing,
-/// so balls roll, prime, explode and the feedback and effects show.
+/// so balls roll, prime, explode and the feedback and effects show. Each with the edge smoothing off and on.
 /// </summary>
 [MemoryDiagnoser]
 public class RendererBenchmark
@@ -28,6 +28,10 @@ public class RendererBenchmark
     [Params("Title", "Play")]
     public string Screen = "Title";
 
+    /// <summary>The world drawn off screen and smoothed on its edges, or straight into the window (the software renderer's default).</summary>
+    [Params(false, true)]
+    public bool SmoothEdges;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,7 +42,7 @@ public class RendererBenchmark
         Raylib.InitWindow(Width, Height, "Quellor renderer benchmark");
         Raylib.SetTargetFPS(0);
         fonts = new FontLibrary();
-        renderer = new SceneRenderer(fonts);
+        renderer = new SceneRenderer(fonts) { SmoothEdges = SmoothEdges };
         ui = new UIRenderer(fonts);
         UIController.ScreenSize = new Vec2(Width, Height);
         host = new HeadlessHost(SettingsStore.InMemory(), GameScene.Build);
@@ -63,8 +67,11 @@ public class RendererBenchmark
         host.RunFrame();
         var scene = host.Scene;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        renderer.Draw(scene, Camera.Main(scene), view, Width, Height);
+        var camera = Camera.Main(scene);
+        // As the window does: the world's backdrop and picture cover it, so it is only cleared without a camera.
+        if (!SceneRenderer.CoversWindow(camera, view))
+            Raylib.ClearBackground(Color.Black);
+        renderer.Draw(scene, camera, view, Width, Height);
         ui.Draw(walker.Walk(scene, view), view);
         Raylib.EndDrawing();
     }
