@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quellor.Engine;
 using Raylib_cs;
@@ -83,13 +84,13 @@ internal sealed class SceneRenderer : IDisposable
             LastCounts = default;
             return;
         }
-        worldView = new WorldView(camera!, view);
+        worldView = new WorldView(camera, view);
         cullingMask = camera.CullingMask;
         Collect(scene);
         HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
 
-        var clear = RaylibConvert.ToColor(camera!.ClearColor with { A = 1f });
+        var clear = RaylibConvert.ToColor(camera.ClearColor with { A = 1f });
         // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
         var window = new PixelRect(0, 0, framebufferWidth, framebufferHeight);
         bool smooth = SmoothEdges && smoothing.Valid;
@@ -132,7 +133,7 @@ internal sealed class SceneRenderer : IDisposable
     /// Whether <see cref="Draw"/> fills the whole window (backdrop, world picture) for this camera and
     /// view, so the window needs no clearing first; without a camera or with an empty view it draws nothing.
     /// </summary>
-    public static bool CoversWindow(EngineCamera? camera, PixelRect view) => camera is not null && (int)view.Width > 0 && (int)view.Height > 0;
+    public static bool CoversWindow([NotNullWhen(true)] EngineCamera? camera, PixelRect view) => camera is not null && (int)view.Width > 0 && (int)view.Height > 0;
 
     private void DrawWorld(Scene scene)
     {
