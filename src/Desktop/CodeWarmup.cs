@@ -65,10 +65,11 @@ internal static class CodeWarmup
         int compiled = 0;
         Parallel.ForEach(methods, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         // Then the generic instantiations that code calls, a few calls deep (a list growing goes through three).
-        // (Instantiations over classes share one compiled copy, mostly shipped ready-made with the runtime; the
-        // warm-up's own code is left out.)
+        // (Instantiations over classes share one compiled copy, which the runtime ships ready-made for its own
+        // generic code, not for ours or the physics library's; the warm-up's own code is left out.)
+        var assemblies = Assemblies();
         var generic = GenericCallees.Find(methods.Where(m => m.DeclaringType != typeof(CodeWarmup) && m.DeclaringType != typeof(GenericCallees)), depth: 5)
-            .Where(OverAStruct).ToList();
+            .Where(m => OverAStruct(m) || assemblies.Contains(m.DeclaringType!.Assembly)).ToList();
         // The default comparers of the structs that code compares are made by reflection on first use: make
         // them now, and compile what they run.
         generic.AddRange(GenericCallees.Find(DefaultComparerMethods(generic), depth: 2));

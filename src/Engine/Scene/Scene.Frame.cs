@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quellor.Engine;
 
 public sealed partial class Scene
@@ -97,6 +99,9 @@ public sealed partial class Scene
         }
     }
 
+    // Compiled optimised from the start: its loop over every component runs long the first time the
+    // table fills, and the runtime would otherwise compile an optimised copy on that frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefillPassLists()
     {
         updaters.Clear();
