@@ -77,9 +77,7 @@ internal static class CodeWarmup
         return compiled;
     }
 
-    private static bool OverAStruct(MethodBase method) =>
-        (method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes)
-        .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes).Any(a => a.IsValueType);
+    private static bool OverAStruct(MethodBase method) => GenericCallees.InstantiationOf(method).Any(a => a.IsValueType);
 
     /// <summary>The methods of the default equality comparers and comparers that <paramref name="methods"/> ask for, made now.</summary>
     private static List<MethodBase> DefaultComparerMethods(IEnumerable<MethodBase> methods)
@@ -113,9 +111,8 @@ internal static class CodeWarmup
             return false;
         try
         {
-            // A method of a generic type or a generic method is compiled for its type arguments, the type's first.
-            var instantiation = (method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes)
-                .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes).Select(a => a.TypeHandle).ToArray();
+            // A method of a generic type or a generic method is compiled for its type arguments.
+            var instantiation = GenericCallees.InstantiationOf(method).Select(a => a.TypeHandle).ToArray();
             // A virtual method is only compiled once something has asked for its entry point (overrides and
             // interface methods would be skipped otherwise).
             if (method.IsVirtual)

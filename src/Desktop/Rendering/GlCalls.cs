@@ -8,9 +8,10 @@ namespace Quellor.Desktop;
 /// window has already loaded): a flush that hands the frame drawn so far to the driver without
 /// waiting for it, so a software renderer (which starts drawing only when asked to) works on the
 /// picture while the host waits for the frame's due time instead of only once the buffers are
-/// swapped; and a clear of the depth buffer alone, for targets whose colour is drawn over in full
-/// anyway (software GL pays for every pixel it clears); and the renderer's name. Where the library or a call cannot be
-/// found, the flush does nothing and the depth clear clears the colour too, as Raylib would.
+/// swapped; a clear of the depth buffer alone, for targets whose colour is drawn over in full
+/// anyway (software GL pays for every pixel it clears); and the renderer's name. Where the library
+/// or a call cannot be found, the flush does nothing and the depth clear clears the colour too, as
+/// Raylib would.
 /// </summary>
 internal static unsafe class GlCalls
 {

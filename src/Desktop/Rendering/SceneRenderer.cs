@@ -101,8 +101,10 @@ internal sealed class SceneRenderer : IDisposable
         // The window's colour is drawn over in full (the caller does not clear it); its depth is only
         // used when the world is drawn straight into it.
         if (!smooth)
+        {
             GlCalls.ClearDepth(clear);
-        if (smooth)
+        }
+        else
         {
             smoothing.Begin(w, h, clear, colourDrawnOver: backdrop.Count > 0);
             DrawBackdrop(new PixelRect(-view.X, -view.Y, framebufferWidth, framebufferHeight), clear, fillClear: false);
@@ -280,6 +282,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void GrowEdges(Vec3 position, float radius)
     {
+        // Only the edge smoothing reads the area.
+        if (!SmoothEdges)
+            return;
         float depth = worldView.Depth(position);
         if (depth - radius <= worldView.Near || !worldView.TryProject(position, out var pixel, out _))
         {
