@@ -111,19 +111,38 @@ public class KitTests
         Assert.Equal(new[] { -1, 1, -1, 1, -1 }, signs);
     }
 
-    [Fact]
-    public void ThrownIntoTheStickyWall_TheBallHangsThere_UntilTheNextThrow()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThrownIntoAStickyWall_TheBallStaysOnIt_UntilTheNextThrow(bool left)
     {
         var (host, player, _, _) = Kit();
         Assert.False(player.WallHanging);
 
-        player.JumpLeft();
-        Assert.True(host.RunUntil(() => player.WallHanging, 3), "the ball never hung on the left wall");
-        Assert.Equal(player.WallHangDrag, player.r!.Drag);
+        if (left)
+            player.JumpLeft();
+        else
+            player.JumpRight();
+        Assert.True(host.RunUntil(() => player.WallHanging, 3), "the ball never hung on the wall");
+        // The ball's own bounce must not throw it off a wall that holds it: it stays against the wall,
+        // sliding slowly under the hang drag, for as long as nothing throws it.
+        float wallX = (left ? -1f : 1f) * (Slingshot2DScene.RoomHalfWidth - new Slingshot2DSetup().BallRadius);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            host.RunFrame();
+            Assert.True(player.WallHanging, $"the ball left the wall {frame} frames after it hung there");
+            Assert.InRange(player.Transform.Position.X, wallX - 0.05f, wallX + 0.05f);
+        }
+        Assert.InRange(player.r!.Velocity.Y, -9.81f / player.WallHangDrag - 0.2f, 0.5f);
 
-        player.JumpRight();
+        if (left)
+            player.JumpRight();
+        else
+            player.JumpLeft();
         Assert.False(player.WallHanging);
         Assert.Equal(player.NormalDrag, player.r.Drag);
+        host.RunSeconds(0.3);
+        Assert.True(MathF.Abs(player.Transform.Position.X - wallX) > 1f, "the next throw did not take the ball off the wall");
     }
 
     [Fact]

@@ -114,6 +114,8 @@ public static class Slingshot2DScene
             f.Restitution = hang ? setup.HangWallRestitution : setup.WallRestitution;
             f.Friction = setup.Friction;
             f.CollisionCategories = WallCategory;
+            if (hang)
+                Physics2D.KeepOwnRestitution(f);
         });
         if (hang)
         {
@@ -121,6 +123,12 @@ public static class Slingshot2DScene
             {
                 if (other.GetComponent<SlingshotPlayer2D>() is { } p && other.Body.LinearVelocity.LengthSquared() > 0f)
                     other.Drag = p.WallHangDrag;
+            };
+            // Leaving the wall (not touching the floor or the ledge) lets the ball go.
+            wall.ContactEnded += other =>
+            {
+                if (other.GetComponent<SlingshotPlayer2D>() is { } p && p.WallHanging)
+                    other.Drag = p.NormalDrag;
             };
         }
     }

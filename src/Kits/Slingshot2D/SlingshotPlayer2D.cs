@@ -63,10 +63,6 @@ public sealed class SlingshotPlayer2D : Component
         Instance = this;
         IsAlive = true;
         defaultPosition = Transform.Position;
-        if (r is not null)
-        {
-            r.ContactEnded += _ => r.Drag = NormalDrag;
-        }
     }
 
     protected override void OnDestroy()
