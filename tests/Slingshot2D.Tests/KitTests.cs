@@ -185,7 +185,7 @@ public class KitTests
         }
 
         Assert.True(bounced, "the real throw did not come back off the right wall");
-        Assert.True(path.Any(q => q.X > Slingshot2DScene.RoomHalfWidth - 0.01f), "the preview never reached the right wall");
+        Assert.True(path.Any(q => q.X > Slingshot2DScene.RoomHalfWidth - Ideal.BallRadius - 0.01f), "the preview never reached the right wall");
         Assert.True(path.Skip(1).Zip(path).Any(s => s.First.X < s.Second.X), "the preview never turned back");
         Assert.InRange(maxX, Slingshot2DScene.RoomHalfWidth - 0.1f, Slingshot2DScene.RoomHalfWidth);
         foreach (var q in real)
@@ -193,6 +193,36 @@ public class KitTests
             float d = DistanceToPath(q, path);
             Assert.True(d < 0.25f, $"the real ball at {q} is {d} from the preview");
         }
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.7f, 1f)]
+    [InlineData(1f, 0.6f)]
+    public void PreviewPath_FollowsTheRealBall_ThroughTwoBouncesOfTheRoom(float dragX, float dragY)
+    {
+        // The shipped room: the ledge, walls of some bounce, a ball with radius, friction and drag.
+        var (_, player, world, preview) = Kit();
+        player.CurrentDrag = new Vec2(dragX, dragY);
+        preview.SimulatePath(player.Transform.Position, player.CurrentJumpForce);
+        var path = preview.Points;
+
+        int contacts = 0;
+        player.r!.ContactBegan += _ => contacts++;
+        player.Jump(dragX, dragY);
+        var real = new List<Vec3>();
+        int afterSecond = 0;
+        for (int i = 0; i < 400 && afterSecond < 8; i++)
+        {
+            world.Step(Step);
+            real.Add(player.Transform.Position);
+            if (contacts >= 2)
+                afterSecond++;
+        }
+
+        Assert.True(contacts >= 2, $"the throw bounced {contacts} times");
+        float worst = real.Max(q => DistanceToPath(q, path));
+        Assert.True(worst < 0.12f, $"the real ball strays {worst} m from the preview");
     }
 
     [Fact]
