@@ -225,6 +225,49 @@ public class KitTests
         Assert.True(worst < 0.12f, $"the real ball strays {worst} m from the preview");
     }
 
+    private static void Press(HeadlessHost host, string button) =>
+        host.Scene.Find(button)!.GetComponent<UIButton>()!.Click();
+
+    [Fact]
+    public void TeleportButton_ShrinksCarriesAndGrowsTheBall_ThenItFallsWithItsSpin()
+    {
+        var (host, player, _, _) = Kit();
+        player.r!.Body.AngularVelocity = 3f;
+        var target = Slingshot2DScene.TeleportTarget(new Slingshot2DSetup());
+
+        Press(host, "TELEPORT");
+        host.RunSeconds(0.15);
+        Assert.True(player.Transform.LocalScale.X < 0.01f, "the ball did not shrink away");
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic, player.r.Body.BodyType);
+        host.RunSeconds(0.5);
+        // Carried by its object: the body is where the ball is drawn, nothing pulls it down on the way.
+        Assert.True(Vec3.Distance(player.Transform.Position, target) < 0.05f, $"the ball is at {player.Transform.Position}, not {target}");
+        Assert.Equal(player.Transform.Position.X, player.r.Body.Position.X, 3);
+        host.RunSeconds(0.15);
+
+        Assert.Equal(Vec3.One, player.Transform.LocalScale);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, player.r.Body.BodyType);
+        Assert.Equal(3f, player.angvelo);
+        host.RunSeconds(0.3);
+        Assert.True(player.Transform.Position.Y < target.Y - 0.1f, "the ball did not fall after the teleport");
+    }
+
+    [Fact]
+    public void ExplodeButton_ShrinksTheBallAndBurstsItsFragments_ResetBringsItBack()
+    {
+        var (host, player, _, _) = Kit();
+        var whole = player.Sphere!.Transform.LocalScale;
+
+        Press(host, "EXPLODE");
+        host.RunSeconds(0.2);
+
+        Assert.Equal(Vec3.Zero, player.Sphere.Transform.LocalScale);
+        Assert.Equal(1, player.SphereFragments!.PlayCount);
+        Press(host, "RESET");
+        host.RunFrame();
+        Assert.Equal(whole, player.Sphere.Transform.LocalScale);
+    }
+
     [Fact]
     public void BackKey_WhileAlive_LoadsTheFirstScene()
     {

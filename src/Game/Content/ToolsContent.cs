@@ -23,6 +23,14 @@ internal static class ToolsContent
             CreativeMode.Instance = null;
             CreativeGameplay.Instance = null;
         }
+        // A session for recording or debugging shows no advert, as with --no-ads: an interstitial on every
+        // restart would cover the panels and take their clicks, and the banner would cover their last row.
+        if ((tools.Creative || tools.Debug) && scene.FindObjectOfType<MonetizationManager>() is { } ads)
+        {
+            ads.StartAdService = false;
+            ads.ActivateAds = false;
+            ads.ActivateBanner = false;
+        }
         if (tools.Creative)
             CreativeContent.Build(scene, ui, cameraHolder);
         if (tools.Debug)

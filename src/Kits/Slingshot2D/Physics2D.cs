@@ -69,6 +69,12 @@ public sealed class Physics2D : Component
     /// <summary>One step of <paramref name="dt"/> seconds, outside the frame loop (tests compare paths with it).</summary>
     public void Step(float dt)
     {
+        // A kinematic body is carried by its object (a teleport's tweens), not the other way about.
+        foreach (var b in bodies)
+        {
+            if (b.Body.BodyType == BodyType.Kinematic)
+                b.SyncFromObject();
+        }
         World.Step(dt);
         foreach (var b in bodies)
             b.SyncToObject();
@@ -124,8 +130,16 @@ public sealed class Body2D : Component
         Transform.Position = new Vec3(p.X, p.Y, Transform.Position.Z);
     }
 
+    internal void SyncFromObject()
+    {
+        var p = Transform.Position;
+        Body.Position = new AVec2(p.X, p.Y);
+    }
+
     internal void SyncToObject()
     {
+        if (Body.BodyType == BodyType.Kinematic)
+            return;
         var p = Body.Position;
         Transform.Position = new Vec3(p.X, p.Y, Transform.Position.Z);
         Transform.EulerAngles = new Vec3(0f, 0f, Body.Rotation * 180f / MathF.PI);
