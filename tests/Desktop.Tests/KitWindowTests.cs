@@ -7,8 +7,8 @@ public sealed class KitWindowTests
     [Theory]
     // The creative opening button: dark slate with its orange label, top left under SETTINGS.
     [InlineData("--creative", 30, 96, 190, 128, "creative button")]
-    // The frame-time read-out: red letters along the bottom-left corner, clear of the top bar.
-    [InlineData("--debug", 0, 1220, 300, 1280, "red read-out")]
+    // The frame-time read-out: red letters at the left edge, under the top bar and above the table.
+    [InlineData("--debug", 0, 340, 360, 410, "red read-out")]
     // The side kit's walls: orange strips down both sides of the room.
     [InlineData("--kit slingshot2d", 0, 300, 40, 900, "sticky wall")]
     // The tower: warm floors in the middle of a dark background.
