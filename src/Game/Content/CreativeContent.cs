@@ -116,8 +116,7 @@ internal static class CreativeContent
         look.fogEndText = ToolsContent.Label(scene, t, "Fog End Distance (" + (int)scene.Render.FogEnd + ")", ToolsContent.Cell(rows, 10, -175f), 340f);
         ToolsContent.Field(scene, t, "FogEnd", "distance", ToolsContent.Cell(rows, 10, 175f), 340f, look.TypeFogEndDistance);
 
-        look.MessageText = ToolsContent.Label(scene, t, "", ToolsContent.Cell(rows, 11, 0f), 680f, TextAlign.Center);
-        look.MessageText.Color = new ColorRGBA(0.75f, 0.1f, 0.1f, 1f);
+        look.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 11, 0f));
         return panel;
     }
 
@@ -159,8 +158,7 @@ internal static class CreativeContent
         ToolsContent.Field(scene, t, "SuccessText1", "first text", ToolsContent.Cell(rows, 9, 40f), 200f, play.SetText1);
         ToolsContent.Field(scene, t, "SuccessText2", "second text", ToolsContent.Cell(rows, 9, 250f), 200f, play.SetText2);
 
-        play.MessageText = ToolsContent.Label(scene, t, "", ToolsContent.Cell(rows, 10, 0f), 680f, TextAlign.Center);
-        play.MessageText.Color = new ColorRGBA(0.75f, 0.1f, 0.1f, 1f);
+        play.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 10, 0f));
         return panel;
     }
 

@@ -81,8 +81,7 @@ internal static class DebugContent
             shots.screenshotName = name;
             shots.TagWithTime = name.Trim().Length == 0;
         });
-        editor.MessageText = ToolsContent.Label(scene, t, "", ToolsContent.Cell(rows, 5, 0f), 680f, TextAlign.Center);
-        editor.MessageText.Color = new ColorRGBA(0.75f, 0.1f, 0.1f, 1f);
+        editor.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 5, 0f));
         return panel;
     }
 }

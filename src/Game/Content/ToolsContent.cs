@@ -72,6 +72,19 @@ internal static class ToolsContent
         return t;
     }
 
+    /// <summary>The colour of a panel's message row (refusals and outcomes).</summary>
+    public static readonly ColorRGBA MessageColor = new(0.75f, 0.1f, 0.1f, 1f);
+
+    /// <summary>A panel's message row: centred, in <see cref="MessageColor"/>, which the theme does not repaint.</summary>
+    public static UIText Message(Scene scene, Transform panel, Vec2 at)
+    {
+        var t = Label(scene, panel, "", at, 680f, TextAlign.Center);
+        if (t.GameObject.GetComponent<ThemedText>() is { } themed)
+            themed.Enabled = false;
+        t.Color = MessageColor;
+        return t;
+    }
+
     public static UIButton Button(Scene scene, Transform panel, string text, Vec2 at, float width, Action onClick)
     {
         var o = UIBuilder.Rect(scene, text + " Button", panel, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 10f));

@@ -143,6 +143,10 @@ public class ToolSessionTests
         Assert.False(t.Look.LowContrast_ForceLowContrast);
         Submit(t, "Theme", "nope");
         Assert.False(box.IsOn);
+        // The refusal reads in the message colour, not repainted as a themed text.
+        t.Run(0.1);
+        Assert.StartsWith("Not a colour code", t.Look.MessageText!.Text);
+        Assert.Equal(ToolsContent.MessageColor, t.Look.MessageText.Color);
     }
 
     public enum ShotFolder
