@@ -253,6 +253,22 @@ public class KitTests
     }
 
     [Fact]
+    public void ThrowDuringATeleport_EndsItWhereTheBallIs_AndThrows()
+    {
+        var (host, player, _, _) = Kit();
+        Press(host, "TELEPORT");
+        host.RunSeconds(0.3);
+
+        Press(host, "RIGHT");
+        host.RunSeconds(0.3);
+
+        Assert.Equal(Vec3.One, player.Transform.LocalScale);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, player.r!.Body.BodyType);
+        Assert.Equal(player.Transform.Position.X, player.r.Body.Position.X, 3);
+        Assert.True(player.r.Velocity.X > 1f, "the throw did not move the ball");
+    }
+
+    [Fact]
     public void ExplodeButton_ShrinksTheBallAndBurstsItsFragments_ResetBringsItBack()
     {
         var (host, player, _, _) = Kit();

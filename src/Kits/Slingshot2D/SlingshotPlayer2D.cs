@@ -88,6 +88,7 @@ public sealed class SlingshotPlayer2D : Component
         if (!IsAlive || r is null)
             return;
         grounded = false;
+        EndTeleport();
         Log.Info("Jump : " + x.ToString(CultureInfo.InvariantCulture) + " " + y.ToString(CultureInfo.InvariantCulture));
         float fx = Math.Clamp(JumpForce.X * x, -MaxJumpForce.X, MaxJumpForce.X);
         float fy = Math.Clamp(JumpForce.Y * y, -MaxJumpForce.Y, MaxJumpForce.Y);
@@ -146,7 +147,18 @@ public sealed class SlingshotPlayer2D : Component
             Tweens.CancelAll(Sphere);
             Sphere.Transform.LocalScale = SphereScale;
         }
+        EndTeleport();
         SetPosition(defaultPosition);
+    }
+
+    /// <summary>A throw or a reset during a teleport ends it where the ball is: whole, and in the simulation again.</summary>
+    private void EndTeleport()
+    {
+        if (r is null || !Tweens.IsTweening(GameObject))
+            return;
+        Tweens.CancelAll(GameObject);
+        Transform.LocalScale = Vec3.One;
+        r.Body.BodyType = BodyType.Dynamic;
     }
 
     /// <summary>The ball's look scale as built; <see cref="Reset"/> restores it.</summary>
