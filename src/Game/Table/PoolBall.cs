@@ -48,7 +48,6 @@ public sealed class PoolBall : Component
     public float PrimeAnimationColorDuration = 0.25f;
     public float PrimeAnimationScaleDuration = 0.25f;
     public WorldFeedback3D? SelfFeedback3D;
-    public int explosionScore;
     public bool CheckForFall;
     public ColorRGBA PrimedColorOverride;
 
@@ -265,12 +264,14 @@ public sealed class PoolBall : Component
             DeathParticles.StartColor = primedColor;
     }
 
-    /// <summary>Schedules "Explode", replacing a pending one; ignored once the explosion has started.</summary>
-    public void ScheduleExplosion(int value, float delay)
+    /// <summary>
+    /// Schedules "Explode", replacing a pending one; ignored once the explosion has started. An explosion
+    /// pays nothing: the ball scored when it was primed.
+    /// </summary>
+    public void ScheduleExplosion(float delay)
     {
         if (Exploded)
             return;
-        explosionScore = value;
         CancelScheduled("Explode");
         Schedule("Explode", delay, Explode);
     }

@@ -254,13 +254,12 @@ public sealed partial class PoolManager
         CancelScheduled("ExplodePrimeBalls");
         if (SlingshotPlayer.Instance?.r is { } body)
             body.Velocity = Vec3.Zero;
-        int level = Level;
         int k = 0;
         foreach (var b in BallsInLevel)
         {
             if (b.Primed && !b.Exploded)
             {
-                b.ScheduleExplosion(LevelMath.Times(k + 1, LevelMath.Shown(level)), DelayBetweenExplosions * k);
+                b.ScheduleExplosion(DelayBetweenExplosions * k);
                 k++;
             }
         }

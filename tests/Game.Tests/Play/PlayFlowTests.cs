@@ -128,19 +128,39 @@ public class PlayFlowTests
     }
 
     [Theory]
-    [InlineData(0, new[] { 1, 2, 3 })]
-    [InlineData(9, new[] { 10, 20, 30 })]
-    public void ExplodePrimeBalls_SchedulesGrowingValuesFifteenHundredthsApart(int level, int[] values)
+    [InlineData(1234, 1000, 1234)]
+    [InlineData(900, 1000, 1000)]
+    public void LevelSuccess_StoresANewBest_AndKeepsAHigherOne(double score, double best, double expected)
     {
-        var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, level));
+        var g = Started(s => s.SetDoubleString(GameManager.Key_Highscore, best));
+        g.Game.currentScore = score;
+        Pool.CurrentMove = Pool.TotalMoves;
+
+        g.Game.ScheduleLevelSuccess();
+        g.Run(2.1);
+
+        Assert.True(g.Game.isGameOver);
+        Assert.Equal((expected, expected), (g.Game.bestScore, g.Settings.GetDoubleString(GameManager.Key_Highscore, 0)));
+        // The next attempt reads it back: a retry that loses the new best would show the old one.
+        g.Game.Retry();
+        Assert.Equal(expected, g.Game.bestScore);
+    }
+
+    [Fact]
+    public void ExplodePrimeBalls_ExplodesThePrimedBallsFifteenHundredthsApart_AfterThePrimesHavePaid()
+    {
+        var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, 9));
         var balls = Pool.BallsInLevel.Take(3).ToList();
+        double start = g.Game.currentScore;
         foreach (var b in balls)
-            b.Primed = true;
+            b.PrimeForExplosion();
+        g.Run(0.45);
+        // Each prime paid the primed count so far plus the level: 10, 11 and 12; the count-up shows it.
+        Assert.Equal((0.0, 33.0, "33"), (start, g.Game.currentScore, g.Game.scoreText!.Text));
         double t0 = g.Scene.Clock.Time;
         var explodedAt = new double[3];
 
         Pool.ExplodePrimeBalls();
-        Assert.Equal(values, balls.Select(b => b.explosionScore));
         g.Host.RunUntil(() =>
         {
             for (int i = 0; i < 3; i++)
