@@ -50,12 +50,11 @@ public static class GameScene
 
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
-        var level = BuildLevelManager(scene, managers.Transform, materials);
+        BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
         scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         ServicesContent.BuildManagers(scene);
-        _ = level;
 
         EffectContent.AddPlayerEffects(scene, BuildPlayer(scene), materials.Particles);
         var ui = BuildUI(scene);

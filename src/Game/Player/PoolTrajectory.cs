@@ -35,8 +35,6 @@ public sealed class PoolTrajectory : Component
     public LineRenderer? GhostBallToImpactLine;
     public LineRenderer? GhostReflectLine;
 
-    public bool IsShown => showing;
-
     private PhysicsWorld? World => Scene.Physics as PhysicsWorld;
 
     protected override void OnCreate() => Transform.LocalScale = Vec3.Zero;

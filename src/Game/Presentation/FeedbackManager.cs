@@ -46,9 +46,6 @@ public sealed class FeedbackManager : Component
     public WorldFeedback3D? successFeedback;
     public WorldFeedback3D? lastsuccessfeedback;
 
-    /// <summary>Primes counted in the current move.</summary>
-    public int PrimesThisMove => PrimedCount;
-
     protected override void OnCreate()
     {
         if (GroundRenderer is not null)

@@ -281,7 +281,10 @@ public sealed partial class PoolManager
         return true;
     }
 
-    /// <summary>Takes a ball out of whichever stage holds it.</summary>
+    /// <summary>
+    /// Takes a ball out of whichever stage holds it. "LEVEL CLEARED" in the log means only that this stage's
+    /// list emptied (by a fall, say); whether the stage or level advances is decided elsewhere.
+    /// </summary>
     public void RemoveBall(PoolBall b)
     {
         foreach (var stage in LevelStages)
