@@ -64,6 +64,13 @@ internal static class CreativeContent
             play.CamFollowPlayer = follow;
         }
         play.BallSkins.AddRange(BallSkins);
+
+        if (scene.FindObjectOfType<PoolManager>() is { Ballmodel: { } model } pool && LevelManager.Instance is { GroundMaterial: { } ground, WallMaterial: { } wall })
+        {
+            var track = TableContent.BuildGround(scene, model.Transform.Parent, TableContent.EndlessTrack, ground, wall);
+            track.GameObject.SetActive(false);
+            pool.EndlessGround = track;
+        }
     }
 
     private static SceneObject BuildLookPanel(Scene scene, Transform canvas, CreativeMode look, CreativeGameplay play)

@@ -401,20 +401,26 @@ public sealed partial class PoolManager
             SpawnBallOnEndlessTrack();
     }
 
-    /// <summary>
-    /// The endless level: the first stage's balls go on along a track ahead of the slingshot, and the stage
-    /// grants 0.4 throws a track ball on top of its own.
-    /// </summary>
+    /// <summary>The endless level: the first stage's balls go on along a track ahead of the slingshot.</summary>
     private void LayEndlessTrack()
     {
         var first = LevelStages[0];
         CurrentLevelStageIndex = 0;
         CurrentLevelStageParent = first.Transform;
+        if (EndlessGround is not null)
+        {
+            if (first.StageGround is { } own)
+            {
+                own.GameObject.SetActive(false);
+                Scene.Destroy(own.GameObject);
+            }
+            var copy = Scene.Instantiate(EndlessGround.GameObject, first.Transform);
+            copy.SetActive(true);
+            first.StageGround = copy.GetComponent<Ground>();
+            first.StageGround!.SetWallCollidersState(false);
+        }
         lastEndlessSpawnZ = 0f;
-        int before = first.BallsInStage.Count;
         SpawnEndlessLevel();
-        int laid = first.BallsInStage.Count - before;
-        first.ThrowCount += (int)MathF.Truncate(laid * 0.4f);
     }
 
     public void SetRandomPerfectBall()

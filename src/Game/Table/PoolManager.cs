@@ -48,6 +48,9 @@ public sealed partial class PoolManager : Component
     /// <summary>Every stage gets one perfect ball, drawn at random when the level is built.</summary>
     public bool RandomPerfectBall;
 
+    /// <summary>The endless level's track, laid under its first stage in place of the stage's own ground.</summary>
+    public Ground? EndlessGround;
+
     /// <summary>Every stage is laid out as this hand-made stage (an index into <see cref="HandmadeLevels"/>); -1 for the level's own.</summary>
     public int ForcedHandmadeLevel = -1;
 

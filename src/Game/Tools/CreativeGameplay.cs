@@ -179,11 +179,17 @@ public sealed class CreativeGameplay : Component
         GameManager.Instance?.Restart();
     }
 
-    /// <summary>The endless level: the first stage's balls go on along a track ahead of the slingshot. Restarts.</summary>
+    /// <summary>
+    /// The endless level: the first stage's balls go on along a track ahead of the slingshot, and throws are
+    /// not counted (the counter hides). Restarts.
+    /// </summary>
     public void SetEndlessLevel(bool state)
     {
         if (PoolManager.Instance is { } pool)
+        {
             pool.ENDLESS_MODE = state;
+            pool.LimitedMoves = !state;
+        }
         GameManager.Instance?.Restart();
     }
 

@@ -131,7 +131,7 @@ public class CreativeSetUpTests
     }
 
     [Fact]
-    public void EndlessSwitch_LaysTheTrackAheadOfTheSlingshot_WithThrowsForIt()
+    public void EndlessSwitch_LaysTheTrackAheadOfTheSlingshot_AndStopsCountingThrows()
     {
         var t = ToolsGame.Creative(s => s.SetInt(LevelManager.Key_CurrentLevel, 51));
         t.Pool.EndlessBallCount = 40;
@@ -144,11 +144,17 @@ public class CreativeSetUpTests
         Assert.All(balls, b => Assert.InRange(b.Transform.Position.X, -0.5f * t.Pool.EndlessTrackWidth, 0.5f * t.Pool.EndlessTrackWidth));
         var z = balls.Select(b => b.Transform.Position.Z).ToList();
         Assert.Equal(z.OrderBy(v => v), z);
-        // Level 51 is a plain stage that grants no base throws; the track brings 0.4 a ball.
-        Assert.Equal(16, t.Pool.TotalMoves);
+        // The track holds them: none has fallen off after a few seconds.
+        Assert.StartsWith("Ground Endless Track", t.Pool.CurrentStage!.StageGround!.Name);
+        t.Run(3);
+        Assert.Equal(40, t.Pool.BallsInLevel.Count);
+        // Level 51 is a plain stage: its own balls give way to the track.
+        Assert.False(t.Pool.LimitedMoves);
+        Assert.False(t.Pool.RemainingMovesDisplayer!.GameObject.ActiveSelf);
 
         Switch(t, "Endless level").IsOn = false;
         t.Run(0.1);
         Assert.Equal((7, 2), (t.Pool.BallsInLevel.Count, t.Pool.TotalMoves));
+        Assert.True(t.Pool.RemainingMovesDisplayer!.GameObject.ActiveSelf);
     }
 }
