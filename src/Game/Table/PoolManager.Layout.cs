@@ -416,8 +416,8 @@ public sealed partial class PoolManager
             }
             var copy = Scene.Instantiate(EndlessGround.GameObject, first.Transform);
             copy.SetActive(true);
+            // Its rim is switched on with the stage, as the build ends.
             first.StageGround = copy.GetComponent<Ground>();
-            first.StageGround!.SetWallCollidersState(false);
         }
         lastEndlessSpawnZ = 0f;
         SpawnEndlessLevel();

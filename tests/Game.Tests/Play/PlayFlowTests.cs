@@ -60,6 +60,7 @@ public class PlayFlowTests
         g.Run(0.2);
         Assert.Equal(5, g.Settings.GetInt(LevelManager.Key_CurrentLevel));
         Assert.True(g.Game.isGameOver);
+        Assert.Equal("LEVEL 5", g.Game.LevelCompleteText!.Text);
     }
 
     [Fact]
@@ -130,20 +131,36 @@ public class PlayFlowTests
     [Theory]
     [InlineData(1234, 1000, 1234)]
     [InlineData(900, 1000, 1000)]
-    public void LevelSuccess_StoresANewBest_AndKeepsAHigherOne(double score, double best, double expected)
+    public void LevelSuccess_StoresANewBest_AndKeepsAHigherOne_OnDisk(double score, double best, double expected)
     {
-        var g = Started(s => s.SetDoubleString(GameManager.Key_Highscore, best));
-        g.Game.currentScore = score;
-        Pool.CurrentMove = Pool.TotalMoves;
+        string dir = Directory.CreateTempSubdirectory("quellor-best-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "settings.json");
+            var store = new SettingsStore(file);
+            store.SetDoubleString(GameManager.Key_Highscore, best);
+            var g = new TestGame(settings: store).Run(0.1);
+            g.Game.StartGame();
+            g.Run(0.5);
+            g.Game.currentScore = score;
+            Pool.CurrentMove = Pool.TotalMoves;
 
-        g.Game.ScheduleLevelSuccess();
-        g.Run(2.1);
+            g.Game.ScheduleLevelSuccess();
+            g.Run(2.1);
 
-        Assert.True(g.Game.isGameOver);
-        Assert.Equal((expected, expected), (g.Game.bestScore, g.Settings.GetDoubleString(GameManager.Key_Highscore, 0)));
-        // The next attempt reads it back: a retry that loses the new best would show the old one.
-        g.Game.Retry();
-        Assert.Equal(expected, g.Game.bestScore);
+            Assert.True(g.Game.isGameOver);
+            Assert.Equal(expected, g.Game.bestScore);
+            // On disk at once, with the level it completed: a kill now loses neither.
+            var reopened = new SettingsStore(file);
+            Assert.Equal((expected, 1), (reopened.GetDoubleString(GameManager.Key_Highscore, 0), reopened.GetInt(LevelManager.Key_CurrentLevel)));
+            // The next attempt reads it back.
+            g.Game.Retry();
+            Assert.Equal(expected, g.Game.bestScore);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

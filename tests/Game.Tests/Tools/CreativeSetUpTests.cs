@@ -105,6 +105,7 @@ public class CreativeSetUpTests
         Assert.True(Switch(t, "Force hand-made").IsOn);
         Assert.Equal(templates[last].Name, t.Play.Handmade_ElementDisplayer!.Text);
         Assert.All(t.Pool.LevelStages, s => Assert.Equal(("handmade", templates[last].Name, t.Pool.HandmadeThrowCounts[last]), (s.Kind, s.Content, s.ThrowCount)));
+        Assert.All(t.Pool.LevelStages, s => Assert.NotNull(s.StageGround));
         int ballsInTemplate = templates[last].GetComponentsInChildren<PoolBall>(includeInactive: true).Count;
         Assert.Equal(ballsInTemplate, t.Pool.BallsInLevel.Count);
 
@@ -126,8 +127,11 @@ public class CreativeSetUpTests
         t.Restart();
 
         Assert.Contains(log.Lines, l => l.Text == "No more handmade levels");
-        Assert.Equal("pattern", t.Pool.CurrentStage!.Kind);
-        Assert.Contains(t.Pool.CurrentStage.Content, t.Pool.AvailablePatterns.Select(p => p.Name));
+        var stage = t.Pool.CurrentStage!;
+        Assert.Equal("pattern", stage.Kind);
+        Assert.Contains(stage.Content, t.Pool.AvailablePatterns.Select(p => p.Name));
+        // Level 40 grants one throw, and a pattern at most three more (0.4 a ball).
+        Assert.Equal(1 + Math.Min(3, (int)(0.4f * stage.BallsInStage.Count)), stage.ThrowCount);
     }
 
     [Fact]
@@ -146,6 +150,7 @@ public class CreativeSetUpTests
         Assert.Equal(z.OrderBy(v => v), z);
         // The track holds them: none has fallen off after a few seconds.
         Assert.StartsWith("Ground Endless Track", t.Pool.CurrentStage!.StageGround!.Name);
+        Assert.Single(t.Pool.CurrentStage.GetComponentsInChildren<Ground>(includeInactive: true));
         t.Run(3);
         Assert.Equal(40, t.Pool.BallsInLevel.Count);
         // Level 51 is a plain stage: its own balls give way to the track.
