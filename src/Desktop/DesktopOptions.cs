@@ -83,6 +83,7 @@ internal sealed class DesktopOptions
         Dump = 4,
         Solve = 8,
         Render = 16,
+        Icon = 32,
         Play = Window | Headless,
         All = Window | Headless | Dump | Solve | Render,
     }
@@ -109,6 +110,9 @@ internal sealed class DesktopOptions
 
     /// <summary>PNG file --render-level writes.</summary>
     public string? OutPath { get; private set; }
+
+    /// <summary>PNG file the game's icon is written to (for the releases' desktop entries).</summary>
+    public string? WriteIconPath { get; private set; }
 
 
 
@@ -159,6 +163,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, _) => o.Debug = true),
         new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
             Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
+        new("--write-icon", "FILE", "write the game's icon as a PNG to FILE and exit (no window)",
+            Modes.Icon, (o, v) => o.WriteIconPath = NonBlank("--write-icon", v)),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 
@@ -259,7 +265,8 @@ internal sealed class DesktopOptions
     /// </summary>
     private void CheckMode(List<OptionEntry> given)
     {
-        var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
+        var (mode, modeName) = WriteIconPath is not null ? (Modes.Icon, "--write-icon")
+            : DumpLevel is not null ? (Modes.Dump, "--dump-level")
             : SolveRange is not null ? (Modes.Solve, "--solve")
             : RenderLevel is not null ? (Modes.Render, "--render-level")
             : Headless ? (Modes.Headless, "a headless run")
@@ -305,6 +312,8 @@ internal sealed class DesktopOptions
             names.Add("--solve");
         if (modes.HasFlag(Modes.Render))
             names.Add("--render-level");
+        if (modes.HasFlag(Modes.Icon))
+            names.Add("--write-icon");
         return string.Join(" and ", names);
     }
 

@@ -20,6 +20,8 @@ public static class Program
         // --ab holds for this run only, in every mode: the override manager applies it in memory.
         ABOverrideManager.RunOverride = options.ABFlag;
         // Modes that need no window branch off here, before the display check.
+        if (options.WriteIconPath is { } icon)
+            return GameIcon.Write(icon) ? ExitCodes.Ok : ExitCodes.Failed;
         if (options.DumpLevel is { } level)
             return HeadlessCommands.DumpLevel(level, options.ABFlag);
         if (options.ReplayPath is not null)
