@@ -24,11 +24,15 @@ internal sealed class ReplayWriter
     private readonly string folder;
     private readonly object gate = new();
     private readonly Queue<ReplayWriteJob> queue = new();
-    private bool draining;
+    private Thread? worker;
+    private bool writing;
     private int written;
     private string? lastPath;
 
-    // Touched only by the draining thread (one at a time; the gate hands it from one drain to the next).
+    /// <summary>How long the writing thread waits for the next replay before it ends (a new one starts with the next).</summary>
+    private static readonly TimeSpan IdleBeforeExit = TimeSpan.FromSeconds(30);
+
+    // Touched only by the writing thread (one at a time; the gate hands it from one thread to the next).
     private readonly MemoryStream shared = new();
     private readonly DeflateStream sharedDeflate;
 
@@ -56,11 +60,15 @@ internal sealed class ReplayWriter
         lock (gate)
         {
             queue.Enqueue(job);
-            if (draining)
+            if (worker is not null)
+            {
+                Monitor.PulseAll(gate);
                 return;
-            draining = true;
+            }
+            // One thread writes every replay of the session; it only goes after a long idle spell.
+            worker = new Thread(Drain) { IsBackground = true, Name = "Replay writer" };
+            worker.Start();
         }
-        Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Blocks until every replay queued so far is on disk (or has failed and been logged).</summary>
@@ -68,7 +76,7 @@ internal sealed class ReplayWriter
     {
         lock (gate)
         {
-            while (draining)
+            while (writing || queue.Count > 0)
                 Monitor.Wait(gate);
         }
     }
@@ -80,12 +88,18 @@ internal sealed class ReplayWriter
             ReplayWriteJob job;
             lock (gate)
             {
-                if (!queue.TryDequeue(out job!))
+                while (queue.Count == 0)
                 {
-                    draining = false;
+                    writing = false;
                     Monitor.PulseAll(gate);
-                    return;
+                    if (!Monitor.Wait(gate, IdleBeforeExit) && queue.Count == 0)
+                    {
+                        worker = null;
+                        return;
+                    }
                 }
+                job = queue.Dequeue();
+                writing = true;
             }
             string? path = null;
             try
