@@ -62,6 +62,24 @@ public static class Program
         return true;
     }
 
+    /// <summary>
+    /// The first call of a method compiles it: the code warm-up does that in the background so that no frame
+    /// of play waits for it. It starts once the first frame is drawn: beside the window's opening its
+    /// reflection held the launch back by about a third, while the title screen leaves it the time it needs.
+    /// </summary>
+    private static void StartCodeWarmupAfterFirstFrame(Scene scene)
+    {
+        int frames = 0;
+        void OnFrame()
+        {
+            if (++frames < 2)
+                return;
+            scene.InputPhase -= OnFrame;
+            CodeWarmup.Start();
+        }
+        scene.InputPhase += OnFrame;
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         // Checked before anything else so the message is the only line printed.
@@ -73,8 +91,6 @@ public static class Program
 
         if (StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
             return ExitCodes.Failed;
-        // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
-        CodeWarmup.Start();
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
@@ -99,6 +115,7 @@ public static class Program
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings);
+                StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
