@@ -93,6 +93,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--render-level", "3", "--out", "a.png", "--frames", "3" }, "--frames")]
     [InlineData(new[] { "--out", "a.png" }, "--out")]
     [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
+    [InlineData(new[] { "--write-icon", "i.png", "--frames", "3" }, "--frames")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -110,6 +111,7 @@ public sealed class DesktopOptionsTests
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
+    [InlineData("icon", new[] { "--write-icon", "quellor.png" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
     {
