@@ -40,6 +40,13 @@ internal sealed class ReplayWriter
     {
         this.folder = folder;
         sharedDeflate = new DeflateStream(shared, CompressionLevel.Optimal, leaveOpen: true);
+        // The thread starts with the session: while the first attempt plays it readies the hash and the
+        // compressor (tens of milliseconds the first time), so the first replay does not wait for them.
+        lock (gate)
+        {
+            worker = new Thread(Drain) { IsBackground = true, Name = "Replay writer" };
+            worker.Start();
+        }
     }
 
     /// <summary>Replays written so far.</summary>
@@ -83,6 +90,7 @@ internal sealed class ReplayWriter
 
     private void Drain()
     {
+        Ready();
         while (true)
         {
             ReplayWriteJob job;
@@ -154,6 +162,21 @@ internal sealed class ReplayWriter
         {
             Log.Warning($"Replays: could not write {job.Path}: {e.Message}");
             return null;
+        }
+    }
+
+    private static void Ready()
+    {
+        try
+        {
+            using (IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+            }
+            Deflate([]);
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // The first replay meets the same fault and logs it.
         }
     }
 
