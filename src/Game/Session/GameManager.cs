@@ -43,6 +43,12 @@ public sealed partial class GameManager : Component
 
     public bool ScheduledLevelSuccessAnim => m_scheduledLevelSuccessAnim;
 
+    /// <summary>Restarts so far; one that came while an attempt was under way left it in <see cref="AbandonedOutcome"/>.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Where the last attempt ended by a restart (not by its own ending) stood just before it; its frame is 0.</summary>
+    public AttemptOutcome? AbandonedOutcome { get; private set; }
+
     /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
     public readonly PlayInvariants Invariants = new();
 
@@ -102,6 +108,10 @@ public sealed partial class GameManager : Component
     /// <summary>Full reset for a new attempt at the stored level.</summary>
     public void Restart()
     {
+        // An attempt ended from the menu is still an attempt: the replay recorder ends it with the table as it was.
+        if (GameStarted && !isGameOver)
+            AbandonedOutcome = AttemptTracker.Outcome(0);
+        Restarts++;
         // Calls left over from the previous attempt must not reach the new one: a late "SetGameStarted"
         // would mark a title screen as started (and block the start tap), a late "LevelSuccess" would
         // level up an attempt that has not been played.
