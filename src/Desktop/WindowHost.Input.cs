@@ -14,9 +14,6 @@ internal sealed partial class WindowHost
 {
     private const int Pad = 0;
 
-    /// <summary>How far the stick must lean before it points the aim.</summary>
-    private const float StickDeadZone = 0.35f;
-
     private static readonly GamepadButton[] PadButtons =
     {
         GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
@@ -68,36 +65,11 @@ internal sealed partial class WindowHost
             UpdateCursor(s, frame);
         }
         // Typing into a field is not aiming.
-        var aim = UIInputField.Focused is null ? ReadAim() : default;
+        var aim = UIInputField.Focused is null ? DeviceAim.Read(input, Pad) : default;
         if (mouse.IsDown && !keyAim.Pulling)
             aim = aim with { Pull = false };
         keyAim.Update(s, aim, dt, inputTime);
         buttons.Validate(s);
-    }
-
-    /// <summary>The arrows or A/D turn the aim, Space pulls; a gamepad's left stick points it, a trigger or the south button pulls.</summary>
-    private AimInput ReadAim()
-    {
-        float turn = 0f;
-        if (input.IsKeyDown(KeyboardKey.Left) || input.IsKeyDown(KeyboardKey.A))
-            turn -= 1f;
-        if (input.IsKeyDown(KeyboardKey.Right) || input.IsKeyDown(KeyboardKey.D))
-            turn += 1f;
-        bool pull = input.IsKeyDown(KeyboardKey.Space);
-        Vec2? point = null;
-        if (input.IsGamepadAvailable(Pad))
-        {
-            float x = input.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-            // The stick's y grows downwards; the screen's aim upwards.
-            float y = -input.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
-            if (x * x + y * y > StickDeadZone * StickDeadZone)
-                point = new Vec2(x, y);
-            // A trigger rests at −1 on most drivers and at 0 on some: past the middle of its travel counts either way.
-            pull |= input.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.3f
-                || input.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) > 0.3f
-                || input.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
-        }
-        return new AimInput(turn, point, pull);
     }
 
     /// <summary>Gamepad buttons that went down since the last frame.</summary>
