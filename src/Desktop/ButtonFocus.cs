@@ -7,7 +7,8 @@ namespace Quellor.Desktop;
 /// could reach now (top to bottom, left to right), Enter or the south button presses the focused one, and
 /// the host draws a ring around it. The press is played as a tap on the button's middle, so it goes through
 /// the same input path as a click (and is recorded with it). The focus goes when its button can no longer
-/// be reached (hidden, covered by a menu); the first Enter without a focus only shows it.
+/// be reached (hidden, covered by a menu); the first Enter or Tab without a focus shows it on the screen's
+/// largest button, its main control.
 /// </summary>
 internal sealed class ButtonFocus
 {
@@ -26,7 +27,11 @@ internal sealed class ButtonFocus
         }
         int at = focused is null ? -1 : buttons.IndexOf(focused);
         if (at < 0)
-            at = by > 0 ? -1 : 0;
+        {
+            // The first focus goes to the screen's main control, its largest button (TAP TO PLAY on the title).
+            focused = buttons.MaxBy(b => Area(scene, b));
+            return;
+        }
         focused = buttons[((at + by) % buttons.Count + buttons.Count) % buttons.Count];
     }
 
@@ -59,6 +64,14 @@ internal sealed class ButtonFocus
         float scale = canvas.ScaleFor(screen);
         var r = rt.GetCanvasRect(canvas.CanvasSizeFor(screen));
         return new UIRect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+    }
+
+    private static float Area(Scene scene, UIButton b)
+    {
+        if (CanvasOf(b) is not { } canvas || b.GetComponent<RectTransform>() is not { } rt)
+            return 0f;
+        var r = rt.GetCanvasRect(canvas.CanvasSizeFor(scene.Pointer.ScreenSize));
+        return r.Width * r.Height;
     }
 
     private static List<UIButton> Reachable(Scene scene)

@@ -9,7 +9,7 @@ namespace Quellor.Game;
 internal static class PauseMenuContent
 {
     private const float ButtonHeight = 100f;
-    private const float ButtonGap = 130f;
+    private const float ButtonGap = 140f;
 
     public static PauseMenu Build(Scene scene)
     {
@@ -25,19 +25,22 @@ internal static class PauseMenuContent
 
         var pause = scene.CreateObject("PauseMenuController").AddComponent<PauseMenu>();
         pause.MenuGO = menu;
-        float y = 110f;
-        Button(scene, card, "Resume", "RESUME", y, GameScene.Accent).Clicked += pause.Resume;
-        var restart = Button(scene, card, "RestartLevel", "RESTART LEVEL", y -= ButtonGap, GameScene.TextDark);
+        pause.StackCenterY = -55f;
+        pause.StackGap = ButtonGap;
+        Button(scene, card, pause, "Resume", "RESUME", GameScene.Accent).Clicked += pause.Resume;
+        var restart = Button(scene, card, pause, "RestartLevel", "RESTART LEVEL", GameScene.TextDark);
         restart.Clicked += pause.RestartLevel;
         pause.RestartButton = restart.GameObject;
-        Button(scene, card, "Settings", "SETTINGS", y -= ButtonGap, GameScene.TextDark).Clicked += pause.OpenSettings;
-        Button(scene, card, "Quit", "QUIT", y -= ButtonGap, GameScene.TextDark).Clicked += pause.Quit;
+        Button(scene, card, pause, "Settings", "SETTINGS", GameScene.TextDark).Clicked += pause.OpenSettings;
+        Button(scene, card, pause, "Quit", "QUIT", GameScene.TextDark).Clicked += pause.Quit;
         return pause;
     }
 
-    private static UIButton Button(Scene scene, Transform card, string name, string label, float y, ColorRGBA fill)
+    /// <summary>A button of the card's stack (the menu places it when it opens).</summary>
+    private static UIButton Button(Scene scene, Transform card, PauseMenu pause, string name, string label, ColorRGBA fill)
     {
-        var o = UIBuilder.Image(scene, name, card, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(420f, ButtonHeight), fill, 0.3f);
+        var o = UIBuilder.Image(scene, name, card, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(420f, ButtonHeight), fill, 0.3f);
+        pause.Stack.Add(o.GameObject.GetComponent<RectTransform>()!);
         UIBuilder.Text(scene, "Label", o.Transform, label, new Vec2(0.5f, 0.5f), Vec2.Zero, 48f, GameScene.TextLight, 420f, bold: true);
         return o.GameObject.AddComponent<UIButton>();
     }

@@ -19,6 +19,11 @@ public sealed class PauseMenu : Component
     public SceneObject? MenuGO;
     public SceneObject? RestartButton;
 
+    /// <summary>The card's buttons from top to bottom; those shown are stacked around <see cref="StackCenterY"/>, <see cref="StackGap"/> apart.</summary>
+    public List<RectTransform> Stack = new();
+    public float StackCenterY;
+    public float StackGap = 130f;
+
     public bool IsOpen { get; private set; }
 
     protected override void OnCreate() => Instance = this;
@@ -78,8 +83,24 @@ public sealed class PauseMenu : Component
         // An aim under way when the menu opened is dropped, so its release behind the menu throws nothing.
         SlingshotPlayer.Instance?.CancelJump();
         RestartButton?.SetActive(InPlay);
+        LayOutStack();
         MenuGO.SetActive(true);
         TimeScaleOwner.Of(Time).Pause(PauseReason);
+    }
+
+    private void LayOutStack()
+    {
+        int shown = 0;
+        foreach (var b in Stack)
+            shown += b.GameObject.ActiveSelf ? 1 : 0;
+        float y = StackCenterY + (shown - 1) * StackGap / 2f;
+        foreach (var b in Stack)
+        {
+            if (!b.GameObject.ActiveSelf)
+                continue;
+            b.AnchoredPosition = b.AnchoredPosition with { Y = y };
+            y -= StackGap;
+        }
     }
 
     public void Resume()
