@@ -151,4 +151,19 @@ public sealed class KeyInputTests
         pad.Axes[GamepadAxis.RightTrigger] = -1f;
         Assert.Equal(new AimInput(0f, null, false), DeviceAim.Read(pad, 0));
     }
+
+    [Fact]
+    public void EscapeInAKit_IsTheKitsBackKey_NotTheGames()
+    {
+        Assert.True(DesktopOptions.TryParse(["--kit", Kits.Slingshot2D], out var options, out string? error), error);
+        var kits = new Kits(options);
+        kits.CreateScene(SettingsStore.InMemory());
+        Quellor.Kits.Slingshot2D.KitInput.ConsumeBack();
+        GameInput.ConsumeBack();
+
+        kits.BackPressed();
+
+        Assert.True(Quellor.Kits.Slingshot2D.KitInput.ConsumeBack());
+        Assert.False(GameInput.ConsumeBack());
+    }
 }

@@ -83,12 +83,14 @@ public class PauseMenuTests
     {
         ContinueOffer,
         RewardedVideo,
+        Interstitial,
         SuccessPending,
     }
 
     [Theory]
     [InlineData(Waiting.ContinueOffer)]
     [InlineData(Waiting.RewardedVideo)]
+    [InlineData(Waiting.Interstitial)]
     [InlineData(Waiting.SuccessPending)]
     public void BackKey_WhileTheScreenWaitsForAnAnswerOrAReward_DoesNothing(Waiting waiting)
     {
@@ -97,6 +99,12 @@ public class PauseMenuTests
         {
             g.Game.ScheduleLevelSuccess();
             g.Run(0.5);
+        }
+        else if (waiting == Waiting.Interstitial)
+        {
+            g.Ads.ShowInterstitial(MonetizationManager.Instance!.InterstitialAdUnitID);
+            g.Run(0.1);
+            Assert.NotNull(g.Ads.Current);
         }
         else
         {
@@ -114,6 +122,12 @@ public class PauseMenuTests
 
         Back(g);
         Assert.False(Menu.IsOpen);
+        if (waiting == Waiting.Interstitial)
+        {
+            Assert.NotNull(g.Ads.Current);
+            Assert.True(g.Game.GameStarted);
+            return;
+        }
         if (waiting == Waiting.SuccessPending)
         {
             g.Run(2);
