@@ -119,6 +119,9 @@ public sealed partial class GameManager : Component
         CancelScheduled("LevelSuccess");
 
         m_scheduledLevelSuccessAnim = false;
+        // A restart under the continue offer takes it away unanswered.
+        if (ContinueOfferOpen)
+            Invariants.OffersWithdrawn++;
         ContinueOfferOpen = false;
         endedInGameOver = false;
         successAfterGameOverCounted = false;

@@ -152,6 +152,20 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void ARestartUnderTheContinueOffer_CountsAsAWithdrawnOffer()
+    {
+        var g = TestGame.Started();
+        Pool.CurrentMove = Pool.TotalMoves;
+        g.Game.GameOver();
+        g.Run(0.6);
+        Assert.Equal(UIPanelName.ASK_REVIVE, Top);
+
+        g.Game.Retry();
+
+        Assert.Equal(1, g.Game.Invariants.OffersWithdrawn);
+    }
+
+    [Fact]
     public void NoAimAfterTheLevelIsWon()
     {
         var g = TestGame.Started();
