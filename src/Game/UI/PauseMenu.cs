@@ -130,10 +130,11 @@ public sealed class PauseMenu : Component
         settings.SetMenuState(true);
     }
 
-    /// <summary>Asks the host to save and leave.</summary>
+    /// <summary>Ends the attempt under way (so it is recorded) and asks the host to save and leave.</summary>
     public void Quit()
     {
         Resume();
+        GameManager.Instance?.AbandonAttempt();
         GameInput.RequestQuit();
     }
 }

@@ -214,8 +214,10 @@ public class PauseMenuTests
         Assert.False(Player.Trajectory!.IsShown);
     }
 
-    [Fact]
-    public void AnAttemptRestartedFromTheMenu_IsRecorded_AndReplaysToAMatch()
+    [Theory]
+    [InlineData("RestartLevel")]
+    [InlineData("Quit")]
+    public void AnAttemptEndedFromTheMenu_IsRecorded_AndReplaysToAMatch(string button)
     {
         using var dirs = new TempDirs();
         try
@@ -238,8 +240,8 @@ public class PauseMenuTests
             GameInput.BackPressed();
             run.Host.RunSeconds(0.2);
             Assert.True(PauseMenu.Instance!.IsOpen);
-            TestGame.QueueTap(scene, "RestartLevel");
-            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 60), "the restart did not end the attempt");
+            TestGame.QueueTap(scene, button);
+            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 60), "the menu did not end the attempt");
             recorder.WaitForWrites();
             bootstrap.Shutdown();
             var replay = ReplayFile.Read(File.ReadAllBytes(recorder.LastPath!), out string? error) ?? throw new Xunit.Sdk.XunitException(error);
@@ -258,6 +260,7 @@ public class PauseMenuTests
         finally
         {
             LocalTime.Clock = SystemLocalClock.Instance;
+            GameInput.ConsumeQuit();
         }
     }
 
