@@ -25,17 +25,20 @@ internal sealed class KeyRouter
     /// <summary>Presses taken this frame (the tests count them).</summary>
     public int Taken { get; private set; }
 
+    /// <summary>The field that takes the keys: the focused one, while it is on screen (a closed panel's field takes nothing).</summary>
+    public static UIInputField? FocusedField => UIInputField.Focused is { GameObject.ActiveInHierarchy: true, Enabled: true } f ? f : null;
+
     /// <summary>Empties the input's key and character queues and acts on every entry.</summary>
     public void Dispatch(IWindowInput input)
     {
         Taken = 0;
-        var field = UIInputField.Focused;
+        var field = FocusedField;
         for (int key = input.GetKeyPressed(); key != 0; key = input.GetKeyPressed())
         {
             Taken++;
             OnKey((KeyboardKey)key, input, field);
             // A key may submit or leave the field; later keys of the frame go where the focus now is.
-            field = UIInputField.Focused;
+            field = FocusedField;
         }
         for (int c = input.GetCharPressed(); c != 0; c = input.GetCharPressed())
         {

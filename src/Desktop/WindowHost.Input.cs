@@ -65,7 +65,7 @@ internal sealed partial class WindowHost
             UpdateCursor(s, frame);
         }
         // Typing into a field is not aiming.
-        var aim = UIInputField.Focused is null ? DeviceAim.Read(input, Pad) : default;
+        var aim = KeyRouter.FocusedField is null ? DeviceAim.Read(input, Pad) : default;
         if (mouse.IsDown && !keyAim.Pulling)
             aim = aim with { Pull = false };
         keyAim.Update(s, aim, dt, inputTime);

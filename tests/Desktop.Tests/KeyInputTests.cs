@@ -125,6 +125,12 @@ public sealed class KeyInputTests
             router.Dispatch(new FakeWindowInput().Tap(KeyboardKey.Escape));
             Assert.False(field.IsFocused);
             Assert.False(counts.Of.ContainsKey("back"));
+
+            // A field whose panel closed while it had the focus takes no more keys.
+            field.Focus();
+            field.GameObject.SetActive(false);
+            router.Dispatch(new FakeWindowInput().Tap(KeyboardKey.Escape));
+            Assert.Equal(1, counts.Of["back"]);
         }
         finally
         {
