@@ -82,7 +82,7 @@ public sealed partial class LevelSolver
         var pool = PoolManager.Instance!;
         bool stuck = !StartFromTitle(scene, game);
         stuck |= !RunUntil(scene, () => game.GameStarted && ReadyToThrow(scene), MaxThrowSeconds);
-        pool.TotalMoves += extraThrows;
+        pool.TotalMoves += extraThrows - ThrowsTaken;
         int given = pool.TotalMoves;
         Note(pool, tally);
         int used = 0;

@@ -97,6 +97,9 @@ public sealed partial class LevelSolver
     /// <summary>Folder the replay of each cleared level is copied to (null: replays are only checked, not kept).</summary>
     public string? ReplayFolder { get; init; }
 
+    /// <summary>Throws taken from every level's own (to make a clearable level short of throws).</summary>
+    internal int ThrowsTaken { get; init; }
+
     /// <summary>Turns the check of a found solution into a check of these throws instead (to show the check catches a wrong one).</summary>
     internal Func<IReadOnlyList<SolverThrow>, IReadOnlyList<SolverThrow>>? CheckedThrows { get; init; }
 
