@@ -116,6 +116,9 @@ internal static class SolveCommands
     /// <summary>One worker process at a time, replaced by a fresh one when it stops.</summary>
     private sealed class WorkerSlot(DesktopOptions options)
     {
+        /// <summary>Longest a worker may take over one level (the slowest take seconds) before it counts as stuck and is stopped.</summary>
+        private static readonly TimeSpan LevelTimeout = TimeSpan.FromMinutes(10);
+
         private Process? process;
         private readonly Queue<string> errorTail = new();
 
@@ -150,11 +153,14 @@ internal static class SolveCommands
                 var p = process ??= Start();
                 p.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level} {attempt}"));
                 p.StandardInput.Flush();
-                if (p.StandardOutput.ReadLine() is { Length: > 0 } line
+                var read = p.StandardOutput.ReadLineAsync();
+                if (!read.Wait(LevelTimeout))
+                    reason = $"the worker gave no answer for level {level} within {LevelTimeout.TotalMinutes:0} minutes";
+                else if (read.Result is { Length: > 0 } line
                     && JsonSerializer.Deserialize<SolverLevelResult>(line, SolveReport.Line) is { } r && r.Level == level)
                     return r;
             }
-            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            catch (Exception e) when (e is IOException or AggregateException or JsonException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 reason = $"the worker for level {level} failed: {e.Message.TrimEnd('.')}";
             }
@@ -221,7 +227,7 @@ internal static class SolveCommands
             {
             }
             if (!p.WaitForExit(10_000))
-                p.Kill();
+                p.Kill(entireProcessTree: true);
             p.WaitForExit();
             code = string.Create(CultureInfo.InvariantCulture, $"exit code {p.ExitCode}");
             p.Dispose();

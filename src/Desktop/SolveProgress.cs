@@ -55,6 +55,10 @@ internal abstract class SolveProgress : IDisposable
             $"{Done}/{Total} levels done, {Cleared} cleared, {Failed} failed, {rate:0.00} levels/s, {FormatSeconds(Elapsed)} so far{left}");
     }
 
+    /// <summary>The bar's own text: short, as the bar and the time left are columns of their own.</summary>
+    protected string Short() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Done}/{Total} levels, {Cleared} cleared, {Failed} failed, {Rate:0.00}/s");
+
     private static string FormatSeconds(double s) =>
         s >= 3600 ? string.Create(CultureInfo.InvariantCulture, $"{s / 3600:0.0} h")
         : s >= 60 ? string.Create(CultureInfo.InvariantCulture, $"{s / 60:0.0} min")
@@ -93,19 +97,21 @@ internal abstract class SolveProgress : IDisposable
 
         public Bar(int total, int done, int cleared) : base(total, done, cleared)
         {
-            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+            // Standard error is a terminal here, whatever standard output is (the report often goes to a file).
+            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error), Interactive = InteractionSupport.Yes });
             var ready = new TaskCompletionSource();
             shown = console.Progress()
                 .AutoClear(false)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
                 .StartAsync(async ctx =>
                 {
-                    task = ctx.AddTask(Summary(), maxValue: Math.Max(1, total));
+                    task = ctx.AddTask(Short(), maxValue: Math.Max(1, total));
                     task.Value = done;
                     ready.SetResult();
                     await over.Task;
-                    task.Description = Summary();
+                    task.Description = Short();
                     task.Value = Done;
+                    ctx.Refresh();
                 });
             ready.Task.Wait();
         }
@@ -114,7 +120,7 @@ internal abstract class SolveProgress : IDisposable
         {
             if (task is null)
                 return;
-            task.Description = Summary();
+            task.Description = Short();
             task.Value = Done;
         }
 
