@@ -27,8 +27,9 @@ public sealed class SolveCommandTests
         string one = Path.Combine(dir, "one.json"), seven = Path.Combine(dir, "seven.json"), resumed = Path.Combine(dir, "resumed.json");
         string replays = Path.Combine(dir, "replays");
         string[] search = ["--solve", "0..6", "--perturbed-plays", "3"];
-        Ok(GameProcess.RunBare([.. search, "--workers", "1", "--report", one, "--replays", replays]));
+        var alone = Task.Run(() => GameProcess.RunBare([.. search, "--workers", "1", "--report", one, "--replays", replays]));
         Ok(GameProcess.RunBare([.. search, "--workers", "7", "--report", seven, "--replays", replays + "7"]));
+        Ok(alone.Result);
         Assert.Equal(Stable(one), Stable(seven));
         Assert.Equal(File.ReadAllBytes(Path.Combine(replays, "level-00003.qrp")), File.ReadAllBytes(Path.Combine(replays + "7", "level-00003.qrp")));
 
