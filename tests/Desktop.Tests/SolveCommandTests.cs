@@ -20,7 +20,7 @@ public sealed class SolveCommandTests
     private static void Ok(GameResult r) => Assert.True(r.ExitCode == 0, r.ToString());
 
     [Fact]
-    public void Solve_OneOrSevenWorkersOrAResumedRun_SameReport_AndEveryReplayMatches()
+    public async Task Solve_OneOrSevenWorkersOrAResumedRun_SameReport_AndEveryReplayMatches()
     {
         using var game = new GameProcess();
         string dir = game.DataDir;
@@ -29,7 +29,7 @@ public sealed class SolveCommandTests
         string[] search = ["--solve", "0..6", "--perturbed-plays", "3"];
         var alone = Task.Run(() => GameProcess.RunBare([.. search, "--workers", "1", "--report", one, "--replays", replays]));
         Ok(GameProcess.RunBare([.. search, "--workers", "7", "--report", seven, "--replays", replays + "7"]));
-        Ok(alone.Result);
+        Ok(await alone);
         Assert.Equal(Stable(one), Stable(seven));
         Assert.Equal(File.ReadAllBytes(Path.Combine(replays, "level-00003.qrp")), File.ReadAllBytes(Path.Combine(replays + "7", "level-00003.qrp")));
 
@@ -39,7 +39,7 @@ public sealed class SolveCommandTests
             string progress = Path.Combine(dir, "resumed.levels.jsonl");
             var watch = Stopwatch.StartNew();
             while (LinesIn(progress) < 3 && watch.Elapsed < TimeSpan.FromSeconds(60) && !stopped.HasExited)
-                Thread.Sleep(20);
+                await Task.Delay(20);
             Assert.False(stopped.HasExited, "the run ended before it could be stopped");
             stopped.Kill(entireProcessTree: true);
             stopped.WaitForExit();
@@ -76,7 +76,7 @@ public sealed class SolveCommandTests
     }
 
     [Fact]
-    public void ThreeShardsOfLevels0To40_MergedInAnyOrder_EqualTheSingleRun()
+    public async Task ThreeShardsOfLevels0To40_MergedInAnyOrder_EqualTheSingleRun()
     {
         using var game = new GameProcess();
         string dir = game.DataDir;
@@ -86,7 +86,7 @@ public sealed class SolveCommandTests
         string single = Path.Combine(dir, "single.json");
         Ok(GameProcess.RunBareWithin(TimeSpan.FromMinutes(4), [.. search, "--workers", "3", "--report", single]));
         foreach (var r in runs)
-            Ok(r.Result);
+            Ok(await r);
         Assert.Equal(14, JsonNode.Parse(File.ReadAllText(shards[0]))!["levels"]!.AsArray().Count);
 
         string merged = Path.Combine(dir, "merged.json"), chart = Path.Combine(dir, "chart.png");
