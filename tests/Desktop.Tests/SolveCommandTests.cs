@@ -119,4 +119,31 @@ public sealed class SolveCommandTests
         Assert.Equal(2, (int)node["summary"]!["failed"]!.AsArray().Single()!);
         Assert.Contains("solved: 4/4 levels done, 3 cleared, 1 failed", run.StandardError);
     }
+
+    [Fact]
+    public void ProgressFile_Resumed_KeepsWholeLinesOfItsOwnRun_DropsACutLineAndFailedLevels()
+    {
+        using var game = new GameProcess();
+        string path = Path.Combine(game.DataDir, "r.levels.jsonl");
+        var run = new SolveRun(0, 9, null, null, 200, 64);
+        var done = new Dictionary<int, Quellor.Game.SolverLevelResult>();
+        using (var fresh = ProgressFile.Open(path, run, resume: false, done, out string? error)!)
+        {
+            Assert.Null(error);
+            fresh.Append(Quellor.Game.SolverLevelResult.FailedLevel(3, "the worker stopped"));
+            fresh.Append(Quellor.Game.SolverLevelResult.FailedLevel(4, "the worker stopped") with { Failure = null, ThrowsGiven = 5 });
+        }
+        File.AppendAllText(path, "{\"level\":5,\"clea");
+
+        using (var resumed = ProgressFile.Open(path, run, resume: true, done, out string? error)!)
+            Assert.Null(error);
+
+        Assert.Equal([4], done.Keys);
+        Assert.Equal(5, done[4].ThrowsGiven);
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+
+        // Another range's file is refused, not mixed in.
+        Assert.Null(ProgressFile.Open(path, run with { To = 8 }, resume: true, new(), out string? other));
+        Assert.Contains("another run", other);
+    }
 }
