@@ -14,7 +14,12 @@ public class LevelSolverTests
         // Its one throw is aimed to the hundredth of a degree; the tenth it rounds to misses.
         Assert.NotEqual(RoundedToTenths(found.Solution), found.Solution);
 
-        Assert.True(solver.CheckSolution(17, found.Solution).Cleared);
+        // The throws as the report prints them read back to the same floats, which clear the level.
+        var options = new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase };
+        string json = System.Text.Json.JsonSerializer.Serialize(found, options);
+        var printed = System.Text.Json.JsonSerializer.Deserialize<SolverLevelResult>(json, options)!.Solution;
+        Assert.Equal(found.Solution, printed);
+        Assert.True(solver.CheckSolution(17, printed).Cleared);
         var rounded = solver.CheckSolution(17, RoundedToTenths(found.Solution));
         Assert.False(rounded.Cleared, rounded.Describe);
 
