@@ -6,8 +6,9 @@ namespace Quellor.Game;
 /// The menu the back key (Escape) opens: Resume, Restart level (only while an attempt is under way),
 /// Settings and Quit. Game time stands still behind it (a pause request to the time-scale owner), and the
 /// back key again resumes. It owns the back key: the key never ends an attempt by itself, and it does
-/// nothing while a continue offer, an advert, the privacy question or a won level's success screen is on its way, since the
-/// player's answer or reward there must not be thrown away. An open settings menu takes the key first.
+/// nothing while a continue offer, an advert, the privacy question or a won level's success screen is on
+/// its way, since the player's answer or reward there must not be thrown away. An open settings menu
+/// takes the key first.
 /// </summary>
 public sealed class PauseMenu : Component
 {
