@@ -28,6 +28,8 @@ public static class Program
             return ReplayCommands.Replay(options);
         if (options.SolveRange is { } range)
             return SolveCommands.Solve(range.From, range.To, options);
+        if (options.MergeOutput is not null)
+            return SolveCommands.Merge(options);
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         if (options.Headless)
@@ -119,7 +121,7 @@ public static class Program
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
-            }, kits.BackPressed);
+            }, kits.BackPressed, placementStore: bootstrap.Settings, screenshotKey: kits.ScreenshotKey);
             exitCode = host.Run();
         }
         catch (Exception e)
