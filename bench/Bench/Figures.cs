@@ -63,15 +63,22 @@ public static class Figures
             // A simulated bot frame against the physics library's step inside it (in this process, warmed up).
             if (Group("frame"))
             {
-                var play = BotFrames(16, frames: 30000);
-                Row("simulated bot frame (16 balls) against its Jitter2 step", play.FrameMs, play.LibraryStepMs, "ms", 1.3);
-
+                // Both in turn, a few times each: on a shared machine one run of either may land in a busy spell.
+                var frames = new List<(double FrameMs, double LibraryStepMs, double FramesPerSecond)>();
+                var commands = new List<double>();
+                var host = AttemptBenchmark.CreateHost(16);
+                Measure.WarmUpUntilCompiled(host, 3000);
+                for (int i = 0; i < Math.Max(3, runs / 2); i++)
+                {
+                    frames.Add(BotFrames(host, frames: 20000));
+                    string dir = Fresh(work);
+                    string report = Path.Combine(dir, "report.json");
+                    Launch(game, "--headless", "--autoplay", "--attempts", "200", "--data-dir", dir, "--report", report);
+                    commands.Add(JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("simulatedFramesPerSecond").GetDouble());
+                }
+                Row("simulated bot frame (16 balls) against its Jitter2 step", Median(frames.Select(f => f.FrameMs)), Median(frames.Select(f => f.LibraryStepMs)), "ms", 1.3);
                 // The headless command's own speed against the quick measure's.
-                string dir = Fresh(work);
-                string report = Path.Combine(dir, "report.json");
-                Launch(game, "--headless", "--autoplay", "--attempts", "200", "--data-dir", dir, "--report", report);
-                double command = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("simulatedFramesPerSecond").GetDouble();
-                Row("headless command (200 attempts) against the quick measure, frames/s", command, play.FramesPerSecond, "", 0.9, higherIsBetter: true);
+                Row("headless command (200 attempts) against the quick measure, frames/s", Median(commands), Median(frames.Select(f => f.FramesPerSecond)), "", 0.9, higherIsBetter: true);
             }
 
             if (window && Group("window"))
@@ -186,11 +193,9 @@ public static class Figures
         return sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>Bot play in this process after the warm-up: milliseconds per frame, of which inside the physics library's step, and frames per second.</summary>
-    private static (double FrameMs, double LibraryStepMs, double FramesPerSecond) BotFrames(int balls, int frames)
+    /// <summary>Bot play in this process on a warmed host: milliseconds per frame, of which inside the physics library's step, and frames per second.</summary>
+    private static (double FrameMs, double LibraryStepMs, double FramesPerSecond) BotFrames(HeadlessHost host, int frames)
     {
-        var host = AttemptBenchmark.CreateHost(balls);
-        Measure.WarmUpUntilCompiled(host, 3000);
         var world = (PhysicsWorld)host.Scene.Physics!;
         long stepBefore = world.LibraryStepTicks;
         var watch = Stopwatch.StartNew();
