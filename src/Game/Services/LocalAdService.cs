@@ -11,7 +11,8 @@ namespace Quellor.Game;
 /// Time is what the game loop last passed to <see cref="Advance"/> (real seconds), so a manual clock drives
 /// it exactly. Outcomes come from a seeded generator. Events are raised on a worker thread, as a vendor
 /// SDK raises them, oldest first; with <see cref="DeliverInBackground"/> off (the default) the game loop
-/// waits in <see cref="Advance"/> until they are delivered, so a run is the same every time.
+/// waits in <see cref="Advance"/> until they are delivered, so a run is the same every time. A headless
+/// run asks for them on the loop itself (same order, same frame), where waiting for a thread gains nothing.
 /// </para>
 /// </summary>
 public sealed class LocalAdService : IAdService
