@@ -38,8 +38,8 @@ internal static class HeadlessCommands
             dataDir = temporary;
             Console.Error.WriteLine($"Quellor: no --data-dir given, so the bot plays in a fresh temporary folder: {dataDir} (your own save is not touched)");
         }
-        if (Program.StartBootstrap(dataDir, options.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
+        if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
+            return refused;
 
         int exitCode;
         ReplayRecorder? recorder = null;

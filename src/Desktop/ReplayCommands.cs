@@ -36,8 +36,8 @@ internal static class ReplayCommands
             Console.Error.WriteLine($"Quellor: cannot make a temporary data folder for the replay ({e.Message})");
             return ExitCodes.Failed;
         }
-        if (Program.StartBootstrap(dataDir, replay.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
+        if (Program.StartBootstrap(dataDir, out int refused, replay.NoAds) is not { } bootstrap)
+            return refused;
         ReplayVerdict verdict;
         try
         {
