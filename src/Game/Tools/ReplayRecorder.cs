@@ -42,6 +42,10 @@ public sealed class ReplayRecorder : Component
     private double runSeconds;
     private int runCount;
     private long frames;
+    // What the recording holds so far, held to the limits a replay may have (see ReplayFile.MaxFrames and the rest).
+    private double recordedSeconds;
+    private int records;
+    private int recordedEvents;
     private long recordedBytes;
     private bool stopped;
     private ReplaySession session = null!;
@@ -112,6 +116,7 @@ public sealed class ReplayRecorder : Component
         frameOpen = true;
         frameSeconds = Scene.Clock.UnscaledDeltaSeconds;
         frames++;
+        recordedSeconds += frameSeconds;
         var size = Scene.Pointer.ScreenSize;
         if (size != lastSize)
         {
@@ -147,6 +152,8 @@ public sealed class ReplayRecorder : Component
             return;
         }
         ReplayFile.WriteFrame(bodyWriter, frameSeconds, frameEvents, 0, frameEvents.Count);
+        records++;
+        recordedEvents += frameEvents.Count;
         frameEvents.Clear();
     }
 
@@ -155,6 +162,7 @@ public sealed class ReplayRecorder : Component
         if (runCount == 0)
             return;
         ReplayFile.WriteRun(bodyWriter, runSeconds, runCount);
+        records++;
         runCount = 0;
     }
 
@@ -167,7 +175,9 @@ public sealed class ReplayRecorder : Component
             level = tracker.Level;
         if (ended is { } outcome)
             Hand(outcome);
-        if (recordedBytes + body.Length > RecordingLimit)
+        // The limits leave room for the open frame and run, which the next replay's ending may add.
+        if (recordedBytes + body.Length > RecordingLimit || frames >= ReplayFile.MaxFrames - 2 || recordedSeconds >= ReplayFile.MaxPlaySeconds - 7200
+            || records >= ReplayFile.MaxFrameRecords - 2 || recordedEvents + frameEvents.Count >= ReplayFile.MaxEvents - ReplayFile.MaxEventsPerFrame)
             Stop();
     }
 
@@ -215,6 +225,6 @@ public sealed class ReplayRecorder : Component
         body.Capacity = 0;
         frameEvents.Clear();
         Log.Warning(string.Create(CultureInfo.InvariantCulture,
-            $"Replays: this session's recording passed {RecordingLimit / 1048576.0:0.##} MB, so nothing more is recorded in this run"));
+            $"Replays: this session's recording passed {RecordingLimit / 1048576.0:0.##} MB or the frames, time or inputs a replay may hold, so nothing more is recorded in this run"));
     }
 }
