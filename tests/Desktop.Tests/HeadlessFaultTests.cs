@@ -86,13 +86,15 @@ public class HeadlessFaultTests
         string folder = line[(line.IndexOf(": /", StringComparison.Ordinal) + 2)..line.LastIndexOf(" (", StringComparison.Ordinal)];
         try
         {
-            Assert.True(File.Exists(Path.Combine(folder, DataFolder.SettingsFileName)), line);
+            // The run went well, so its folder went with it.
+            Assert.False(Directory.Exists(folder), line);
             Assert.Equal(before, File.ReadAllBytes(own));
             Assert.Equal([own], Directory.GetFiles(home.DataDir));
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -83,6 +83,7 @@ public sealed class ReplayRecorder : Component
         r.session = session;
         session.Clock.Scene = scene;
         r.folder = Path.Combine(dataDir, FolderName);
+        DeleteLeftovers(r.folder);
         r.writer = new ReplayWriter(r.folder);
         session.Start.WriteStart(r.bodyWriter);
         r.onInput = r.BeginFrame;
@@ -91,6 +92,22 @@ public sealed class ReplayRecorder : Component
         scene.Pointer.Consumed += r.onPointer;
         GameInput.Pressed += r.OnKey;
         return r;
+    }
+
+    /// <summary>Removes the temporary files of replays a killed run or a full disk left behind (the data folder is this run's alone).</summary>
+    private static void DeleteLeftovers(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            foreach (var leftover in Directory.EnumerateFiles(folder, "*" + ReplayFile.Extension + ".tmp"))
+                File.Delete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Replays: could not remove unfinished replays: " + GuardedFile.Excerpt(e.Message, 200));
+        }
     }
 
     /// <summary>Blocks until every replay handed over so far is on disk; hosts call it before they exit, tests before they read one.</summary>
