@@ -231,11 +231,12 @@ public static class GuardedFile
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to the
-    /// disk and moves it over <paramref name="path"/>, so the old file stays whole until the new one is on
-    /// disk. The temporary file is removed when anything fails. Throws <see cref="IOException"/> or
+    /// disk (unless <paramref name="flushToDisk"/> is false: then a power cut may lose the write, never the
+    /// old file's place) and moves it over <paramref name="path"/>, so the old file stays whole until the new
+    /// one is there. The temporary file is removed when anything fails. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/>.
     /// </summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         string temp = TempPathFor(path);
         try
@@ -243,7 +244,7 @@ public static class GuardedFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
 
             File.Move(temp, path, overwrite: true);

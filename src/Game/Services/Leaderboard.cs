@@ -96,7 +96,8 @@ public sealed class LocalLeaderboard : ILeaderboardService
                 }
                 w.WriteEndObject();
             }
-            GuardedFile.WriteAtomic(path, buffer.WrittenSpan);
+            // Not forced to the disk, as before: this runs on the frame of a level's end.
+            GuardedFile.WriteAtomic(path, buffer.WrittenSpan, flushToDisk: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
