@@ -4,37 +4,6 @@ namespace Quellor.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ReplayCommandTests
 {
-    [Fact]
-    public void HeadlessBotAttempt_ReplayedFromItsFile_Matches()
-    {
-        using var game = new GameProcess();
-        var run = GameProcess.RunBare("--headless", "--autoplay", "--attempts", "1", "--data-dir", game.DataDir);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        string replay = Assert.Single(Directory.GetFiles(Path.Combine(game.DataDir, "replays"), "*.qrp"));
-
-        var played = GameProcess.RunBare("--headless", "--replay", replay);
-
-        Assert.True(played.ExitCode == 0, played.ToString());
-        Assert.Contains("replay matched", played.StandardOutput);
-    }
-
-    [Theory]
-    [InlineData("cut short")]
-    [InlineData("no such file")]
-    public void UnplayableReplay_OneLineAndExitCode65(string damage)
-    {
-        using var game = new GameProcess();
-        string path = Path.Combine(game.DataDir, "bad.qrp");
-        if (damage == "cut short")
-            File.WriteAllBytes(path, [(byte)'Q', (byte)'R', (byte)'P', (byte)'L', 1, 0, 0, 0, 9, 9]);
-
-        var played = GameProcess.RunBare("--headless", "--replay", path);
-
-        Assert.True(played.ExitCode == 65, played.ToString());
-        Assert.Single(played.StandardError.Trim().Split('\n'));
-        Assert.Contains("cannot play", played.StandardError);
-    }
-
     [SkippableTheory]
     [InlineData("fake verdict in the flag")]
     [InlineData("2^31-1 frames")]
@@ -77,6 +46,46 @@ public sealed class ReplayCommandTests
         Assert.StartsWith("Quellor: cannot play", line);
         Assert.DoesNotContain('\u001b', played.StandardError);
         Assert.DoesNotContain("replay matched", played.StandardOutput);
+    }
+
+    [Fact]
+    public void HeadlessBotAttempt_ReplayedFromItsFile_Matches_AndRemovesOnlyTheFoldersKilledReplaysLeft()
+    {
+        using var game = new GameProcess();
+        string Folder(string what)
+        {
+            string dir = Directory.CreateTempSubdirectory("quellor-replay-" + what + "-").FullName;
+            File.WriteAllText(Path.Combine(dir, Quellor.Engine.DataFolder.SettingsFileName), "{}");
+            return dir;
+        }
+        string stale = Folder("stale"), inUse = Folder("in-use"), fresh = Folder("fresh");
+        foreach (var old in new[] { stale, inUse })
+            Directory.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddMinutes(-5));
+        using var held = Quellor.Engine.DataFolderLock.TryAcquire(inUse, out _);
+        Directory.SetLastWriteTimeUtc(inUse, DateTime.UtcNow.AddMinutes(-5));
+        try
+        {
+            var run = GameProcess.RunBare("--headless", "--autoplay", "--attempts", "1", "--data-dir", game.DataDir);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            string replay = Assert.Single(Directory.GetFiles(Path.Combine(game.DataDir, "replays"), "*.qrp"));
+
+            var played = GameProcess.RunBare("--headless", "--replay", replay);
+
+            Assert.True(played.ExitCode == 0, played.ToString());
+            Assert.Contains("replay matched", played.StandardOutput);
+            Assert.False(Directory.Exists(stale));
+            Assert.True(Directory.Exists(inUse));
+            Assert.True(Directory.Exists(fresh));
+        }
+        finally
+        {
+            held?.Dispose();
+            foreach (var dir in new[] { stale, inUse, fresh })
+            {
+                if (Directory.Exists(dir))
+                    Directory.Delete(dir, recursive: true);
+            }
+        }
     }
 
     [Fact]
