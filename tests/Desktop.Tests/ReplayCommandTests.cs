@@ -4,6 +4,23 @@ namespace Quellor.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ReplayCommandTests
 {
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("no such file")]
+    public void UnplayableReplay_OneLineAndExitCode65(string damage)
+    {
+        using var game = new GameProcess();
+        string path = Path.Combine(game.DataDir, "bad.qrp");
+        if (damage == "cut short")
+            File.WriteAllBytes(path, [(byte)'Q', (byte)'R', (byte)'P', (byte)'L', 1, 0, 0, 0, 9, 9]);
+
+        var played = GameProcess.RunBare("--headless", "--replay", path);
+
+        Assert.True(played.ExitCode == 65, played.ToString());
+        Assert.Single(played.StandardError.Trim().Split('\n'));
+        Assert.Contains("cannot play", played.StandardError);
+    }
+
     [SkippableTheory]
     [InlineData("fake verdict in the flag")]
     [InlineData("2^31-1 frames")]
