@@ -331,7 +331,8 @@ public sealed record ReplayFile
         if (ticks < EarliestStart.Ticks || ticks >= LatestStart.Ticks)
             throw new InvalidDataException($"the start time is out of range (from {EarliestStart.Year} to {LatestStart.Year})");
         string zone = ReadText(r, "time zone");
-        if (!zone.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '_' or '-' or '+'))
+        // IANA ids ("Europe/Paris", "Etc/GMT+2") and Windows ones ("W. Europe Standard Time").
+        if (!zone.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '_' or '-' or '+' or ' ' or '.'))
             throw new InvalidDataException($"time zone '{zone}' is not a time zone id");
         var state = new RandomState(r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
         if (state == default)
