@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Quellor.Engine;
@@ -159,5 +160,60 @@ public class CraftedReplayTests
         // Bounds against a hang or a blow-up, far above what a refusal costs.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
         Assert.True(allocated < 512L << 20, $"allocated {allocated >> 20} MB");
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo", "FIFO")]
+    [InlineData("device link", "character device")]
+    [InlineData("folder", "folder")]
+    [InlineData("empty", "not a Quellor replay")]
+    [InlineData("huge", "far larger than any replay")]
+    [InlineData("binary junk", "not a Quellor replay")]
+    [InlineData("missing", "no such file")]
+    public async Task ReplayPathThatIsNoReplayFile_IsRefusedInOneLine_WithoutOpeningWhatCouldHang(string kind, string expected)
+    {
+        if (OperatingSystem.IsWindows() && kind is "fifo" or "device link")
+            return;
+        string dir = Directory.CreateTempSubdirectory("quellor-replay-path-").FullName;
+        string path = Path.Combine(dir, "x" + ReplayFile.Extension);
+        try
+        {
+            switch (kind)
+            {
+                case "fifo":
+                    Assert.Equal(0, MakeFifo(path, 0x1B6));
+                    break;
+                case "device link":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "empty":
+                    File.WriteAllBytes(path, []);
+                    break;
+                case "huge":
+                    using (var f = new FileStream(path, FileMode.CreateNew))
+                        f.SetLength(ReplayFile.MaxFileBytes + 1L);
+                    break;
+                case "binary junk":
+                    File.WriteAllBytes(path, [0x1B, 0x5B, 0x32, 0x4A, 0, 0xFF]);
+                    break;
+            }
+
+            string? error = null;
+            var read = await Task.Run(() => ReplayFile.Load(path, out error)).WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Null(read);
+            Assert.Contains(expected, error);
+            Assert.DoesNotContain('\n', error!);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
