@@ -165,7 +165,8 @@ public static class GuardedFile
             return null;
         }
 
-        bool folder = Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null;
+        // A folder, or a link to one: renamed as a folder (a link is renamed itself, its target stays put).
+        bool folder = Directory.Exists(path);
         for (int n = 0; n < MaxCopies; n++)
         {
             string target = n == 0 ? path + ".damaged" : path + ".damaged." + n.ToString(CultureInfo.InvariantCulture);
