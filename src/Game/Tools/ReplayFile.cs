@@ -82,6 +82,9 @@ public sealed record ReplayFile
     /// <summary>Inputs a recording holds at most; the recorder stops before.</summary>
     public const int MaxEvents = 4_000_000;
 
+    /// <summary>Longest frame, in real seconds.</summary>
+    public const double MaxFrameSeconds = 3600;
+
     /// <summary>Inputs in one frame at most (a frame rarely has more than a handful).</summary>
     public const int MaxEventsPerFrame = 1000;
 
@@ -470,7 +473,7 @@ public sealed record ReplayFile
     private static double Seconds(BinaryReader r)
     {
         double s = r.ReadDouble();
-        if (!(s >= 0 && s < 3600))
+        if (!(s >= 0 && s < MaxFrameSeconds))
             throw new InvalidDataException("a frame time is out of range");
         return s;
     }

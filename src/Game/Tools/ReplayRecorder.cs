@@ -134,6 +134,12 @@ public sealed class ReplayRecorder : Component
         frameSeconds = Scene.Clock.UnscaledDeltaSeconds;
         frames++;
         recordedSeconds += frameSeconds;
+        // A frame no replay may hold (the computer slept for an hour in the middle of it).
+        if (frameSeconds >= ReplayFile.MaxFrameSeconds)
+        {
+            Stop();
+            return;
+        }
         var size = Scene.Pointer.ScreenSize;
         if (size != lastSize)
         {
@@ -146,8 +152,12 @@ public sealed class ReplayRecorder : Component
 
     private void OnPointer(PointerFrame f)
     {
-        if (!stopped)
-            frameEvents.Add(new ReplayEvent(ReplayEventKind.Pointer, f, 0, default));
+        if (stopped)
+            return;
+        frameEvents.Add(new ReplayEvent(ReplayEventKind.Pointer, f, 0, default));
+        // A frame no replay may hold (the window stood still for a long while with the mouse moving).
+        if (frameEvents.Count > ReplayFile.MaxEventsPerFrame)
+            Stop();
     }
 
     /// <summary>Folds the frame being recorded into the open run, or writes it with its inputs.</summary>
