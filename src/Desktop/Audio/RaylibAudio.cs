@@ -25,9 +25,33 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         // A loop: its stream, and the WAV bytes it reads from (raylib keeps reading them while it plays).
         public Music Stream;
         public byte* StreamData;
+        // A loop fades in when it starts and out when it is stopped (see FadeGain), so neither end clicks.
+        public float Volume;
+        public long Started;
+        public long StopAsked;
 
         public bool IsStream => StreamData != null;
     }
+
+    /// <summary>Seconds a loop takes to fade in when it starts and out when it stops.</summary>
+    internal const double FadeSeconds = 0.05;
+
+    /// <summary>
+    /// The share of its volume a loop plays at, <paramref name="sinceStart"/> seconds after it started and
+    /// <paramref name="sinceStop"/> seconds after it was asked to stop (null while it plays on): up from 0
+    /// and down to 0 over <see cref="FadeSeconds"/>, linearly.
+    /// </summary>
+    internal static float FadeGain(double sinceStart, double? sinceStop)
+    {
+        double up = Math.Clamp(sinceStart / FadeSeconds, 0, 1);
+        double down = sinceStop is { } s ? Math.Clamp(1 - s / FadeSeconds, 0, 1) : 1;
+        return (float)Math.Min(up, down);
+    }
+
+    private static double Since(long stamp) => System.Diagnostics.Stopwatch.GetElapsedTime(stamp).TotalSeconds;
+
+    // Loops asked to stop, fading out until they are let go.
+    private readonly List<Voice> stopping = new();
 
     private RaylibAudio()
     {
@@ -112,18 +136,25 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             return 0;
         }
         music.Looping = true;
-        Raylib.SetMusicVolume(music, volume);
+        Raylib.SetMusicVolume(music, 0f);
         Raylib.SetMusicPitch(music, pitch);
         Raylib.PlayMusicStream(music);
         int id = ++nextVoice;
-        voices[id] = new Voice { Stream = music, StreamData = data };
+        voices[id] = new Voice { Stream = music, StreamData = data, Volume = volume, Started = System.Diagnostics.Stopwatch.GetTimestamp() };
         return id;
     }
 
     public void Stop(int voice)
     {
-        if (voices.Remove(voice, out var v))
-            Release(v);
+        if (!voices.Remove(voice, out var v))
+            return;
+        if (v.IsStream && !v.Paused)
+        {
+            v.StopAsked = System.Diagnostics.Stopwatch.GetTimestamp();
+            stopping.Add(v);
+            return;
+        }
+        Release(v);
     }
 
     private static void Release(Voice v)
@@ -169,9 +200,14 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (!voices.TryGetValue(voice, out var v))
             return;
         if (v.IsStream)
-            Raylib.SetMusicVolume(v.Stream, volume);
+        {
+            v.Volume = volume;
+            Raylib.SetMusicVolume(v.Stream, volume * FadeGain(Since(v.Started), null));
+        }
         else
+        {
             Raylib.SetSoundVolume(v.Alias, volume);
+        }
     }
 
     public void SetPitch(int voice, float pitch)
@@ -184,15 +220,19 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             Raylib.SetSoundPitch(v.Alias, pitch);
     }
 
-    /// <summary>Feeds the loops' streams and lets go of one-shots that finished.</summary>
+    /// <summary>Feeds the loops' streams (with their fades) and lets go of one-shots that finished and of loops that faded out.</summary>
     public void Update()
     {
         foreach (var (id, v) in voices)
         {
             if (v.IsStream)
             {
-                if (!v.Paused)
-                    Raylib.UpdateMusicStream(v.Stream);
+                if (v.Paused)
+                    continue;
+                double since = Since(v.Started);
+                if (since <= FadeSeconds * 2)
+                    Raylib.SetMusicVolume(v.Stream, v.Volume * FadeGain(since, null));
+                Raylib.UpdateMusicStream(v.Stream);
                 continue;
             }
             if (!v.Paused && !Raylib.IsSoundPlaying(v.Alias))
@@ -204,6 +244,19 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 Release(v);
         }
         finished.Clear();
+        for (int i = stopping.Count - 1; i >= 0; i--)
+        {
+            var v = stopping[i];
+            float gain = FadeGain(Since(v.Started), Since(v.StopAsked));
+            if (gain <= 0f)
+            {
+                stopping.RemoveAt(i);
+                Release(v);
+                continue;
+            }
+            Raylib.SetMusicVolume(v.Stream, v.Volume * gain);
+            Raylib.UpdateMusicStream(v.Stream);
+        }
     }
 
     public void Dispose()
@@ -211,6 +264,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         foreach (var v in voices.Values)
             Release(v);
         voices.Clear();
+        foreach (var v in stopping)
+            Release(v);
+        stopping.Clear();
         foreach (var s in loaded.Values)
             Raylib.UnloadSound(s);
         loaded.Clear();
