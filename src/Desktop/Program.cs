@@ -113,7 +113,7 @@ public static class Program
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
-            }, kits.BackPressed);
+            }, kits.BackPressed, placementStore: bootstrap.Settings, screenshotKey: kits.ScreenshotKey);
             exitCode = host.Run();
         }
         catch (Exception e)
