@@ -208,7 +208,8 @@ internal sealed partial class DesktopOptions
                 .Append(ExitCodes.NoDisplay).Append(" no display, ")
                 .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
                 .Append(ExitCodes.Usage).Append(" bad command line, ")
-                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played.\n");
+                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played, ")
+                .Append(ExitCodes.FolderInUse).Append(" the data folder is in use by another copy of the game.\n");
             return sb.ToString();
         }
     }
@@ -422,4 +423,6 @@ internal static class ExitCodes
     public const int Usage = 64;
     /// <summary>A replay file that cannot be played: damaged, of another format, or not fitting its own stored values.</summary>
     public const int BadReplay = 65;
+    /// <summary>Another copy of the game owns the data folder (sysexits' "temporary failure": try again once it has stopped).</summary>
+    public const int FolderInUse = 75;
 }

@@ -37,15 +37,26 @@ public static class Program
         return RunWindowed(options);
     }
 
-    /// <summary>Opens the data folder, the log and the settings; null (with one error line) when the folder cannot be used.</summary>
-    internal static GameBootstrap? StartBootstrap(string? dataDir, bool noAds = false)
+    /// <summary>
+    /// Takes the data folder (one copy of the game per folder), opens the log and the settings; null (with
+    /// one error line) when the folder cannot be used. <paramref name="exitCode"/> says how the run should end then:
+    /// <see cref="ExitCodes.FolderInUse"/> when another copy owns the folder, <see cref="ExitCodes.Failed"/> otherwise.
+    /// </summary>
+    internal static GameBootstrap? StartBootstrap(string? dataDir, out int exitCode, bool noAds = false)
     {
+        exitCode = ExitCodes.Failed;
         try
         {
-            var bootstrap = GameBootstrap.Start(dataDir);
+            var bootstrap = GameBootstrap.Start(dataDir, takeOwnership: true);
             if (noAds)
                 bootstrap.DisableAds();
             return bootstrap;
+        }
+        catch (DataFolderInUseException e)
+        {
+            exitCode = ExitCodes.FolderInUse;
+            Console.Error.WriteLine($"Quellor: {e.Message}; close it first, or give this one its own folder with --data-dir");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -91,8 +102,8 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
+        if (StartBootstrap(options.DataDir, out int refused, options.NoAds) is not { } bootstrap)
+            return refused;
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
