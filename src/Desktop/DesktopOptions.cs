@@ -73,7 +73,7 @@ internal sealed partial class DesktopOptions
 
     /// <summary>
     /// Whether the world's edges are softened (--smooth-edges on or off); null leaves it to the graphics
-    /// driver: on with a graphics card, off under a software renderer, where it costs about half of each frame.
+    /// driver: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time.
     /// </summary>
     public bool? SmoothEdges { get; private set; }
 
@@ -175,7 +175,7 @@ internal sealed partial class DesktopOptions
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
             Modes.Window, (o, _) => o.FixedStep = true),
-        new("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about half of each frame) (window)",
+        new("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time) (window)",
             Modes.Window | Modes.Render, (o, v) => o.SmoothEdges = ParseOnOff("--smooth-edges", v)),
         new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
         new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
