@@ -24,7 +24,7 @@ internal static class ToolsContent
             CreativeGameplay.Instance = null;
         }
         if (tools.Creative)
-            CreativeContent.Build(scene, ui, cameraHolder);
+            CreativeContent.Build(scene, ui, cameraHolder, tools.BallSkin);
         if (tools.Debug)
             DebugContent.Build(scene);
     }

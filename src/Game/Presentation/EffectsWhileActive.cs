@@ -11,8 +11,24 @@ public sealed class EffectsWhileActive : Component
 {
     public bool FlashScreen;
 
+    /// <summary>A trail that takes <see cref="TrailColor"/> and <see cref="TrailWidth"/> while this is active.</summary>
+    public TrailRenderer? Trail;
+    public ColorRGBA TrailColor = ColorRGBA.White;
+    public float TrailWidth = 0.5f;
+    private ColorRGBA trailColorBefore;
+    private float trailWidthBefore;
+    private bool trailChanged;
+
     protected override void OnEnable()
     {
+        if (Trail is not null && !trailChanged)
+        {
+            trailColorBefore = Trail.Color;
+            trailWidthBefore = Trail.StartWidth;
+            Trail.Color = TrailColor;
+            Trail.StartWidth = TrailWidth;
+            trailChanged = true;
+        }
         foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             p.Play();
         if (FlashScreen)
@@ -21,6 +37,12 @@ public sealed class EffectsWhileActive : Component
 
     protected override void OnDisable()
     {
+        if (Trail is not null && trailChanged)
+        {
+            Trail.Color = trailColorBefore;
+            Trail.StartWidth = trailWidthBefore;
+            trailChanged = false;
+        }
         foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             p.Stop();
     }
