@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quellor.Engine;
 using Raylib_cs;
 
@@ -13,8 +14,12 @@ namespace Quellor.Desktop;
 /// </summary>
 internal sealed class BallTextures : IDisposable
 {
-    public const int Width = 512;
-    public const int Height = 256;
+    /// <summary>Size of a number disc's texture; the disc itself fills a quarter of its width and half its height.</summary>
+    public const int DiscWidth = 512;
+    public const int DiscHeight = 256;
+    /// <summary>Size of a skin's texture: the pattern covers the whole ball, which is small on screen.</summary>
+    public const int SkinWidth = 256;
+    public const int SkinHeight = 128;
     private const int UnusedFramesBeforeRelease = 600;
     private const int FontPixels = 128;
 
@@ -31,6 +36,11 @@ internal sealed class BallTextures : IDisposable
     private readonly List<string> stale = new();
     private Font? font;
     private long frame;
+    // Reused for every disc painted: the upload copies it.
+    private readonly byte[] discPixels = new byte[DiscWidth * DiscHeight * 4];
+    private byte[] mipChain = Array.Empty<byte>();
+    private static readonly Grid DiscGrid = new(DiscWidth, DiscHeight);
+    private static readonly Grid SkinGrid = new(SkinWidth, SkinHeight);
 
     /// <summary>Textures made so far (for diagnostics).</summary>
     public int Made { get; private set; }
@@ -66,16 +76,15 @@ internal sealed class BallTextures : IDisposable
             return false;
         if (!textures.TryGetValue(name, out var entry))
         {
-            byte[]? pixels = name.StartsWith(GeneratedTexture.NumberDiscPrefix, StringComparison.Ordinal)
-                ? NumberDisc(name[GeneratedTexture.NumberDiscPrefix.Length..])
-                : Skin(name);
+            bool disc = name.StartsWith(GeneratedTexture.NumberDiscPrefix, StringComparison.Ordinal);
+            byte[]? pixels = disc ? NumberDisc(name[GeneratedTexture.NumberDiscPrefix.Length..]) : Skin(name);
             if (pixels is null)
             {
                 if (unknown.Add(name))
                     Log.Warning($"No texture named '{name}': the ball keeps its plain colour.");
                 return false;
             }
-            entry = new Entry(Upload(pixels), name.StartsWith(GeneratedTexture.NumberDiscPrefix, StringComparison.Ordinal));
+            entry = disc ? new Entry(Upload(pixels, DiscWidth, DiscHeight), true) : new Entry(Upload(pixels, SkinWidth, SkinHeight), false);
             textures[name] = entry;
             Made++;
         }
@@ -104,6 +113,17 @@ internal sealed class BallTextures : IDisposable
         _ => null,
     };
 
+    private static byte[] Paint(Func<Vector3, Vector4> colorAt)
+    {
+        var pixels = new byte[SkinWidth * SkinHeight * 4];
+        for (int y = 0; y < SkinHeight; y++)
+        {
+            for (int x = 0; x < SkinWidth; x++)
+                Put(pixels, (y * SkinWidth + x) * 4, colorAt(SkinGrid.Direction(x, y)));
+        }
+        return pixels;
+    }
+
     /// <summary>
     /// The mesh-space direction a camera-facing texture looks along, and its up: the disc of
     /// <see cref="NumberDisc"/> is centred on it, its figures upright along the up.
@@ -115,7 +135,7 @@ internal sealed class BallTextures : IDisposable
     /// A pool ball's disc around <see cref="FacingAxis"/> with <paramref name="text"/> on it, seen straight
     /// on as if printed flat (the figures are projected onto the ball along the axis).
     /// </summary>
-    private byte[] NumberDisc(string text)
+    public byte[] NumberDisc(string text)
     {
         var (ink, inkWidth, inkHeight, box) = Rasterise(text);
         float discRadius = MathF.Sin(DiscAngle);
@@ -128,22 +148,35 @@ internal sealed class BallTextures : IDisposable
         float scale = boxH / height;
         float centreX = box.X + boxW * 0.5f, centreY = box.Y + boxH * 0.5f;
         // A texel's size on the disc, for soft edges.
-        float edge = 1.5f * MathF.PI / Height;
-        return Paint(d =>
+        float edge = 1.5f * MathF.PI / DiscHeight;
+        var pixels = discPixels;
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(ClearTexel);
+        var disc = ToVector(DiscColor);
+        var figure = ToVector(FigureColor);
+        // The disc lies within this window of the globe (its axis is at u = 1/4, v = 1/2).
+        int x0 = (int)MathF.Floor((0.25f - DiscAngle / MathF.Tau) * DiscWidth) - 1, x1 = (int)MathF.Ceiling((0.25f + DiscAngle / MathF.Tau) * DiscWidth) + 1;
+        int y0 = (int)MathF.Floor((0.5f - DiscAngle / MathF.PI) * DiscHeight) - 1, y1 = (int)MathF.Ceiling((0.5f + DiscAngle / MathF.PI) * DiscHeight) + 1;
+        for (int ty = Math.Max(y0, 0); ty < Math.Min(y1, DiscHeight); ty++)
         {
-            float along = Vector3.Dot(d, FacingAxis);
-            if (along <= 0f)
-                return default;
-            float x = d.X, y = d.Y;
-            float r = MathF.Sqrt(x * x + y * y);
-            float cover = Math.Clamp((discRadius - r) / edge + 0.5f, 0f, 1f);
-            if (cover <= 0f)
-                return default;
-            float a = Sample(ink, inkWidth, inkHeight, centreX + x * scale, centreY - y * scale);
-            var c = Vector3.Lerp(ToVector(DiscColor), ToVector(FigureColor), a);
-            return new Vector4(c, cover);
-        });
+            for (int tx = Math.Max(x0, 0); tx < Math.Min(x1, DiscWidth); tx++)
+            {
+                var d = DiscGrid.Direction(tx, ty);
+                if (Vector3.Dot(d, FacingAxis) <= 0f)
+                    continue;
+                float x = d.X, y = d.Y;
+                float r = MathF.Sqrt(x * x + y * y);
+                float cover = Math.Clamp((discRadius - r) / edge + 0.5f, 0f, 1f);
+                if (cover <= 0f)
+                    continue;
+                float a = Sample(ink, inkWidth, inkHeight, centreX + x * scale, centreY - y * scale);
+                Put(pixels, (ty * DiscWidth + tx) * 4, new Vector4(Vector3.Lerp(disc, figure, a), cover));
+            }
+        }
+        return pixels;
     }
+
+    /// <summary>White with no cover, in memory order R, G, B, A.</summary>
+    private static readonly uint ClearTexel = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
 
     /// <summary>The text's coverage at <see cref="FontPixels"/>, and the box its ink fills.</summary>
     private unsafe (float[] Ink, int Width, int Height, (int X, int Y, int W, int H) Box) Rasterise(string text)
@@ -181,10 +214,9 @@ internal sealed class BallTextures : IDisposable
         string? path = FontLibrary.FindFontFile(FontLibrary.BoldFileName) ?? FontLibrary.FindFontFile(FontLibrary.RegularFileName);
         if (path is not null)
         {
-            var codepoints = new List<int>();
-            for (int c = 32; c <= 126; c++)
-                codepoints.Add(c);
-            var f = Raylib.LoadFontEx(path, FontPixels, codepoints.ToArray(), codepoints.Count);
+            // A ball's value is a number: its figures and the few signs a number can carry.
+            int[] codepoints = "0123456789+-.,%$xkKmMbB".Select(c => (int)c).ToArray();
+            var f = Raylib.LoadFontEx(path, FontPixels, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
                 return f;
         }
@@ -254,7 +286,7 @@ internal sealed class BallTextures : IDisposable
     {
         var p = d * 2.2f;
         float turbulence = 0f, amplitude = 1f, frequency = 1f;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
             turbulence += amplitude * MathF.Abs(Noise(p * frequency));
             amplitude *= 0.5f;
@@ -290,37 +322,90 @@ internal sealed class BallTextures : IDisposable
 
     // ---- Pixels ----
 
-    /// <summary>Fills a globe-mapped texture from a function of the direction at each texel's centre.</summary>
-    private static byte[] Paint(Func<Vector3, Vector4> colorAt)
+    private static void Put(byte[] pixels, int i, Vector4 c)
     {
-        var pixels = new byte[Width * Height * 4];
-        for (int y = 0; y < Height; y++)
-        {
-            float v = (y + 0.5f) / Height;
-            for (int x = 0; x < Width; x++)
-            {
-                var c = colorAt(Shapes.SphereDirection((x + 0.5f) / Width, v));
-                int i = (y * Width + x) * 4;
-                // A clear texel keeps its colour too, so filtering at a pattern's edge does not darken it.
-                pixels[i] = ToByte(c.W > 0f ? c.X : 1f);
-                pixels[i + 1] = ToByte(c.W > 0f ? c.Y : 1f);
-                pixels[i + 2] = ToByte(c.W > 0f ? c.Z : 1f);
-                pixels[i + 3] = ToByte(c.W);
-            }
-        }
-        return pixels;
+        // A clear texel keeps a colour too (white), so filtering at a pattern's edge does not darken it.
+        pixels[i] = ToByte(c.W > 0f ? c.X : 1f);
+        pixels[i + 1] = ToByte(c.W > 0f ? c.Y : 1f);
+        pixels[i + 2] = ToByte(c.W > 0f ? c.Z : 1f);
+        pixels[i + 3] = ToByte(c.W);
     }
 
-    private static unsafe Texture2D Upload(byte[] pixels)
+    /// <summary>The direction at every texel centre of a globe-mapped texture (see <see cref="Shapes.Sphere"/>), from tables.</summary>
+    private sealed class Grid
     {
-        Texture2D texture;
-        fixed (byte* p = pixels)
+        private readonly float[] ringSin, ringCos, aroundCos, aroundSin;
+
+        public Grid(int width, int height)
         {
-            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            ringSin = new float[height];
+            ringCos = new float[height];
+            aroundCos = new float[width];
+            aroundSin = new float[width];
+            for (int y = 0; y < height; y++)
+            {
+                var d = Shapes.SphereDirection(0f, (y + 0.5f) / height);
+                ringSin[y] = d.X;
+                ringCos[y] = d.Y;
+            }
+            for (int x = 0; x < width; x++)
+            {
+                float a = MathF.Tau * (x + 0.5f) / width;
+                aroundCos[x] = MathF.Cos(a);
+                aroundSin[x] = MathF.Sin(a);
+            }
+        }
+
+        public Vector3 Direction(int x, int y) => new(ringSin[y] * aroundCos[x], ringCos[y], ringSin[y] * aroundSin[x]);
+    }
+
+    /// <summary>
+    /// Uploads a texture with its mipmaps, which are made here: balls are often small on screen, and the
+    /// driver's own mipmap making costs a software renderer several milliseconds a texture.
+    /// </summary>
+    private unsafe Texture2D Upload(byte[] pixels, int width, int height)
+    {
+        int levels = 1;
+        int total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        if (mipChain.Length < total)
+            mipChain = new byte[total];
+        var chain = mipChain;
+        Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
+        int from = 0, sw = width, sh = height;
+        int to = width * height * 4;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+                    int a = from + (y0 * sw + x0) * 4, b = from + (y0 * sw + x1) * 4;
+                    int c = from + (y1 * sw + x0) * 4, d = from + (y1 * sw + x1) * 4;
+                    int o = to + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            from = to;
+            to += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        Texture2D texture;
+        fixed (byte* p = chain)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        // Balls are often small on screen: mipmaps keep the pattern from shimmering as they roll.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;

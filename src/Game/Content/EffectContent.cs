@@ -11,6 +11,7 @@ internal static class EffectContent
     private static readonly ColorRGBA FireYellow = new(1f, 0.85f, 0.3f, 0.85f);
     private static readonly ColorRGBA FireRed = new(1f, 0.32f, 0.1f, 0.95f);
     private static readonly ColorRGBA FireTrail = new(1f, 0.55f, 0.16f, 0.8f);
+    private static readonly ColorRGBA FireGlow = new(1f, 0.72f, 0.42f, 1f);
     private static readonly ColorRGBA Gold = new(1f, 0.84f, 0.25f, 1f);
 
     /// <summary>Gives the player its effects; the stage-move puffs take the theme's particle colour.</summary>
@@ -25,8 +26,11 @@ internal static class EffectContent
         whileOn.Trail = player.Trail;
         whileOn.TrailColor = FireTrail;
         whileOn.TrailWidth = 0.75f;
+        // The ball glows with the fire's heat (a skin keeps its pattern over the glow).
+        whileOn.Tinted = player.Sphere?.GetComponentInChildren<MeshRenderer>();
+        whileOn.TintColor = FireGlow;
         var flames = fire.GetComponent<ParticleSystem>() ?? fire.AddComponent<ParticleSystem>();
-        Stream(flames, FireOrange, rate: 90f, speed: 1.4f, size: 0.5f, lifetime: 0.55f, rise: 4.5f);
+        Stream(flames, FireOrange, rate: 100f, speed: 1.6f, size: 0.62f, lifetime: 0.55f, rise: 4.5f);
         var core = scene.CreateObject("FireCore", fire.Transform).AddComponent<ParticleSystem>();
         Stream(core, FireYellow, rate: 60f, speed: 0.8f, size: 0.32f, lifetime: 0.35f, rise: 3.5f);
         var embers = scene.CreateObject("FireEmbers", fire.Transform).AddComponent<ParticleSystem>();

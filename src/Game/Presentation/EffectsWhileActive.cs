@@ -15,6 +15,11 @@ public sealed class EffectsWhileActive : Component
     public TrailRenderer? Trail;
     public ColorRGBA TrailColor = ColorRGBA.White;
     public float TrailWidth = 0.5f;
+    /// <summary>A renderer whose own material takes <see cref="TintColor"/> while this is active.</summary>
+    public MeshRenderer? Tinted;
+    public ColorRGBA TintColor = ColorRGBA.White;
+    private ColorRGBA tintBefore;
+    private bool tintChanged;
     private ColorRGBA trailColorBefore;
     private float trailWidthBefore;
     private bool trailChanged;
@@ -29,6 +34,12 @@ public sealed class EffectsWhileActive : Component
             Trail.StartWidth = TrailWidth;
             trailChanged = true;
         }
+        if (Tinted is not null && !tintChanged)
+        {
+            tintBefore = Tinted.Material.Color;
+            Tinted.Material.Color = TintColor;
+            tintChanged = true;
+        }
         foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             p.Play();
         if (FlashScreen)
@@ -42,6 +53,11 @@ public sealed class EffectsWhileActive : Component
             Trail.Color = trailColorBefore;
             Trail.StartWidth = trailWidthBefore;
             trailChanged = false;
+        }
+        if (Tinted is not null && tintChanged)
+        {
+            Tinted.Material.Color = tintBefore;
+            tintChanged = false;
         }
         foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             p.Stop();
