@@ -57,6 +57,8 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
     [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
     [InlineData(new[] { "--smooth-edges", "yes" }, "--smooth-edges", "on or off")]
+    [InlineData(new[] { "--creative", "--ball-skin", "Checks" }, "--ball-skin", "'Checks'")]
+    [InlineData(new[] { "--ball-skin", "Dots" }, "--ball-skin", "--creative")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
@@ -106,6 +108,7 @@ public sealed class DesktopOptionsTests
     [Theory]
     [InlineData("headless", new[] { "--headless", "--autoplay", "--attempts", "2", "--report", "r.json", "--ab", "MultiStage" })]
     [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--fixed-step", "--ab", "LowContrast" })]
+    [InlineData("creative", new[] { "--creative", "--ball-skin", "marble" })]
     [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
