@@ -39,6 +39,7 @@ internal sealed class BallTextures : IDisposable
     // Reused for every disc painted: the upload copies it.
     private readonly byte[] discPixels = new byte[DiscWidth * DiscHeight * 4];
     private byte[] mipChain = Array.Empty<byte>();
+    private float[] inkBuffer = Array.Empty<float>();
     private static readonly Grid DiscGrid = new(DiscWidth, DiscHeight);
     private static readonly Grid SkinGrid = new(SkinWidth, SkinHeight);
 
@@ -141,7 +142,7 @@ internal sealed class BallTextures : IDisposable
         float discRadius = MathF.Sin(DiscAngle);
         // Figures as tall as the disc's radius allows, and narrow enough that their box stays inside it.
         float boxW = Math.Max(box.W, 1), boxH = Math.Max(box.H, 1);
-        float height = discRadius * 1.12f;
+        float height = discRadius * 1.2f;
         float halfDiagonal = 0.5f * height * MathF.Sqrt(1f + boxW / boxH * (boxW / boxH));
         if (halfDiagonal > discRadius * 0.9f)
             height *= discRadius * 0.9f / halfDiagonal;
@@ -185,7 +186,9 @@ internal sealed class BallTextures : IDisposable
         var image = Raylib.ImageTextEx(font.Value, text, FontPixels, 0f, Color.White);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         int w = image.Width, h = image.Height;
-        var ink = new float[w * h];
+        if (inkBuffer.Length < w * h)
+            inkBuffer = new float[w * h];
+        var ink = inkBuffer;
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         var data = (byte*)image.Data;
         for (int y = 0; y < h; y++)
