@@ -43,9 +43,6 @@ internal sealed class BallTextures : IDisposable
     private static readonly Grid DiscGrid = new(DiscWidth, DiscHeight);
     private static readonly Grid SkinGrid = new(SkinWidth, SkinHeight);
 
-    /// <summary>Textures made so far (for diagnostics).</summary>
-    public int Made { get; private set; }
-
     public void BeginFrame()
     {
         frame++;
@@ -87,7 +84,6 @@ internal sealed class BallTextures : IDisposable
             }
             entry = disc ? new Entry(Upload(pixels, DiscWidth, DiscHeight), true) : new Entry(Upload(pixels, SkinWidth, SkinHeight), false);
             textures[name] = entry;
-            Made++;
         }
         entry.LastUsed = frame;
         texture = entry.Texture;
@@ -182,6 +178,8 @@ internal sealed class BallTextures : IDisposable
     /// <summary>The text's coverage at <see cref="FontPixels"/>, and the box its ink fills.</summary>
     private unsafe (float[] Ink, int Width, int Height, (int X, int Y, int W, int H) Box) Rasterise(string text)
     {
+        if (text.Length == 0)
+            return (Array.Empty<float>(), 0, 0, (0, 0, 1, 1));
         font ??= LoadFont();
         var image = Raylib.ImageTextEx(font.Value, text, FontPixels, 0f, Color.White);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
