@@ -101,6 +101,9 @@ internal sealed class DesktopOptions
     /// <summary>Start in a side kit instead of the game (see <see cref="Kits.Names"/>).</summary>
     public string? Kit { get; private set; }
 
+    /// <summary>The level whose 15 lower levels the tower kit shows (--level); null shows the example, level 47.</summary>
+    public int? TowerLevel { get; private set; }
+
     /// <summary>Replay file to play back (in the window, or headless with --headless).</summary>
     public string? ReplayPath { get; private set; }
 
@@ -165,6 +168,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, _) => o.Debug = true),
         new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
             Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
+        new("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
+            Modes.Window, (o, v) => o.TowerLevel = ParseInt("--level", v, 0, 99_999)),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 
@@ -277,6 +282,8 @@ internal sealed class DesktopOptions
         }
         if (BallSkin is not null && !Creative)
             throw new OptionException("--ball-skin chooses the creative panel's ball skin, so it needs --creative");
+        if (TowerLevel is not null && Kit != Kits.Tower)
+            throw new OptionException("--level chooses the tower kit's level, so it needs --kit tower");
         if (RenderLevel is not null && OutPath is null)
             throw new OptionException("--render-level needs --out FILE.png");
         if (ReplayPath is not null && DataDir is not null)
