@@ -21,9 +21,10 @@ public sealed class BallSkinWindowTests
             Assert.True(box.W <= 70 && box.H <= 70, $"{Skins[i]}: the change spreads over {box.W}×{box.H} px at ({box.X}, {box.Y})");
         }
         var (_, ball) = Difference(plain, shots[1]);
-        Assert.True(CountIn(shots[1], ball, p => p.R > 170 && p.G < 110 && p.B < 110) > 60, "Stripes shows no red bands");
-        Assert.True(CountIn(shots[2], ball, p => p.B > 160 && p.R < 110) > 60, "Dots shows no blue dots");
-        Assert.True(CountIn(shots[3], ball, p => p.R - p.B > 12 && p.R < 235) > 60, "Marble shows no cream stone");
+        // By hue rather than by level: the aiming ring may lay its light veil over the ball.
+        Assert.True(CountIn(shots[1], ball, p => p.R - p.G > 50 && p.R - p.B > 50) > 60, "Stripes shows no red bands");
+        Assert.True(CountIn(shots[2], ball, p => p.B - p.R > 50) > 60, "Dots shows no blue dots");
+        Assert.True(CountIn(shots[3], ball, p => p.R - p.B > 20 && p.R < 240) > 60, "Marble shows no cream stone");
         for (int i = 1; i < Skins.Length; i++)
         {
             for (int j = i + 1; j < Skins.Length; j++)
@@ -35,9 +36,9 @@ public sealed class BallSkinWindowTests
     {
         using var game = new GameProcess().AnswerConsent();
         string shot = Path.Combine(game.DataDir, "shot.png");
-        // In play, before the bot's first throw: the ball rests at its spot, clear of the title's cards, and every
-        // run shows the same moment.
-        var result = game.RunWithDisplay("--creative", "--ball-skin", skin, "--autoplay", "--fixed-step", "--frames", "84", "--screenshot", shot);
+        // In play, as the bot aims its first throw: the ball rests at its spot, clear of the title's cards and of
+        // the thumb's ring, and every run shows the same moment.
+        var result = game.RunWithDisplay("--creative", "--ball-skin", skin, "--autoplay", "--fixed-step", "--frames", "102", "--screenshot", shot);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Exception", result.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("No texture named", result.ToString(), StringComparison.Ordinal);

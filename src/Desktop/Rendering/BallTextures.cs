@@ -239,8 +239,8 @@ internal sealed class BallTextures : IDisposable
 
     private static readonly Vector3 StripeRed = ToVector(new Color(226, 60, 66, 255));
     private static readonly Vector3 DotBlue = ToVector(new Color(40, 96, 230, 255));
-    private static readonly Vector3 MarbleBase = ToVector(new Color(236, 230, 219, 255));
-    private static readonly Vector3 MarbleVein = ToVector(new Color(78, 90, 112, 255));
+    private static readonly Vector3 MarbleBase = ToVector(new Color(222, 204, 176, 255));
+    private static readonly Vector3 MarbleVein = ToVector(new Color(66, 76, 98, 255));
 
     /// <summary>Five red bands round the ball, the middle one on its equator.</summary>
     private static Vector4 Stripes(Vector3 d)
