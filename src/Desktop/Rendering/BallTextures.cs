@@ -29,8 +29,6 @@ internal sealed class BallTextures : IDisposable
     public static readonly Color DiscColor = new(248, 244, 234, 255);
     public static readonly Color FigureColor = new(24, 28, 44, 255);
 
-    public static readonly string[] SkinNames = { "Stripes", "Dots", "Marble" };
-
     private readonly Dictionary<string, Entry> textures = new();
     private readonly HashSet<string> unknown = new();
     private readonly List<string> stale = new();
@@ -122,17 +120,16 @@ internal sealed class BallTextures : IDisposable
     }
 
     /// <summary>
-    /// The mesh-space direction a camera-facing texture looks along, and its up: the disc of
-    /// <see cref="NumberDisc"/> is centred on it, its figures upright along the up.
+    /// The mesh-space direction a camera-facing texture looks along: the disc of <see cref="NumberDisc"/> is
+    /// centred on it, its figures upright along +Y with +X to their right.
     /// </summary>
     public static readonly Vector3 FacingAxis = Vector3.UnitZ;
-    public static readonly Vector3 FacingUp = Vector3.UnitY;
 
     /// <summary>
     /// A pool ball's disc around <see cref="FacingAxis"/> with <paramref name="text"/> on it, seen straight
     /// on as if printed flat (the figures are projected onto the ball along the axis).
     /// </summary>
-    public byte[] NumberDisc(string text)
+    private byte[] NumberDisc(string text)
     {
         var (ink, inkWidth, inkHeight, box) = Rasterise(text);
         float discRadius = MathF.Sin(DiscAngle);
