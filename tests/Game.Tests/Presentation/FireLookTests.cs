@@ -67,4 +67,12 @@ public sealed class FireLookTests
 
         Assert.True(TextPalette.Contrast(text, under) >= 4.5f, $"{role} on {background}: {TextPalette.Contrast(text, under):F2} : 1");
     }
+
+    [Fact]
+    public void TheWhitePointsRising_OverTheFireRim_StillReadAtFourAndAHalfToOne()
+    {
+        var rim = ContentCheck.Hex(ThemeContent.Fire.Wall, "fire rim");
+
+        Assert.True(TextPalette.Contrast(ColorRGBA.White, rim) >= 4.5f, $"{TextPalette.Contrast(ColorRGBA.White, rim):F2} : 1");
+    }
 }
