@@ -119,9 +119,10 @@ public sealed class LiveClient : IDisposable
                 try
                 {
                     if (EventsAllowed())
-                        more |= SendEvents(ct, out ok);
-                    if (ok)
-                        more |= SendScores(ct, out ok);
+                        more = SendEvents(ct, out ok);
+                    // The events first: a backlog of them is cheap to send, a replay costs the server a check.
+                    if (ok && !more)
+                        more = SendScores(ct, out ok);
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
                 {

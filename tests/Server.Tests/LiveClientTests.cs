@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Quellor.Server.Storage;
+
+namespace Quellor.Server.Tests;
+
+/// <summary>The game's live client against the real server process on loopback, then the dashboard in a real browser.</summary>
+public sealed class LiveClientTests : IDisposable
+{
+    private const string Token = "client-test-token-91c2";
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quellor-server-tests", "client-" + Guid.NewGuid().ToString("N"));
+    private readonly string serverDir;
+    private readonly string gameDir;
+
+    public LiveClientTests()
+    {
+        serverDir = Path.Combine(root, "server");
+        gameDir = Path.Combine(root, "game");
+        Directory.CreateDirectory(gameDir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private Process StartGame(int attempts)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { RecordedReplays.GameDll, "--headless", "--autoplay", "--attempts", attempts.ToString(), "--data-dir", gameDir })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private void PlayToTheEnd(int attempts)
+    {
+        using var p = StartGame(attempts);
+        Assert.True(p.WaitForExit(60_000), "the game did not finish");
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private string EventsPath => Path.Combine(gameDir, "events.jsonl");
+
+    private int EventLines => File.Exists(EventsPath) ? File.ReadAllLines(EventsPath).Length : 0;
+
+    /// <summary>What the server must hold: every well-formed line of the event file once, by kind, name and status.</summary>
+    private Dictionary<string, long> ExpectedCounts()
+    {
+        var d = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(EventsPath))
+        {
+            JsonElement e;
+            try
+            {
+                e = JsonDocument.Parse(line).RootElement;
+            }
+            catch (JsonException)
+            {
+                continue; // a line the kill cut short
+            }
+            string key = e.GetProperty("kind").GetString() + ":" + e.GetProperty("name").GetString();
+            if (e.TryGetProperty("fields", out var f) && f.TryGetProperty("status", out var s))
+                key += ":" + s.GetString();
+            d[key] = d.GetValueOrDefault(key) + 1;
+        }
+        return d;
+    }
+
+    [SkippableFact]
+    public void HeadlessAutoplay_AcrossAKillAndAServerOutage_DeliversEveryEventExactlyOnce()
+    {
+        int port = ServerProcess.FreePort();
+        File.WriteAllText(Path.Combine(gameDir, "services.json"),
+            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 2}}");
+        using (var server = ServerProcess.Start(port, serverDir, Token))
+        {
+            Assert.Contains(Path.Combine(serverDir, "live.db"), server.Output);
+
+            // Killed in the middle of its play, with batches acknowledged, in flight or not yet formed.
+            using var killed = StartGame(2000);
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && !(EventLines >= 40 && File.Exists(Path.Combine(gameDir, "live", "events-cursor.json"))))
+                Thread.Sleep(20);
+            killed.Kill(entireProcessTree: true);
+            killed.WaitForExit(10_000);
+            Assert.True(EventLines >= 40, "the game wrote too few events before the kill");
+        }
+
+        // A whole run while the server is down: everything waits on disk.
+        PlayToTheEnd(3);
+
+        using (var server = ServerProcess.Start(port, serverDir, Token))
+        {
+            PlayToTheEnd(2);
+            string install = File.ReadAllText(Path.Combine(gameDir, "live", "install-id")).Trim();
+            var sent = ExpectedCounts();
+            using (var store = LiveStore.OpenSqlite(Path.Combine(serverDir, "live.db")))
+            {
+                var stored = store.EventCounts(install);
+                Assert.Equal(sent.OrderBy(k => k.Key), stored.OrderBy(k => k.Key));
+                Assert.True(store.Totals().Scores > 0, "no score was entered");
+            }
+
+            // The operator's dashboard after that run, in a real browser.
+            string? chromium = new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists);
+            Skip.If(chromium is null && Environment.GetEnvironmentVariable("CI") is not { Length: > 0 }, "no chromium here (.ci/run installs Debian's)");
+            Assert.NotNull(chromium);
+            using var http = new HttpClient();
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+            var link = JsonDocument.Parse(http.PostAsync($"http://127.0.0.1:{port}/operator/view-links", null).Result.Content.ReadAsStringAsync().Result).RootElement;
+            string dom = Browser.DumpDom(chromium!, $"http://127.0.0.1:{port}{link.GetProperty("url").GetString()}");
+            Assert.Contains("id=\"funnel\"", dom);
+            Assert.Contains("<td>" + install[..8] + "</td>", dom);
+            Assert.Contains("Level funnel", dom);
+        }
+    }
+}
+
+/// <summary>Debian's chromium, headless, as a page's first visitor.</summary>
+public static class Browser
+{
+    public static string DumpDom(string chromium, string url)
+    {
+        var start = new ProcessStartInfo(chromium) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--user-data-dir=" + Path.Combine(Path.GetTempPath(), "quellor-chromium-" + Guid.NewGuid().ToString("N")), "--dump-dom", url })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string dom = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000))
+            p.Kill(entireProcessTree: true);
+        Assert.True(dom.Length > 0, "chromium printed no page: " + errors.Result);
+        return dom;
+    }
+}
