@@ -36,6 +36,8 @@ builder.Services.AddRateLimiter(limits =>
 
 var app = builder.Build();
 app.UseRateLimiter();
+// For a load balancer's health check (and the load benchmark's bare reference): no storage touched.
+app.MapGet("/healthz", () => Results.Text("ok"));
 PlayerEndpoints.Map(app);
 OperatorEndpoints.Map(app);
 

@@ -7,7 +7,7 @@ namespace Quellor.Server.Operator;
 /// <summary>The dashboard's charts, drawn by ScottPlot as SVG markup that goes straight into the page.</summary>
 public static class Charts
 {
-    public const int Width = 640;
+    public const int Width = 600;
     public const int Height = 280;
 
     public static string InstallsPerDay(IReadOnlyList<(long Day, long Count)> days)
@@ -44,7 +44,7 @@ public static class Charts
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = "starts", FillColor = Colors.SteelBlue });
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = "completions", FillColor = Colors.SeaGreen });
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = "fails", FillColor = Colors.IndianRed });
-            plot.ShowLegend();
+            plot.ShowLegend(Alignment.UpperRight);
         }
         plot.XLabel("level");
         plot.Axes.Margins(bottom: 0);

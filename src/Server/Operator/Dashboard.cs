@@ -13,6 +13,7 @@ public static class Dashboard
     {
         var totals = store.Totals();
         var funnel = store.Funnel();
+        var furthest = store.FurthestLevels();
         long interstitials = store.CountEvents("design", "Interstitial:Displayed");
         long rewardedShown = store.CountEvents("design", "Rewarded:Displayed:");
         long rewards = store.CountEvents("design", "Rewarded:Watched:");
@@ -41,17 +42,17 @@ public static class Dashboard
         h.Append("<section id=\"adverts-chart\">").Append(Charts.Adverts(interstitials, rewardedShown, rewards)).Append("</section>");
         h.Append("</div>");
 
-        h.Append("<section id=\"funnel\"><h2>Level funnel</h2><table><tr><th>level</th><th>starts</th><th>completions</th><th>fails</th><th>stopped here</th></tr>");
-        foreach (var r in funnel)
-        {
-            h.Append("<tr><td>").Append(N(r.Level + 1)).Append("</td><td>").Append(N(r.Starts)).Append("</td><td>").Append(N(r.Completions))
-                .Append("</td><td>").Append(N(r.Fails)).Append("</td><td>").Append(N(Math.Max(0, r.Starts - r.Completions))).Append("</td></tr>");
-        }
-        h.Append("</table></section>");
-
         h.Append("<section id=\"top\"><h2>Top scores (verified by replay)</h2><table><tr><th>place</th><th>install</th><th>score</th></tr>");
         for (int i = 0; i < top.Count; i++)
             h.Append("<tr><td>").Append(N(i + 1)).Append("</td><td>").Append(E(PlayerEndpoints.ShortId(top[i].InstallId))).Append("</td><td>").Append(N(top[i].Score)).Append("</td></tr>");
+        h.Append("</table></section>");
+
+        h.Append("<section id=\"funnel\"><h2>Level funnel</h2><table><tr><th>level</th><th>starts</th><th>completions</th><th>fails</th><th>installs that got no further</th></tr>");
+        foreach (var r in funnel)
+        {
+            h.Append("<tr><td>").Append(N(r.Level + 1)).Append("</td><td>").Append(N(r.Starts)).Append("</td><td>").Append(N(r.Completions))
+                .Append("</td><td>").Append(N(r.Fails)).Append("</td><td>").Append(N(furthest.GetValueOrDefault(r.Level))).Append("</td></tr>");
+        }
         h.Append("</table></section>");
 
         h.Append("<section id=\"settings\"><h2>Remote settings and rollouts</h2>");

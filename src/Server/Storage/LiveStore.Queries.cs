@@ -22,6 +22,7 @@ public sealed partial class LiveStore
 
     public void TouchInstall(string installId, long nowMs)
     {
+        using var gate = Write();
         using var c = Open();
         TouchInstall(c, null, installId, nowMs);
     }
@@ -40,6 +41,7 @@ public sealed partial class LiveStore
 
     public void SetRemoteSetting(string name, string jsonValue)
     {
+        using var gate = Write();
         using var c = Open();
         Exec(c, null, "INSERT INTO remote_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
             ("@n", name), ("@v", jsonValue));
@@ -47,6 +49,7 @@ public sealed partial class LiveStore
 
     public void RemoveRemoteSetting(string name)
     {
+        using var gate = Write();
         using var c = Open();
         Exec(c, null, "DELETE FROM remote_settings WHERE name = @n", ("@n", name));
     }
@@ -65,6 +68,7 @@ public sealed partial class LiveStore
     /// <summary>False when there is no such flag.</summary>
     public bool SetRollout(string name, int percent)
     {
+        using var gate = Write();
         using var c = Open();
         return Exec(c, null, "UPDATE flags SET rollout = @r WHERE name = @n", ("@r", percent), ("@n", name)) == 1;
     }
@@ -75,33 +79,39 @@ public sealed partial class LiveStore
     /// </summary>
     public async Task<bool> StoreBatchAsync(string installId, string batchId, IReadOnlyList<StoredEvent> events, long nowMs, CancellationToken ct)
     {
+        using var gate = await WriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var t = await c.BeginTransactionAsync(ct);
-        int added = Exec(c, t, "INSERT INTO batches (batch_id, install_id, received, event_count) VALUES (@b, @i, @n, @c) ON CONFLICT (batch_id) DO NOTHING",
-            ("@b", batchId), ("@i", installId), ("@n", nowMs), ("@c", events.Count));
+        int added;
+        using (var cmd = Command(c, t, "INSERT INTO batches (batch_id, install_id, received, event_count) VALUES (@b, @i, @n, @c) ON CONFLICT (batch_id) DO NOTHING",
+            ("@b", batchId), ("@i", installId), ("@n", nowMs), ("@c", events.Count)))
+            added = await cmd.ExecuteNonQueryAsync(ct);
         if (added == 0)
         {
             await t.RollbackAsync(ct);
             return false;
         }
-        TouchInstall(c, t, installId, nowMs);
-        using (var cmd = Command(c, t,
-            "INSERT INTO events (batch_id, seq, install_id, utc, kind, name, status, level) VALUES (@b, @s, @i, @u, @k, @n, @st, @l)",
-            ("@b", batchId), ("@s", 0), ("@i", installId), ("@u", 0L), ("@k", ""), ("@n", ""), ("@st", null), ("@l", null)))
+        using (var cmd = Command(c, t, "INSERT INTO installs (install_id, first_seen, first_day) VALUES (@i, @n, @d) ON CONFLICT (install_id) DO NOTHING",
+            ("@i", installId), ("@n", nowMs), ("@d", nowMs / MsPerDay)))
+            await cmd.ExecuteNonQueryAsync(ct);
+        // One statement for the whole batch: one round trip to PostgreSQL, one pass for SQLite.
+        var sql = new System.Text.StringBuilder("INSERT INTO events (batch_id, seq, install_id, utc, kind, name, status, level) VALUES ", 64 + events.Count * 48);
+        var args = new List<(string, object?)>(2 + events.Count * 6) { ("@b", batchId), ("@i", installId) };
+        for (int i = 0; i < events.Count; i++)
         {
-            cmd.Prepare();
-            for (int i = 0; i < events.Count; i++)
-            {
-                var e = events[i];
-                cmd.Parameters["@s"].Value = i;
-                cmd.Parameters["@u"].Value = e.UtcMs;
-                cmd.Parameters["@k"].Value = e.Kind;
-                cmd.Parameters["@n"].Value = e.Name;
-                cmd.Parameters["@st"].Value = (object?)e.Status ?? DBNull.Value;
-                cmd.Parameters["@l"].Value = e.Level is { } l ? l : DBNull.Value;
-                await cmd.ExecuteNonQueryAsync(ct);
-            }
+            var e = events[i];
+            if (i > 0)
+                sql.Append(", ");
+            sql.Append($"(@b, @s{i}, @i, @u{i}, @k{i}, @n{i}, @st{i}, @l{i})");
+            args.Add(($"@s{i}", i));
+            args.Add(($"@u{i}", e.UtcMs));
+            args.Add(($"@k{i}", e.Kind));
+            args.Add(($"@n{i}", e.Name));
+            args.Add(($"@st{i}", e.Status));
+            args.Add(($"@l{i}", e.Level));
         }
+        using (var cmd = Command(c, t, sql.ToString(), [.. args]))
+            await cmd.ExecuteNonQueryAsync(ct);
         await t.CommitAsync(ct);
         return true;
     }
@@ -122,6 +132,7 @@ public sealed partial class LiveStore
     /// <summary>Enters a verified attempt and makes its score the install's last verified one; false when the attempt is already in.</summary>
     public bool StoreVerifiedScore(string attemptId, string installId, long score, double exactScore, int level, bool success, long nowMs)
     {
+        using var gate = Write();
         using var c = Open();
         using var t = c.BeginTransaction();
         int added = Exec(c, t, "INSERT INTO scores (attempt_id, install_id, score, level, success, received) VALUES (@a, @i, @s, @l, @w, @n) ON CONFLICT (attempt_id) DO NOTHING",
@@ -192,6 +203,24 @@ public sealed partial class LiveStore
         while (r.Read())
             list.Add(new FunnelRow(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3))));
         return list;
+    }
+
+    /// <summary>Where players stop: for each level, the installs whose furthest level started is that one.</summary>
+    public Dictionary<int, long> FurthestLevels()
+    {
+        using var c = Open();
+        using var cmd = Command(c, null,
+            """
+            SELECT furthest, COUNT(*) FROM (
+                SELECT install_id, MAX(level) AS furthest FROM events
+                WHERE kind = 'progression' AND status = 'start' AND level IS NOT NULL GROUP BY install_id) AS per_install
+            GROUP BY furthest
+            """);
+        using var r = cmd.ExecuteReader();
+        var d = new Dictionary<int, long>();
+        while (r.Read())
+            d[Convert.ToInt32(r.GetValue(0))] = Convert.ToInt64(r.GetValue(1));
+        return d;
     }
 
     /// <summary>Events whose name starts with <paramref name="prefix"/>, for the advert counts.</summary>

@@ -13,12 +13,35 @@ public sealed partial class LiveStore : IDisposable
 {
     private readonly string connectionString;
     private readonly NpgsqlDataSource? postgres;
+    // SQLite takes one writer at a time; queueing them here is far quicker than letting each wait out
+    // the file lock's retries. PostgreSQL needs no such gate.
+    private readonly SemaphoreSlim? writeGate;
 
     private LiveStore(string connectionString, NpgsqlDataSource? postgres, string where)
     {
         this.connectionString = connectionString;
         this.postgres = postgres;
+        writeGate = postgres is null ? new SemaphoreSlim(1, 1) : null;
         Where = where;
+    }
+
+    /// <summary>Holds the write gate (SQLite only) until disposed.</summary>
+    internal async ValueTask<Releaser> WriteAsync(CancellationToken ct)
+    {
+        if (writeGate is not null)
+            await writeGate.WaitAsync(ct);
+        return new Releaser(writeGate);
+    }
+
+    internal Releaser Write()
+    {
+        writeGate?.Wait();
+        return new Releaser(writeGate);
+    }
+
+    internal readonly struct Releaser(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
     }
 
     public bool IsPostgres => postgres is not null;
