@@ -43,7 +43,7 @@ public static class Program
         op.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
 
         var before = await Stats(op);
-        var bare = await Run(installs, seconds, async (_, _) => (await http.GetAsync("/healthz")).StatusCode == HttpStatusCode.OK ? 1 : 0);
+        var bare = await Run(installs, seconds, async (_, _) => (await http.GetAsync("/healthz")).StatusCode == HttpStatusCode.OK ? 0 : throw new InvalidOperationException("/healthz failed"));
 
         long acceptedEvents = 0, acceptedBatches = 0, duplicatesRefused = 0, scoresEntered = 0, scoresRefused = 0, errors = 0;
         var ids = Enumerable.Range(0, installs).Select(_ => Guid.NewGuid().ToString("N")).ToArray();
@@ -64,7 +64,7 @@ public static class Program
                     Interlocked.Increment(ref scoresRefused);
                 else
                     Interlocked.Increment(ref errors);
-                return 1;
+                return 1; // a score
             }
             bool resend = n % 10 == 9 && lastBatch[worker] is not null;
             string batch = resend ? lastBatch[worker]! : NewBatch(install + "-" + n.ToString(CultureInfo.InvariantCulture), n, 2 + worker * 28 / installs);
@@ -79,7 +79,7 @@ public static class Program
             else
                 Interlocked.Increment(ref errors);
             lastBatch[worker] = batch;
-            return 1;
+            return 0; // an event batch
         });
         var after = await Stats(op);
 
@@ -95,9 +95,11 @@ public static class Program
             ["bareRequestsPerSecond"] = Math.Round(bare.PerSecond),
             ["bareP99Ms"] = Math.Round(bare.P99Ms, 2),
             ["loadRequestsPerSecond"] = Math.Round(load.PerSecond),
-            ["loadP99Ms"] = Math.Round(load.P99Ms, 2),
+            ["batchP99Ms"] = Math.Round(load.P99Ms, 2),
+            ["scoreP50Ms"] = Math.Round(load.ScoreP50Ms, 2),
+            ["scoreP99Ms"] = Math.Round(load.ScoreP99Ms, 2),
             ["throughputRatioToBare"] = Math.Round(load.PerSecond / bare.PerSecond, 3),
-            ["p99RatioToBare"] = Math.Round(load.P99Ms / bare.P99Ms, 2),
+            ["batchP99RatioToBare"] = Math.Round(load.P99Ms / bare.P99Ms, 2),
             ["acceptedBatches"] = acceptedBatches,
             ["acceptedEvents"] = acceptedEvents,
             ["duplicateBatchesRefused"] = duplicatesRefused,
@@ -123,27 +125,37 @@ public static class Program
         return countsMatch ? 0 : 1;
     }
 
-    private sealed record Figures(double PerSecond, double P99Ms);
+    /// <summary>Requests per second over all, and the 99th-percentile latency of each kind of request.</summary>
+    private sealed record Figures(double PerSecond, double P99Ms, double ScoreP99Ms, double ScoreP50Ms);
 
-    /// <summary><paramref name="workers"/> loops calling <paramref name="request"/> back to back for <paramref name="seconds"/>; latency of every call.</summary>
+    /// <summary>
+    /// <paramref name="workers"/> loops calling <paramref name="request"/> back to back for <paramref name="seconds"/>;
+    /// the request returns its kind (0 an event batch or the bare call, 1 a score), whose latencies are kept apart.
+    /// </summary>
     private static async Task<Figures> Run(int workers, double seconds, Func<int, int, Task<int>> request)
     {
-        var latencies = new List<double>[workers];
+        var latencies = new List<(int Kind, double Ms)>[workers];
         var clock = Stopwatch.StartNew();
         var until = TimeSpan.FromSeconds(seconds);
         await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
         {
-            var mine = latencies[w] = new List<double>(4096);
+            var mine = latencies[w] = new List<(int, double)>(4096);
             for (int n = 0; clock.Elapsed < until; n++)
             {
                 long start = Stopwatch.GetTimestamp();
-                await request(w, n);
-                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                int kind = await request(w, n);
+                mine.Add((kind, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
             }
         })));
         double elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Figures(all.Length / elapsed, all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)]);
+        var all = latencies.SelectMany(l => l).ToArray();
+        return new Figures(all.Length / elapsed, Percentile(all, 0, 0.99), Percentile(all, 1, 0.99), Percentile(all, 1, 0.5));
+    }
+
+    private static double Percentile((int Kind, double Ms)[] all, int kind, double p)
+    {
+        var sorted = all.Where(a => a.Kind == kind).Select(a => a.Ms).Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * p) - 1, 0, sorted.Length - 1)];
     }
 
     private static string NewBatch(string batchId, int n, int furthestLevel)

@@ -9,6 +9,7 @@ namespace Quellor.Server.Tests;
 public sealed class LiveClientTests : IDisposable
 {
     private const string Token = "client-test-token-91c2";
+    private const string SecretKey = "vendorkey0123456789abc";
     private readonly string root = Path.Combine(Path.GetTempPath(), "quellor-server-tests", "client-" + Guid.NewGuid().ToString("N"));
     private readonly string serverDir;
     private readonly string gameDir;
@@ -83,7 +84,7 @@ public sealed class LiveClientTests : IDisposable
     {
         int port = ServerProcess.FreePort();
         File.WriteAllText(Path.Combine(gameDir, "services.json"),
-            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 2}}");
+            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 2, \"attribution_developer_key\": \"{SecretKey}\"}}");
         using (var server = ServerProcess.Start(port, serverDir, Token))
         {
             Assert.Contains(Path.Combine(serverDir, "live.db"), server.Output);
@@ -110,6 +111,7 @@ public sealed class LiveClientTests : IDisposable
             {
                 var stored = store.EventCounts(install);
                 Assert.Equal(sent.OrderBy(k => k.Key), stored.OrderBy(k => k.Key));
+                // Entered from replays whose stored services.json had its vendor key taken out before sending.
                 Assert.True(store.Totals().Scores > 0, "no score was entered");
             }
 

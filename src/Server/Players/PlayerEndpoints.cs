@@ -100,7 +100,7 @@ public static class PlayerEndpoints
         if (facts.StartScore > 0 && facts.StartScore > vouched)
             return Error(422, $"the replay's session starts from score {ReplayFacts.Whole(facts.StartScore)}, above this install's last verified score {ReplayFacts.Whole(vouched)}");
 
-        var (result, detail) = await verifier.CheckAsync(replay, ct);
+        var (result, detail) = await verifier.CheckAsync(facts.AttemptId, replay, ct);
         switch (result)
         {
             case ReplayCheck.WorkerMissing:

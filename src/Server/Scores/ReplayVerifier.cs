@@ -39,6 +39,25 @@ public sealed class ReplayVerifier
 
     public string WorkerPath => options.ReplayWorker is { Length: > 0 } p ? Path.GetFullPath(p) : Path.Combine(AppContext.BaseDirectory, "Quellor.dll");
 
+    // Checks under way by attempt id: the same attempt sent again while it is checked waits for that check
+    // instead of starting a worker of its own.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<(ReplayCheck, string)>>> running = new(StringComparer.Ordinal);
+
+    /// <summary>Checks the replay whose bytes hash to <paramref name="attemptId"/>; one worker however many requests send it at once.</summary>
+    public async Task<(ReplayCheck Result, string Detail)> CheckAsync(string attemptId, byte[] replay, CancellationToken ct)
+    {
+        var check = running.GetOrAdd(attemptId, _ => new Lazy<Task<(ReplayCheck, string)>>(() => CheckAsync(replay, CancellationToken.None)));
+        try
+        {
+            return await check.Value.WaitAsync(ct);
+        }
+        finally
+        {
+            if (check.Value.IsCompleted)
+                running.TryRemove(new KeyValuePair<string, Lazy<Task<(ReplayCheck, string)>>>(attemptId, check));
+        }
+    }
+
     public async Task<(ReplayCheck Result, string Detail)> CheckAsync(byte[] replay, CancellationToken ct)
     {
         string worker = WorkerPath;
