@@ -88,6 +88,12 @@ public sealed class LiveClientTests : IDisposable
         using (var server = ServerProcess.Start(port, serverDir, Token))
         {
             Assert.Contains(Path.Combine(serverDir, "live.db"), server.Output);
+            using (var op = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }))
+            {
+                op.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+                var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "MultiStage", ["rollout"] = "100" });
+                Assert.True(op.PostAsync($"http://127.0.0.1:{port}/operator/flags", form).Result.StatusCode == System.Net.HttpStatusCode.Redirect);
+            }
 
             // Killed in the middle of its play, with batches acknowledged, in flight or not yet formed.
             using var killed = StartGame(2000);
@@ -106,6 +112,11 @@ public sealed class LiveClientTests : IDisposable
         {
             PlayToTheEnd(2);
             string install = File.ReadAllText(Path.Combine(gameDir, "live", "install-id")).Trim();
+            // The first launch fetched the flag; the later ones played with it, and their replays say so.
+            var flags = Directory.GetFiles(Path.Combine(gameDir, "replays"), "*.qrp").Order(StringComparer.Ordinal)
+                .Select(f => Quellor.Game.ReplayFile.Read(File.ReadAllBytes(f), out _)!.ABFlag).ToList();
+            Assert.Null(flags[0]);
+            Assert.Equal("MultiStage", flags[^1]);
             var sent = ExpectedCounts();
             using (var store = LiveStore.OpenSqlite(Path.Combine(serverDir, "live.db")))
             {
