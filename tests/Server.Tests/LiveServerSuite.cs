@@ -266,6 +266,17 @@ public abstract class LiveServerSuite(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.UnprocessableEntity, start.StatusCode);
         Assert.Contains("last verified score", (await ReadJson(start)).GetProperty("error").GetString());
 
+        // A combo carried into a run that starts from nothing, and a second settings file behind a harmless one.
+        string comboOnly = "{\"format\":\"quellor-settings\",\"version\":1,\"int\":{},\"float\":{},\"string\":{\"GM_CurrentCombo\":\"40\"}}";
+        byte[] combo = Edited(real, r => r with { StoredFiles = [.. r.StoredFiles.Where(f => f.Name != "settings.json"), ("settings.json", System.Text.Encoding.UTF8.GetBytes(comboOnly))] });
+        byte[] twice = Edited(real, r => r with { StoredFiles = [.. r.StoredFiles, ("settings.json", System.Text.Encoding.UTF8.GetBytes("{}")), ("settings.json", System.Text.Encoding.UTF8.GetBytes(settings))] });
+        foreach (var (crafted, why) in new[] { (combo, "combo"), (twice, "two files") })
+        {
+            var refused = await client.PostAsync($"/v1/installs/{install}/scores", Json.Body(ScoreBody(score, crafted)));
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+            Assert.Contains(why, (await ReadJson(refused)).GetProperty("error").GetString());
+        }
+
         // Cut short and with a byte flipped (the reader's checksum catches both).
         foreach (var crafted in new[] { real[..(real.Length / 2)], Flip(real, real.Length - 3) })
             Assert.Equal(HttpStatusCode.UnprocessableEntity, (await client.PostAsync($"/v1/installs/{install}/scores", Json.Body(ScoreBody(score, crafted)))).StatusCode);

@@ -53,6 +53,12 @@ public sealed record ReplayFacts(ReplayFile Replay, string AttemptId, double Sta
     internal static double? StoredStartScore(ReplayFile replay, out string? error)
     {
         error = null;
+        // The game writes the stored files in order, so of two with one name the last counts: refuse the pair.
+        if (replay.StoredFiles.GroupBy(f => f.Name, StringComparer.Ordinal).Any(g => g.Count() > 1))
+        {
+            error = "the replay stores two files of one name";
+            return null;
+        }
         foreach (var (name, bytes) in replay.StoredFiles)
         {
             if (name != DataFolder.SettingsFileName)
@@ -61,14 +67,24 @@ public sealed record ReplayFacts(ReplayFile Replay, string AttemptId, double Sta
             {
                 using var doc = JsonDocument.Parse(bytes);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object
-                    || !doc.RootElement.TryGetProperty("string", out var strings) || strings.ValueKind != JsonValueKind.Object
-                    || !strings.TryGetProperty(GameManager.Key_CurrentScore, out var value))
+                    || !doc.RootElement.TryGetProperty("string", out var strings) || strings.ValueKind != JsonValueKind.Object)
                     return 0;
-                if (value.ValueKind == JsonValueKind.String
-                    && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double score) && double.IsFinite(score))
-                    return score;
-                error = "the replay's stored score cannot be read";
-                return null;
+                double? score = StoredNumber(strings, GameManager.Key_CurrentScore);
+                double? combo = StoredNumber(strings, GameManager.Key_CurrentCombo);
+                if ((strings.TryGetProperty(GameManager.Key_CurrentScore, out _) && score is null)
+                    || (strings.TryGetProperty(GameManager.Key_CurrentCombo, out _) && combo is null))
+                {
+                    error = "the replay's stored score or combo cannot be read";
+                    return null;
+                }
+                // A run starts from nothing with a combo of at most 1 (a game over stores "0" and "1"); a
+                // combo carried over only comes with the score of the level that earned it.
+                if ((score ?? 0) <= 0 && (combo ?? 1) > 1)
+                {
+                    error = "the replay's session starts with a combo but no score, which no game leaves behind";
+                    return null;
+                }
+                return score ?? 0;
             }
             catch (JsonException)
             {
@@ -78,6 +94,10 @@ public sealed record ReplayFacts(ReplayFile Replay, string AttemptId, double Sta
         }
         return 0;
     }
+
+    private static double? StoredNumber(JsonElement strings, string key) =>
+        strings.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String
+        && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) ? d : null;
 
     private static bool InflatesWithin(byte[] bytes, int limit)
     {

@@ -102,6 +102,9 @@ public sealed class ReplayVerifier
         start.Environment["DOTNET_GCHeapHardLimit"] = ((long)options.ReplayMemoryMegabytes << 20).ToString("x", CultureInfo.InvariantCulture);
         start.Environment["DOTNET_gcServer"] = "0";
         start.Environment.Remove("DISPLAY");
+        // The worker plays a stranger's file: it gets none of the server's own settings (the operator token among them).
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Live__", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ConnectionStrings__", StringComparison.OrdinalIgnoreCase)).ToList())
+            start.Environment.Remove(key);
 
         using var process = new Process { StartInfo = start };
         try
