@@ -17,10 +17,13 @@ public sealed class LiveServerFactory : WebApplicationFactory<Program>
     public const string Token = "test-operator-token-7f3a";
     public const int EventRequestsPerMinute = 20;
 
-    public LiveServerFactory(string? postgres = null)
+    private readonly Dictionary<string, string> overrides;
+
+    public LiveServerFactory(string? postgres = null, Dictionary<string, string>? overrides = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quellor-server-tests", Guid.NewGuid().ToString("N"));
         Postgres = postgres;
+        this.overrides = overrides ?? [];
     }
 
     public string DataDir { get; }
@@ -40,6 +43,8 @@ public sealed class LiveServerFactory : WebApplicationFactory<Program>
         builder.UseSetting("Live:ReplayTimeoutSeconds", "60");
         if (Postgres is not null)
             builder.UseSetting("Live:Postgres", Postgres);
+        foreach (var (key, value) in overrides)
+            builder.UseSetting(key, value);
     }
 
     public HttpClient Operator()

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Security.Cryptography;
+using Quellor.Game;
+
+namespace Quellor.Server.Tests;
+
+/// <summary>Crafted replays that are well-formed files but would cost the server without its limits.</summary>
+public sealed class ReplayLimitTests : IDisposable
+{
+    private readonly LiveServerFactory server = new(overrides: new() { ["Live:ReplayTimeoutSeconds"] = "2" });
+
+    public void Dispose() => server.Dispose();
+
+    private static string Body(long score, byte[] replay) => $"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(replay)}\"}}";
+
+    [Fact]
+    public async Task AReplayThatNeverEnds_IsStoppedAtTheTimeLimit_AndRefused()
+    {
+        // Two billion frames of the title screen, no input: the attempt it claims never comes.
+        var real = ReplayFile.Read(RecordedReplays.First, out _)!;
+        var endless = real with
+        {
+            Frames = [new ReplayFrame(1 / 60.0, 0, 0, int.MaxValue)],
+            Events = [],
+            AttemptStartFrame = 0,
+            Outcome = real.Outcome with { EndFrame = 10 },
+        };
+        var clock = Stopwatch.StartNew();
+        var r = await server.CreateClient().PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body((long)real.Outcome.Score, endless.ToBytes())));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
+        Assert.Contains("longer than", await r.Content.ReadAsStringAsync());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the worker was not stopped");
+        Assert.Equal(0, server.Store.Totals().Scores);
+    }
+
+    [Fact]
+    public async Task AReplayThatInflatesFarBeyondAnyAttempt_IsRefusedUnread()
+    {
+        // A valid header and checksum over 64 MB of zeros deflated to a few tens of kilobytes.
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(new byte[64 << 20]);
+        byte[] body = packed.ToArray();
+        var file = new byte[40 + body.Length];
+        "QRPL"u8.CopyTo(file);
+        BitConverter.TryWriteBytes(file.AsSpan(4, 4), ReplayFile.FormatVersion);
+        SHA256.HashData(body).CopyTo(file, 8);
+        body.CopyTo(file, 40);
+        var r = await server.CreateClient().PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body(1, file)));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
+        Assert.Contains("inflates", await r.Content.ReadAsStringAsync());
+    }
+}
