@@ -141,6 +141,52 @@ public sealed class LiveClientTests : IDisposable
     }
 }
 
+/// <summary>A player who said no to the privacy question: the server gets the scores, not the events.</summary>
+public sealed class LiveClientConsentTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quellor-server-tests", "consent-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void ConsentDenied_EventsStayOnTheMachine_ScoresStillGo()
+    {
+        string gameDir = Path.Combine(root, "game"), serverDir = Path.Combine(root, "server");
+        Directory.CreateDirectory(gameDir);
+        var store = new Quellor.Engine.SettingsStore(Path.Combine(gameDir, Quellor.Engine.DataFolder.SettingsFileName));
+        store.SetInt(Quellor.Game.GDPRManager.Key_ConsentUserResponse, 2);
+        store.Flush();
+        int port = ServerProcess.FreePort();
+        File.WriteAllText(Path.Combine(gameDir, "services.json"), $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"applies\"}}");
+        using var server = ServerProcess.Start(port, serverDir, "consent-test-token");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { RecordedReplays.GameDll, "--headless", "--autoplay", "--attempts", "3", "--data-dir", gameDir })
+            start.ArgumentList.Add(a);
+        using (var game = Process.Start(start)!)
+        {
+            game.StandardOutput.ReadToEndAsync();
+            game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(60_000));
+            Assert.Equal(0, game.ExitCode);
+        }
+        Assert.True(File.ReadAllLines(Path.Combine(gameDir, "events.jsonl")).Length > 0);
+        using var live = LiveStore.OpenSqlite(Path.Combine(serverDir, "live.db"));
+        var totals = live.Totals();
+        Assert.Equal(0, totals.Events);
+        Assert.Equal(0, totals.Batches);
+        Assert.True(totals.Scores > 0, "no score was entered");
+    }
+}
+
 /// <summary>Debian's chromium, headless, as a page's first visitor.</summary>
 public static class Browser
 {
