@@ -11,7 +11,7 @@ namespace Quellor.Desktop;
 /// apply to the chosen mode is refused rather than ignored, as is a --screenshot-at time the run
 /// never reaches. Parsing never throws: a bad command line gives one error line.
 /// </summary>
-internal sealed class DesktopOptions
+internal sealed partial class DesktopOptions
 {
     public const int DefaultWidth = 720;
     public const int DefaultHeight = 1280;
@@ -83,8 +83,9 @@ internal sealed class DesktopOptions
         Dump = 4,
         Solve = 8,
         Render = 16,
+        Merge = 32,
         Play = Window | Headless,
-        All = Window | Headless | Dump | Solve | Render,
+        All = Window | Headless | Dump | Solve | Render | Merge,
     }
     /// <summary>No advert of any kind for this run.</summary>
     public bool NoAds { get; private set; }
@@ -97,6 +98,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Start in a side kit instead of the game (see <see cref="Kits.Names"/>).</summary>
     public string? Kit { get; private set; }
+
+    /// <summary>The level whose 15 lower levels the tower kit shows (--level); null shows the example, level 47.</summary>
+    public int? TowerLevel { get; private set; }
 
     /// <summary>Replay file to play back (in the window, or headless with --headless).</summary>
     public string? ReplayPath { get; private set; }
@@ -139,6 +143,20 @@ internal sealed class DesktopOptions
             Modes.Play, (o, v) => o.ReplayPath = NonBlank("--replay", v)),
         new("--solve", "FROM..TO", "search each level of the range for a sequence of throws that clears it within its throws (no window)",
             Modes.Solve, (o, v) => o.SolveRange = ParseRange(v)),
+        new("--replays", "DIR", "write one replay per cleared level into DIR (level-NNNNN.qrp), each checked with the replay player (--solve)",
+            Modes.Solve, (o, v) => o.ReplaysDir = NonBlank("--replays", v)),
+        new("--workers", "N", "worker processes of the search (default half the processors) (--solve)",
+            Modes.Solve, (o, v) => o.Workers = ParseInt("--workers", v, 1, 256)),
+        new("--shard", "K/N", "solve only the levels L of the range with L mod N = K, for K from 0 to N-1 (--solve)",
+            Modes.Solve, (o, v) => o.Shard = ParseShard(v)),
+        new("--resume", null, "go on with the levels that --report FILE's progress file does not hold yet (--solve)",
+            Modes.Solve, (o, _) => o.Resume = true),
+        new("--perturbed-plays", "N", $"plays of the perturbed sample of each cleared level (default {Quellor.Game.LevelSolver.DefaultPerturbedPlays}) (--solve)",
+            Modes.Solve, (o, v) => o.PerturbedPlays = ParseInt("--perturbed-plays", v, 0, 100_000)),
+        new("--chart", "FILE", "draw the levels against their margin and throws to spare as a PNG (--solve, --merge-reports)",
+            Modes.Solve | Modes.Merge, (o, v) => o.ChartPath = NonBlank("--chart", v)),
+        new("--merge-reports", "OUT", "merge the --solve reports given after OUT (one per shard) into the report OUT",
+            Modes.Merge, (o, v) => o.MergeOutput = NonBlank("--merge-reports", v)),
         new("--render-level", "N", "draw level N as first seen, without playing, to the PNG of --out (needs a display)",
             Modes.Render, (o, v) => o.RenderLevel = ParseInt("--render-level", v, 0, 99_999)),
         new("--out", "FILE", "PNG file --render-level writes; folders are created", Modes.Render, (o, v) => o.OutPath = NonBlank("--out", v)),
@@ -159,6 +177,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, _) => o.Debug = true),
         new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
             Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
+        new("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
+            Modes.Window, (o, v) => o.TowerLevel = ParseInt("--level", v, 0, 99_999)),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 
@@ -198,6 +218,11 @@ internal sealed class DesktopOptions
             for (int i = 0; i < args.Count; i++)
             {
                 string arg = args[i];
+                if (options.MergeOutput is not null && !arg.StartsWith("--", StringComparison.Ordinal))
+                {
+                    options.mergeInputs.Add(arg);
+                    continue;
+                }
                 if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                     throw new OptionException($"unexpected argument '{arg}' (options start with --; see --help)");
                 string name = arg;
@@ -262,6 +287,7 @@ internal sealed class DesktopOptions
         var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
             : SolveRange is not null ? (Modes.Solve, "--solve")
             : RenderLevel is not null ? (Modes.Render, "--render-level")
+            : MergeOutput is not null ? (Modes.Merge, "--merge-reports")
             : Headless ? (Modes.Headless, "a headless run")
             : (Modes.Window, "the window");
         foreach (var option in given)
@@ -269,6 +295,9 @@ internal sealed class DesktopOptions
             if ((option.Modes & mode) == 0)
                 throw new OptionException($"{option.Name} does not apply to {modeName} ({option.Name} is for {Describe(option.Modes)}; see --help)");
         }
+        CheckSolveOptions();
+        if (TowerLevel is not null && Kit != Kits.Tower)
+            throw new OptionException("--level chooses the tower kit's level, so it needs --kit tower");
         if (RenderLevel is not null && OutPath is null)
             throw new OptionException("--render-level needs --out FILE.png");
         if (ReplayPath is not null && DataDir is not null)
@@ -305,6 +334,8 @@ internal sealed class DesktopOptions
             names.Add("--solve");
         if (modes.HasFlag(Modes.Render))
             names.Add("--render-level");
+        if (modes.HasFlag(Modes.Merge))
+            names.Add("--merge-reports");
         return string.Join(" and ", names);
     }
 

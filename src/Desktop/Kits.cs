@@ -18,6 +18,7 @@ internal sealed class Kits
     public static readonly string[] Names = { Slingshot2D, Tower };
 
     private readonly GameTools tools;
+    private readonly int? towerLevel;
     private string? running;
     private Scene? scene;
 
@@ -27,6 +28,7 @@ internal sealed class Kits
         // The developer shortcuts of the economy (the N key, the add-cash actions) come with the debug tools.
         DebugSwitch.On = options.Debug;
         running = options.Kit;
+        towerLevel = options.TowerLevel;
     }
 
     /// <summary>The kit name as typed on the command line (any case), or null when there is no such kit.</summary>
@@ -75,7 +77,7 @@ internal sealed class Kits
                 Slingshot2DScene.Build(s);
                 break;
             case Tower:
-                TowerContent.Build(s);
+                TowerContent.Build(s, towerLevel ?? TowerContent.ExampleLevel);
                 break;
             default:
                 GameScene.Build(s, tools);

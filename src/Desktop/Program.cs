@@ -26,6 +26,8 @@ public static class Program
             return ReplayCommands.Replay(options);
         if (options.SolveRange is { } range)
             return SolveCommands.Solve(range.From, range.To, options);
+        if (options.MergeOutput is not null)
+            return SolveCommands.Merge(options);
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         if (options.Headless)

@@ -111,8 +111,8 @@ internal sealed class WindowHost : IDisposable
             var due = shots.Due(scene.Clock.UnscaledTime);
             if (due.Count > 0 && !WriteScreenshots(due))
                 exitCode = ExitCodes.Failed;
-            if (ScreenshotRequests.TakeAll() is { Count: > 0 } asked)
-                WriteScreenshots(asked);
+            foreach (var asked in ScreenshotRequests.TakeAll())
+                ScreenshotRequests.Report(asked, WriteScreenshots([asked]));
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
             double shotTime = clock.Elapsed.TotalSeconds - shotStart;
