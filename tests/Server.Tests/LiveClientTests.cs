@@ -93,6 +93,8 @@ public sealed class LiveClientTests : IDisposable
                 op.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
                 var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "MultiStage", ["rollout"] = "100" });
                 Assert.True(op.PostAsync($"http://127.0.0.1:{port}/operator/flags", form).Result.StatusCode == System.Net.HttpStatusCode.Redirect);
+                var settings = new FormUrlEncodedContent(new Dictionary<string, string> { ["interstitial_frequency"] = "75" });
+                Assert.True(op.PostAsync($"http://127.0.0.1:{port}/operator/settings", settings).Result.StatusCode == System.Net.HttpStatusCode.Redirect);
             }
 
             // Killed in the middle of its play, with batches acknowledged, in flight or not yet formed.
@@ -117,6 +119,8 @@ public sealed class LiveClientTests : IDisposable
                 .Select(f => Quellor.Game.ReplayFile.Read(File.ReadAllBytes(f), out _)!.ABFlag).ToList();
             Assert.Null(flags[0]);
             Assert.Equal("MultiStage", flags[^1]);
+            // The remote settings likewise, as the file the game reads when it has no local one.
+            Assert.Equal(75, JsonDocument.Parse(File.ReadAllText(Path.Combine(gameDir, "live-settings.json"))).RootElement.GetProperty("interstitial_frequency").GetDouble());
             var sent = ExpectedCounts();
             using (var store = LiveStore.OpenSqlite(Path.Combine(serverDir, "live.db")))
             {

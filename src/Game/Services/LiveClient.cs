@@ -13,7 +13,8 @@ namespace Quellor.Game;
 /// <c>live_endpoint</c>. Everything runs on one background thread; the frame never waits for it.
 /// <list type="bullet">
 /// <item>At launch it fetches the remote settings and this install's A/B assignment and keeps them
-/// (<see cref="LiveSettingsCache"/>); the kept copy is what the next launch plays with, online or not.</item>
+/// (<see cref="LiveSettingsCache"/>); the kept copy is what the next launch plays with, online or not,
+/// so nothing a session plays with changes while it plays.</item>
 /// <item>The event file is its queue: it sends the lines after the last acknowledged one in batches.
 /// A batch's id and line range are written down before it is sent, so after a kill or an offline spell
 /// exactly that batch goes again, and the server counts a batch id once.</item>
@@ -73,7 +74,11 @@ public sealed class LiveClient : IDisposable
     {
         var config = GameServices.Config;
         if (config.LiveEndpoint.Length == 0 || !Uri.TryCreate(config.LiveEndpoint.TrimEnd('/') + "/", UriKind.Absolute, out var endpoint))
+        {
+            LiveSettingsCache.Forget(bootstrap.DataDir);
             return null;
+        }
+        LiveSettingsCache.Promote(bootstrap.DataDir, Path.Combine(bootstrap.DataDir, FolderName));
         if (ABOverrideManager.RunOverride is null && !AnyStoredFlagOn(bootstrap.Settings)
             && LiveSettingsCache.LoadAssignment(Path.Combine(bootstrap.DataDir, FolderName)) is { } assigned)
         {
@@ -160,7 +165,7 @@ public sealed class LiveClient : IDisposable
                 return;
             }
             using var doc = JsonDocument.Parse(r.Content.ReadAsStream(ct));
-            LiveSettingsCache.Save(dataDir, folder, doc.RootElement);
+            LiveSettingsCache.Save(folder, doc.RootElement);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or JsonException or InvalidOperationException or UnauthorizedAccessException)
         {
