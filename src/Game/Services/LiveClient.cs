@@ -184,6 +184,13 @@ public sealed class LiveClient : IDisposable
         if (cursor.PendingId is null)
         {
             var (to, lines) = CompleteLines(file, cursor.Acked);
+            if (lines == 0 && to > cursor.Acked)
+            {
+                // A "line" longer than any batch: not one the game wrote. Step over it rather than stall on it.
+                Log.Warning("Live: the event file holds a line longer than " + MaxBatchBytes + " bytes; it is not sent");
+                (cursor with { Acked = to }).Save(folder);
+                return true;
+            }
             if (lines == 0)
                 return false;
             cursor = cursor with { PendingId = Guid.NewGuid().ToString("N"), PendingFrom = cursor.Acked, PendingTo = to };
@@ -213,7 +220,10 @@ public sealed class LiveClient : IDisposable
         return CompleteLines(file, cursor.PendingTo).Lines > 0;
     }
 
-    /// <summary>The end offset and count of up to <see cref="MaxBatchLines"/> whole lines after <paramref name="from"/>.</summary>
+    /// <summary>
+    /// The end offset and count of up to <see cref="MaxBatchLines"/> whole lines after <paramref name="from"/>;
+    /// no line but an end past <paramref name="from"/> when a full batch's bytes hold no line end.
+    /// </summary>
     private static (long To, int Lines) CompleteLines(string file, long from)
     {
         if (!File.Exists(file))
@@ -234,6 +244,8 @@ public sealed class LiveClient : IDisposable
                 end = from + i + 1;
             }
         }
+        if (lines == 0 && n == MaxBatchBytes)
+            return (from + n, 0);
         return (end, lines);
     }
 
