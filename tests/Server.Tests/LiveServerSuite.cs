@@ -142,7 +142,8 @@ public abstract class LiveServerSuite(ServerFixture fixture)
 
     public static TheoryData<string, string, string?, string, int> BadInputs()
     {
-        string ok = Guid.NewGuid().ToString("N");
+        // One install for the whole table (well under its request limit), so the cases keep their names from run to run.
+        const string ok = "5e1ec7ed0123456789abcdef01234567";
         string ev = Progression("start", 1);
         return new()
         {
