@@ -32,6 +32,10 @@ builder.Services.AddRateLimiter(limits =>
     PerInstall(limits, PlayerEndpoints.EventsLimit, options.EventRequestsPerMinute);
     PerInstall(limits, PlayerEndpoints.ScoresLimit, options.ScoreRequestsPerMinute);
     PerInstall(limits, PlayerEndpoints.ReadsLimit, 120);
+    // Guessing the operator token goes no faster than ten tries a minute from one address.
+    limits.AddPolicy(OperatorEndpoints.LoginLimit, context => RateLimitPartition.GetFixedWindowLimiter(
+        context.Connection.RemoteIpAddress?.ToString() ?? "-",
+        _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
 });
 
 var app = builder.Build();

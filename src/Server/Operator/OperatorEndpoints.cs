@@ -10,6 +10,8 @@ namespace Quellor.Server.Operator;
 /// </summary>
 public static class OperatorEndpoints
 {
+    public const string LoginLimit = "login";
+
     public static void Map(WebApplication app)
     {
         app.MapGet("/", (HttpRequest request, LiveStore store, OperatorAuth auth) =>
@@ -28,7 +30,7 @@ public static class OperatorEndpoints
             response.Cookies.Append(OperatorAuth.CookieName, auth.SessionCookie,
                 new CookieOptions { HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = request.IsHttps, Path = "/", MaxAge = TimeSpan.FromHours(12) });
             return Results.Redirect("/", permanent: false);
-        });
+        }).RequireRateLimiting(LoginLimit);
 
         app.MapPost("/logout", (HttpResponse response) =>
         {
