@@ -133,6 +133,8 @@ public sealed class LiveClient : IDisposable
                 catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
                 {
                     ok = false;
+                    if (ct.IsCancellationRequested)
+                        return;
                     if (failures++ == 0)
                         Log.Warning("Live: the server cannot be reached (" + e.GetType().Name + "); events and scores wait on disk");
                 }
@@ -148,6 +150,11 @@ public sealed class LiveClient : IDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must not take the game down with its thread: the queue waits on disk for the next launch.
+            Log.Error("Live: the client stopped on an unexpected error: " + e);
         }
     }
 
