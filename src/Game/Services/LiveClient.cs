@@ -85,7 +85,16 @@ public sealed class LiveClient : IDisposable
             ABOverrideManager.RunOverride = assigned;
             Log.Info("Live: this run plays with A/B flag " + assigned + " as the server assigned it");
         }
-        var client = new LiveClient(bootstrap.DataDir, endpoint, bootstrap.Settings, config);
+        LiveClient client;
+        try
+        {
+            client = new LiveClient(bootstrap.DataDir, endpoint, bootstrap.Settings, config);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Live: the client's folder cannot be used (" + e.GetType().Name + "); nothing is sent this run");
+            return null;
+        }
         client.thread.Start();
         Log.Info("Live: sending to the studio's server as install " + client.InstallId[..8] + "…");
         return client;
