@@ -9,7 +9,8 @@ namespace Quellor.Server.Tests;
 /// <summary>Crafted replays that are well-formed files but would cost the server without its limits.</summary>
 public sealed class ReplayLimitTests : IDisposable
 {
-    private readonly LiveServerFactory server = new(overrides: new() { ["Live:ReplayTimeoutSeconds"] = "2" });
+    // A real attempt needs well under 16 MB of managed memory to play back.
+    private readonly LiveServerFactory server = new(overrides: new() { ["Live:ReplayTimeoutSeconds"] = "2", ["Live:ReplayMemoryMegabytes"] = "24" });
 
     public void Dispose() => server.Dispose();
 
@@ -32,7 +33,22 @@ public sealed class ReplayLimitTests : IDisposable
         Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
         Assert.Contains("longer than", await r.Content.ReadAsStringAsync());
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the worker was not stopped");
-        Assert.Equal(0, server.Store.Totals().Scores);
+        Assert.False(server.Store.HasAttempt(Convert.ToHexStringLower(SHA256.HashData(endless.ToBytes()))));
+    }
+
+    [Fact]
+    public async Task AReplayThatNeedsMoreMemoryThanItsWorkerHas_IsRefused_WhileARealOneIsEntered()
+    {
+        var client = server.CreateClient();
+        var real = ReplayFile.Read(RecordedReplays.First, out _)!;
+        long score = (long)real.Outcome.Score;
+        // The same attempt with 24 MB of zeros among its stored files: a few kilobytes sent, far more to hold.
+        var heavy = real with { StoredFiles = [.. real.StoredFiles, ("padding.bin", new byte[24 << 20])] };
+        var refused = await client.PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body(score, heavy.ToBytes())));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+        Assert.Contains("within its limits", await refused.Content.ReadAsStringAsync());
+        var entered = await client.PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body(score, RecordedReplays.First)));
+        Assert.Equal(HttpStatusCode.Created, entered.StatusCode);
     }
 
     [Fact]
