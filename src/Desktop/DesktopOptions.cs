@@ -34,6 +34,9 @@ internal sealed partial class DesktopOptions
 
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>--width or --height was given: this run's window is that size, not the one it had when last closed.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>Print this level's layout as JSON and exit, without a window.</summary>
@@ -125,10 +128,10 @@ internal sealed partial class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
         new("--data-dir", "DIR", "keep settings, logs and replays in DIR (headless runs without it use a fresh temporary folder; --render-level keeps only its log there)",
             Modes.Play | Modes.Render, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
-        new("--width", "W", $"window width in pixels (default {DefaultWidth})",
-            Modes.Window | Modes.Render, (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
-        new("--height", "H", $"window height in pixels (default {DefaultHeight})",
-            Modes.Window | Modes.Render, (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
+        new("--width", "W", $"window width in pixels (default {DefaultWidth}; the game window otherwise opens as it last closed)",
+            Modes.Window | Modes.Render, (o, v) => { o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide); o.SizeGiven = true; }),
+        new("--height", "H", $"window height in pixels (default {DefaultHeight}; the game window otherwise opens as it last closed)",
+            Modes.Window | Modes.Render, (o, v) => { o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide); o.SizeGiven = true; }),
         new("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
             Modes.Dump, (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
         new("--ab", "FLAG", "for this run only, switch one A/B flag on and the others off: EasyThrowCount, MultiStage, LowContrast or DifferentArenas (never stored)",
@@ -199,7 +202,8 @@ internal sealed partial class DesktopOptions
                 .Append(ExitCodes.NoDisplay).Append(" no display, ")
                 .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
                 .Append(ExitCodes.Usage).Append(" bad command line, ")
-                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played.\n");
+                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played, ")
+                .Append(ExitCodes.FolderInUse).Append(" the data folder is in use by another copy of the game.\n");
             return sb.ToString();
         }
     }
@@ -410,4 +414,6 @@ internal static class ExitCodes
     public const int Usage = 64;
     /// <summary>A replay file that cannot be played: damaged, of another format, or not fitting its own stored values.</summary>
     public const int BadReplay = 65;
+    /// <summary>Another copy of the game owns the data folder (sysexits' "temporary failure": try again once it has stopped).</summary>
+    public const int FolderInUse = 75;
 }
