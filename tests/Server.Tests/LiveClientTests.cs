@@ -9,7 +9,6 @@ namespace Quellor.Server.Tests;
 public sealed class LiveClientTests : IDisposable
 {
     private const string Token = "client-test-token-91c2";
-    private const string SecretKey = "vendorkey0123456789abc";
     private readonly string root = Path.Combine(Path.GetTempPath(), "quellor-server-tests", "client-" + Guid.NewGuid().ToString("N"));
     private readonly string serverDir;
     private readonly string gameDir;
@@ -84,7 +83,7 @@ public sealed class LiveClientTests : IDisposable
     {
         int port = ServerProcess.FreePort();
         File.WriteAllText(Path.Combine(gameDir, "services.json"),
-            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 2, \"attribution_developer_key\": \"{SecretKey}\"}}");
+            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 2}}");
         using (var server = ServerProcess.Start(port, serverDir, Token))
         {
             Assert.Contains(Path.Combine(serverDir, "live.db"), server.Output);
@@ -115,18 +114,19 @@ public sealed class LiveClientTests : IDisposable
             PlayToTheEnd(2);
             string install = File.ReadAllText(Path.Combine(gameDir, "live", "install-id")).Trim();
             // The first launch fetched the flag; the later ones played with it, and their replays say so.
-            var flags = Directory.GetFiles(Path.Combine(gameDir, "replays"), "*.qrp").Order(StringComparer.Ordinal)
-                .Select(f => Quellor.Game.ReplayFile.Read(File.ReadAllBytes(f), out _)!.ABFlag).ToList();
-            Assert.Null(flags[0]);
-            Assert.Equal("MultiStage", flags[^1]);
-            // The remote settings likewise, as the file the game reads when it has no local one.
-            Assert.Equal(75, JsonDocument.Parse(File.ReadAllText(Path.Combine(gameDir, "live-settings.json"))).RootElement.GetProperty("interstitial_frequency").GetDouble());
+            var replays = Directory.GetFiles(Path.Combine(gameDir, "replays"), "*.qrp").Order(StringComparer.Ordinal)
+                .Select(f => Quellor.Game.ReplayFile.Read(File.ReadAllBytes(f), out _)!).ToList();
+            Assert.Null(replays[0].ABFlag);
+            Assert.Equal("MultiStage", replays[^1].ABFlag);
+            // The remote settings likewise, as the file the game reads when it has no local one, which the
+            // session's replays carry so that the server plays them back with the same settings.
+            var kept = replays[^1].StoredFiles.Single(f => f.Name == "live-settings.json").Bytes;
+            Assert.Equal(75, JsonDocument.Parse(kept).RootElement.GetProperty("interstitial_frequency").GetDouble());
             var sent = ExpectedCounts();
             using (var store = LiveStore.OpenSqlite(Path.Combine(serverDir, "live.db")))
             {
                 var stored = store.EventCounts(install);
                 Assert.Equal(sent.OrderBy(k => k.Key), stored.OrderBy(k => k.Key));
-                // Entered from replays whose stored services.json had its vendor key taken out before sending.
                 Assert.True(store.Totals().Scores > 0, "no score was entered");
             }
 

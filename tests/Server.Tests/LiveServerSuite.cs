@@ -271,7 +271,7 @@ public abstract class LiveServerSuite(ServerFixture fixture)
         string comboOnly = "{\"format\":\"quellor-settings\",\"version\":1,\"int\":{},\"float\":{},\"string\":{\"GM_CurrentCombo\":\"40\"}}";
         byte[] combo = Edited(real, r => r with { StoredFiles = [.. r.StoredFiles.Where(f => f.Name != "settings.json"), ("settings.json", System.Text.Encoding.UTF8.GetBytes(comboOnly))] });
         byte[] twice = Edited(real, r => r with { StoredFiles = [.. r.StoredFiles, ("settings.json", System.Text.Encoding.UTF8.GetBytes("{}")), ("settings.json", System.Text.Encoding.UTF8.GetBytes(settings))] });
-        foreach (var (crafted, why) in new[] { (combo, "combo"), (twice, "two files") })
+        foreach (var (crafted, why) in new[] { (combo, "combo"), (twice, "twice") })
         {
             var refused = await client.PostAsync($"/v1/installs/{install}/scores", Json.Body(ScoreBody(score, crafted)));
             Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);

@@ -9,7 +9,7 @@ namespace Quellor.Server.Tests;
 /// <summary>Crafted replays that are well-formed files but would cost the server without its limits.</summary>
 public sealed class ReplayLimitTests : IDisposable
 {
-    // A real attempt needs well under 16 MB of managed memory to play back.
+    // A real attempt plays back in less than 16 MB of managed memory; one holding 20 MB of stored files needs more than 24.
     private readonly LiveServerFactory server = new(overrides: new() { ["Live:ReplayTimeoutSeconds"] = "2", ["Live:ReplayMemoryMegabytes"] = "24" });
 
     public void Dispose() => server.Dispose();
@@ -19,11 +19,11 @@ public sealed class ReplayLimitTests : IDisposable
     [Fact]
     public async Task AReplayThatNeverEnds_IsStoppedAtTheTimeLimit_AndRefused()
     {
-        // Two billion frames of the title screen, no input: the attempt it claims never comes.
+        // As many frames of the title screen as a file may hold, no input: the attempt it claims never comes.
         var real = ReplayFile.Read(RecordedReplays.First, out _)!;
         var endless = real with
         {
-            Frames = [new ReplayFrame(1 / 60.0, 0, 0, int.MaxValue)],
+            Frames = [new ReplayFrame(1 / 60.0, 0, 0, (int)ReplayFile.MaxFrames)],
             Events = [],
             AttemptStartFrame = 0,
             Outcome = real.Outcome with { EndFrame = 10 },
@@ -42,8 +42,13 @@ public sealed class ReplayLimitTests : IDisposable
         var client = server.CreateClient();
         var real = ReplayFile.Read(RecordedReplays.First, out _)!;
         long score = (long)real.Outcome.Score;
-        // The same attempt with 24 MB of zeros among its stored files: a few kilobytes sent, far more to hold.
-        var heavy = real with { StoredFiles = [.. real.StoredFiles, ("padding.bin", new byte[24 << 20])] };
+        // The same attempt with every stored file but the settings the largest a replay keeps (zeros the game
+        // reads as damaged, as it reads a missing one): a few kilobytes sent, 20 MB to hold.
+        var heavy = real with
+        {
+            StoredFiles = [.. real.StoredFiles.Where(f => f.Name == "settings.json"),
+                .. ReplaySession.StoredFileNames.Where(n => n != "settings.json").Select(n => (n, new byte[ReplaySession.MaxStoredFileBytes]))],
+        };
         var refused = await client.PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body(score, heavy.ToBytes())));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Contains("within its limits", await refused.Content.ReadAsStringAsync());

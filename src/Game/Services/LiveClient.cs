@@ -18,8 +18,8 @@ namespace Quellor.Game;
 /// <item>The event file is its queue: it sends the lines after the last acknowledged one in batches.
 /// A batch's id and line range are written down before it is sent, so after a kill or an offline spell
 /// exactly that batch goes again, and the server counts a batch id once.</item>
-/// <item>Every replay in replays/ not yet answered is submitted with its score, oldest first, without
-/// the vendor keys of its stored services.json.</item>
+/// <item>Every replay in replays/ not yet answered is submitted with its score, oldest first (a replay
+/// keeps no key or address of the services configuration).</item>
 /// </list>
 /// Events leave the machine only when the player said yes to the privacy question, or when it does not
 /// apply; scores go either way (they carry no event). Files of its own live in the data folder's
@@ -327,11 +327,6 @@ public sealed class LiveClient : IDisposable
             }
             if (ReplayFile.Read(bytes, out _) is not { } replay)
                 continue;
-            if (WithoutKeys(replay) is { } redacted)
-            {
-                replay = redacted;
-                bytes = redacted.ToBytes();
-            }
             long score = (long)Math.Clamp(Math.Truncate(replay.Outcome.Score), 0, long.MaxValue);
             string body = "{\"score\":" + score.ToString(CultureInfo.InvariantCulture) + ",\"replay\":\"" + Convert.ToBase64String(bytes) + "\"}";
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
@@ -349,43 +344,6 @@ public sealed class LiveClient : IDisposable
             File.AppendAllText(answeredPath, name + "\n");
         }
         return false;
-    }
-
-    /// <summary>Members of services.json that are secrets of the studio's vendors: never sent.</summary>
-    private static readonly string[] KeyMembers = ["ad_sdk_key", "attribution_developer_key"];
-
-    /// <summary>
-    /// The replay with the vendor keys in its stored services.json replaced by a placeholder (the game
-    /// only asks whether a key is set, so the attempt plays the same); null when it holds none.
-    /// </summary>
-    internal static ReplayFile? WithoutKeys(ReplayFile replay)
-    {
-        var files = replay.StoredFiles.ToList();
-        int at = files.FindIndex(f => f.Name == ServicesConfig.FileName);
-        if (at < 0)
-            return null;
-        System.Text.Json.Nodes.JsonObject? root;
-        try
-        {
-            root = System.Text.Json.Nodes.JsonNode.Parse(files[at].Bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as System.Text.Json.Nodes.JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        bool changed = false;
-        foreach (var key in KeyMembers)
-        {
-            if (root?[key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? text) && text.Length > 0 && text != "redacted")
-            {
-                root[key] = "redacted";
-                changed = true;
-            }
-        }
-        if (!changed)
-            return null;
-        files[at] = (ServicesConfig.FileName, Encoding.UTF8.GetBytes(root!.ToJsonString()));
-        return replay with { StoredFiles = files };
     }
 
     private static string LoadInstallId(string folder)

@@ -53,12 +53,6 @@ public sealed record ReplayFacts(ReplayFile Replay, string AttemptId, double Sta
     internal static double? StoredStartScore(ReplayFile replay, out string? error)
     {
         error = null;
-        // The game writes the stored files in order, so of two with one name the last counts: refuse the pair.
-        if (replay.StoredFiles.GroupBy(f => f.Name, StringComparer.Ordinal).Any(g => g.Count() > 1))
-        {
-            error = "the replay stores two files of one name";
-            return null;
-        }
         foreach (var (name, bytes) in replay.StoredFiles)
         {
             if (name != DataFolder.SettingsFileName)
