@@ -7,12 +7,9 @@ using Quellor.Game;
 namespace Quellor.Server.Tests;
 
 /// <summary>Crafted replays that are well-formed files but would cost the server without its limits.</summary>
-public sealed class ReplayLimitTests : IDisposable
+public sealed class ReplayLimitTests
 {
-    // A real attempt plays back in less than 16 MB of managed memory; one holding 20 MB of stored files needs more than 24.
-    private readonly LiveServerFactory server = new(overrides: new() { ["Live:ReplayTimeoutSeconds"] = "2", ["Live:ReplayMemoryMegabytes"] = "24" });
-
-    public void Dispose() => server.Dispose();
+    private static LiveServerFactory Server(string key, string value) => new(overrides: new() { [key] = value });
 
     private static string Body(long score, byte[] replay) => $"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(replay)}\"}}";
 
@@ -28,6 +25,7 @@ public sealed class ReplayLimitTests : IDisposable
             AttemptStartFrame = 0,
             Outcome = real.Outcome with { EndFrame = 10 },
         };
+        using var server = Server("Live:ReplayTimeoutSeconds", "2");
         var clock = Stopwatch.StartNew();
         var r = await server.CreateClient().PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body((long)real.Outcome.Score, endless.ToBytes())));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
@@ -39,6 +37,8 @@ public sealed class ReplayLimitTests : IDisposable
     [Fact]
     public async Task AReplayThatNeedsMoreMemoryThanItsWorkerHas_IsRefused_WhileARealOneIsEntered()
     {
+        // A real attempt plays back in less than 16 MB of managed memory; one holding 20 MB of stored files needs more than 24.
+        using var server = Server("Live:ReplayMemoryMegabytes", "24");
         var client = server.CreateClient();
         var real = ReplayFile.Read(RecordedReplays.First, out _)!;
         long score = (long)real.Outcome.Score;
@@ -69,6 +69,7 @@ public sealed class ReplayLimitTests : IDisposable
         BitConverter.TryWriteBytes(file.AsSpan(4, 4), ReplayFile.FormatVersion);
         SHA256.HashData(body).CopyTo(file, 8);
         body.CopyTo(file, 40);
+        using var server = new LiveServerFactory();
         var r = await server.CreateClient().PostAsync($"/v1/installs/{Guid.NewGuid():N}/scores", Json.Body(Body(1, file)));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
         Assert.Contains("inflates", await r.Content.ReadAsStringAsync());
