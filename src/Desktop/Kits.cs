@@ -1,7 +1,6 @@
 using Quellor.Engine;
 using Quellor.Game;
 using Quellor.Kits.Slingshot2D;
-using Raylib_cs;
 
 namespace Quellor.Desktop;
 
@@ -24,7 +23,7 @@ internal sealed class Kits
 
     public Kits(DesktopOptions options)
     {
-        tools = new GameTools(options.Creative, options.Debug);
+        tools = new GameTools(options.Creative, options.Debug, options.BallSkin);
         // The developer shortcuts of the economy (the N key, the add-cash actions) come with the debug tools.
         DebugSwitch.On = options.Debug;
         running = options.Kit;
@@ -41,13 +40,14 @@ internal sealed class Kits
     public Scene CreateScene(SettingsStore settings)
     {
         scene = new Scene(settings, Build);
-        var s = scene;
-        s.InputPhase += () =>
-        {
-            if (tools.Debug && running is null && Raylib.IsKeyPressed(KeyboardKey.F12))
-                DebugKeys.Screenshot(s);
-        };
-        return s;
+        return scene;
+    }
+
+    /// <summary>F12: the debug tools' screenshot, in the game only.</summary>
+    public void ScreenshotKey()
+    {
+        if (tools.Debug && running is null && scene is not null)
+            DebugKeys.Screenshot(scene);
     }
 
     /// <summary>Escape: the back key of whatever runs.</summary>

@@ -20,12 +20,16 @@ public static class Program
         // --ab holds for this run only, in every mode: the override manager applies it in memory.
         ABOverrideManager.RunOverride = options.ABFlag;
         // Modes that need no window branch off here, before the display check.
+        if (options.WriteIconPath is { } icon)
+            return GameIcon.Write(icon) ? ExitCodes.Ok : ExitCodes.Failed;
         if (options.DumpLevel is { } level)
             return HeadlessCommands.DumpLevel(level, options.ABFlag);
         if (options.ReplayPath is not null)
             return ReplayCommands.Replay(options);
         if (options.SolveRange is { } range)
             return SolveCommands.Solve(range.From, range.To, options);
+        if (options.MergeOutput is not null)
+            return SolveCommands.Merge(options);
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         if (options.Headless)
@@ -33,15 +37,26 @@ public static class Program
         return RunWindowed(options);
     }
 
-    /// <summary>Opens the data folder, the log and the settings; null (with one error line) when the folder cannot be used.</summary>
-    internal static GameBootstrap? StartBootstrap(string? dataDir, bool noAds = false)
+    /// <summary>
+    /// Takes the data folder (one copy of the game per folder), opens the log and the settings; null (with
+    /// one error line) when the folder cannot be used. <paramref name="exitCode"/> says how the run should end then:
+    /// <see cref="ExitCodes.FolderInUse"/> when another copy owns the folder, <see cref="ExitCodes.Failed"/> otherwise.
+    /// </summary>
+    internal static GameBootstrap? StartBootstrap(string? dataDir, out int exitCode, bool noAds = false)
     {
+        exitCode = ExitCodes.Failed;
         try
         {
-            var bootstrap = GameBootstrap.Start(dataDir);
+            var bootstrap = GameBootstrap.Start(dataDir, takeOwnership: true);
             if (noAds)
                 bootstrap.DisableAds();
             return bootstrap;
+        }
+        catch (DataFolderInUseException e)
+        {
+            exitCode = ExitCodes.FolderInUse;
+            Console.Error.WriteLine($"Quellor: {e.Message}; close it first, or give this one its own folder with --data-dir");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -60,6 +75,24 @@ public static class Program
         return true;
     }
 
+    /// <summary>
+    /// The first call of a method compiles it: the code warm-up does that in the background so that no frame
+    /// of play waits for it. It starts once the first frame is drawn: beside the window's opening its
+    /// reflection held the launch back by about a third, while the title screen leaves it the time it needs.
+    /// </summary>
+    private static void StartCodeWarmupAfterFirstFrame(Scene scene)
+    {
+        int frames = 0;
+        void OnFrame()
+        {
+            if (++frames < 2)
+                return;
+            scene.InputPhase -= OnFrame;
+            CodeWarmup.Start();
+        }
+        scene.InputPhase += OnFrame;
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         // Checked before anything else so the message is the only line printed.
@@ -69,16 +102,16 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
-        // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
-        CodeWarmup.Start();
+        if (StartBootstrap(options.DataDir, out int refused, options.NoAds) is not { } bootstrap)
+            return refused;
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
 
         int exitCode;
         ReplayRecorder? recorder = null;
+        // Before the session starts: a flag the live server assigned is part of what the replays record.
+        using var live = options.Kit is null && !options.Creative && !options.Debug ? LiveClient.StartIfConfigured(bootstrap) : null;
         try
         {
             var kits = new Kits(options);
@@ -93,14 +126,15 @@ public static class Program
                 start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
             }
             var session = options.Kit is null && !options.Creative && !options.Debug
-                ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds, start) : null;
+                ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings);
+                StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
-            }, kits.BackPressed);
+            }, kits.BackPressed, placementStore: bootstrap.Settings, screenshotKey: kits.ScreenshotKey);
             exitCode = host.Run();
         }
         catch (Exception e)
@@ -112,6 +146,7 @@ public static class Program
         {
             // Replays are written in the background; the last attempt's must reach the disk before the process ends.
             recorder?.WaitForWrites();
+            live?.Stop(TimeSpan.FromSeconds(3));
             bootstrap.Shutdown();
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;

@@ -16,7 +16,7 @@ internal static class CreativeContent
     private const int LookRows = 12;
     private const int PlayRows = 13;
 
-    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder)
+    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, string? ballSkin = null)
     {
         var canvas = ToolsContent.Canvas(scene, "CreativeCanvas", 10);
         var tools = scene.CreateObject("CreativeTools");
@@ -64,10 +64,12 @@ internal static class CreativeContent
             play.CamFollowPlayer = follow;
         }
         play.BallSkins.AddRange(BallSkins);
+        // The panel puts it on the ball as it starts.
+        play.BallSkin_CurrentElementIndex = Math.Max(0, Array.IndexOf(BallSkins, ballSkin));
 
-        if (scene.FindObjectOfType<PoolManager>() is { Ballmodel: { } model } pool && LevelManager.Instance is { GroundMaterial: { } ground, WallMaterial: { } wall })
+        if (scene.FindObjectOfType<PoolManager>() is { Ballmodel.Transform.Parent: { } templates } pool && LevelManager.Instance is { GroundMaterial: { } ground, WallMaterial: { } wall })
         {
-            var track = TableContent.BuildGround(scene, model.Transform.Parent, TableContent.EndlessTrack, ground, wall);
+            var track = TableContent.BuildGround(scene, templates, TableContent.EndlessTrack, ground, wall);
             track.GameObject.SetActive(false);
             pool.EndlessGround = track;
         }

@@ -35,12 +35,17 @@ public sealed class PoolTrajectory : Component
     public LineRenderer? GhostBallToImpactLine;
     public LineRenderer? GhostReflectLine;
 
+    public bool IsShown => showing;
+
     private PhysicsWorld? World => Scene.Physics as PhysicsWorld;
 
     protected override void OnCreate() => Transform.LocalScale = Vec3.Zero;
 
     protected override void OnUpdate()
     {
+        // The laser, the line and the ghost ball are there to be seen: with nothing drawn, nobody reads them.
+        if (!Scene.Render.Drawn)
+            return;
         var player = SlingshotPlayer.Instance;
         if (EnableGhostBall)
             updateGhostBall();

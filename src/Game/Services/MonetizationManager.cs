@@ -120,7 +120,7 @@ public sealed class MonetizationManager : Component
         rewardedTotalCount = Math.Max(0, Settings.GetInt(Key_RewardedTotalCount, 0));
         SessionCount = Math.Max(0, SessionCount) + 1;
         RemoteSettings.Updated += SetRemoteSettings;
-        RemoteSettings.Fetch(GameServices.RemoteSettingsPath);
+        RemoteSettings.Fetch(LiveSettingsCache.SettingsPath(GameServices.RemoteSettingsPath));
     }
 
     protected override void OnDestroy()
@@ -153,8 +153,11 @@ public sealed class MonetizationManager : Component
 
     protected override void OnUpdate() => RunQueuedCallbacks();
 
-    /// <summary>The local service keeps the time of the scene's real clock; its due events go out now and are handled next frame.</summary>
-    protected override void OnLateUpdate() => LocalAds?.Advance(Time.UnscaledTime);
+    /// <summary>
+    /// The local service keeps the time of the scene's real clock; its due events go out now and are handled
+    /// next frame. With no window (nothing draws the scene) they are raised on the loop, which would only wait.
+    /// </summary>
+    protected override void OnLateUpdate() => LocalAds?.Advance(Time.UnscaledTime, onThisThread: !Scene.Render.Drawn);
 
     /// <summary>Runs every queued callback, oldest first, including those queued while the pass runs.</summary>
     public void RunQueuedCallbacks()
@@ -316,17 +319,40 @@ public sealed class MonetizationManager : Component
         Schedule("LoadRewarded", 3.0, LoadRewarded);
     }
 
+    /// <summary>
+    /// Nothing was shown: the game carries on as if no video had been asked for. There is no outcome to hand
+    /// over (the offer that asked stays open, and its button comes back once another video has loaded) and
+    /// nothing is counted, since nothing was seen.
+    /// </summary>
     private void OnRewardedDisplayFailed()
     {
+        Log.Info("The rewarded video could not be shown; the game goes on as if none had been asked for");
+        rewardedOutcomePending = false;
+        hasCompletedLastRewarded = false;
         LoadRewarded();
         SetCameraState(true);
-        EndRewarded();
+        UIController.Instance?.SetLoadingLockScreenState(false);
+        Enqueue(ResumeGame);
     }
 
+    /// <summary>The video is on screen: only now is it counted, reported and a step towards a milestone.</summary>
     private void OnRewardedDisplayed()
     {
         UIController.Instance?.SetLoadingLockScreenState(true);
         SetCameraState(false);
+        if (!rewardedOutcomePending)
+            return;
+        rewardedTotalCount++;
+        Settings.SetInt(Key_RewardedTotalCount, rewardedTotalCount);
+        Settings.Flush();
+        AdvertsShown++;
+        string type = lastRewardTypeShowing ?? "";
+        Analytics.Service.DesignEvent("Rewarded:Displayed:" + type);
+        GameServices.Attribution.SendEvent("af_Ads_Rewarded_DisplayedType_" + type, NoValues);
+        string count = rewardedTotalCount.ToString(CultureInfo.InvariantCulture);
+        if (IsMilestone(rewardedTotalCount))
+            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Rewarded_Watched", NoValues);
+        GameServices.Attribution.SendEvent("af_Ads_Rewarded_Displayed", new Dictionary<string, string> { ["af_rewardType"] = type, ["af_rewardedCount"] = count });
     }
 
     private void OnRewardedHidden()
@@ -439,17 +465,8 @@ public sealed class MonetizationManager : Component
             return;
         }
         SetCameraState(false);
-        rewardedTotalCount++;
-        Settings.SetInt(Key_RewardedTotalCount, rewardedTotalCount);
-        Settings.Flush();
         m_RewardedAdState = AdState.NOT_READY;
-        AdvertsShown++;
-        Analytics.Service.DesignEvent("Rewarded:Displayed:" + type);
-        GameServices.Attribution.SendEvent("af_Ads_Rewarded_DisplayedType_" + type, NoValues);
-        string count = rewardedTotalCount.ToString(CultureInfo.InvariantCulture);
-        if (IsMilestone(rewardedTotalCount))
-            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Rewarded_Watched", NoValues);
-        GameServices.Attribution.SendEvent("af_Ads_Rewarded_Displayed", new Dictionary<string, string> { ["af_rewardType"] = type, ["af_rewardedCount"] = count });
+        // Counted once it is on screen (OnRewardedDisplayed); a video that fails to show is not.
         hasCompletedLastRewarded = false;
         rewardedOutcomePending = true;
         ads.ShowRewardedAd(RewardedAdUnitID);

@@ -19,6 +19,9 @@ public sealed partial class LevelManager
     public Material? particlesMaterial;
     private bool OnFire;
 
+    /// <summary>Fire mode switches the screen to the fire theme; the level's theme comes back when it ends.</summary>
+    public bool IsOnFire => OnFire;
+
     /// <summary>Theme for level index <paramref name="i"/>: entry i mod n, counted non-negatively.</summary>
     public void ApplyTheme(int i)
     {

@@ -70,6 +70,8 @@ public sealed class CreativeGameplay : Component
         ShowName(Layout_ElementDisplayer, Arenas, Layout_CurrentElementIndex, a => a.Name);
         ShowName(Pattern_ElementDisplayer, Patterns, Pattern_CurrentElementIndex, p => p.Name);
         ShowName(Handmade_ElementDisplayer, Handmade, Handmade_CurrentElementIndex, h => h.Name);
+        if (BallSkin_CurrentElementIndex != 0)
+            BallSkin_SetElement();
         HideCreativeGameplayMenu();
     }
 
