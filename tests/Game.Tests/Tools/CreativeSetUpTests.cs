@@ -35,7 +35,11 @@ public class CreativeSetUpTests
         var marked = t.Pool.LevelStages.Select(s => s.BallsInStage.FindIndex(b => b.Perfect)).ToList();
         Assert.Equal(3, marked.Count);
         Assert.All(t.Pool.LevelStages, s => Assert.Single(s.BallsInStage, b => b.Perfect));
-        Assert.Same(t.Pool.PerfectBallMaterial, Perfect(t)[0].BallRenderer!.SharedMaterial);
+        // It shows: the shell that covers the ball wears the perfect colour, not the creative ball colour.
+        var perfect = Perfect(t)[0];
+        Assert.Same(t.Pool.PerfectBallMaterial, perfect.BallRenderer!.SharedMaterial);
+        Assert.Equal(t.Pool.PerfectBallMaterial!.Color, perfect.OuterBallRenderer!.Material.Color);
+        Assert.All(t.Pool.BallsInLevel.Where(b => !b.Perfect), b => Assert.Equal(t.Look.NormalColor_Color, b.OuterBallRenderer!.Material.Color));
 
         t.Restart();
         Assert.Equal(marked, t.Pool.LevelStages.Select(s => s.BallsInStage.FindIndex(b => b.Perfect)));
