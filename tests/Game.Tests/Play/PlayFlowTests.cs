@@ -164,6 +164,59 @@ public class PlayFlowTests
     }
 
     [Fact]
+    public void LevelSuccess_ReportsTheScore_PulsesOnce_AndPlaysItsScreenPieceByPiece()
+    {
+        var haptics = new LoggingHaptics();
+        Haptics.Service = haptics;
+        try
+        {
+            var g = Started();
+            g.Game.currentScore = 321;
+            Pool.CurrentMove = Pool.TotalMoves;
+            int fakerLevel = ProgressFaker.Instance!.CurrentLevel;
+            var game = g.Game;
+            var pieces = new[] { game.SuccessAnimGO2!, game.SuccessAnimGO3!, game.SuccessAnimGO4! };
+
+            game.ScheduleLevelSuccess();
+            Assert.True(g.Host.RunUntil(() => game.isGameOver, 3));
+
+            Assert.Equal(321, ((LocalLeaderboard)Quellor.Game.Leaderboard.Service).Best(GameManager.LeaderboardName));
+            Assert.Equal(1, haptics.Count(HapticPulse.Success));
+            Assert.Equal(fakerLevel + 1, ProgressFaker.Instance.CurrentLevel);
+            // The title slides in from the left; the other pieces wait at nothing, then grow 1, 1.25 and 1.5 s in.
+            Assert.True(game.SuccessAnimGO1!.Transform.LocalPosition.X < -1000f, $"title at {game.SuccessAnimGO1.Transform.LocalPosition.X}");
+            Assert.All(pieces, p => Assert.Equal(Vec3.Zero, p.Transform.LocalScale));
+            g.Run(0.9);
+            Assert.Equal(0f, game.SuccessAnimGO1.Transform.LocalPosition.X, 3);
+            Assert.All(pieces, p => Assert.Equal(Vec3.Zero, p.Transform.LocalScale));
+            g.Run(1.2);
+            Assert.All(pieces, p => Assert.Equal(Vec3.One, p.Transform.LocalScale));
+            // The success screen stands alone.
+            var gameplay = UIController.Instance!.UIPanels.Single(p => p.PanelName == UIPanelName.GAMEPLAY);
+            Assert.Equal(0f, gameplay.PanelCanvasGroup.Alpha);
+        }
+        finally
+        {
+            Haptics.Service = new LoggingHaptics();
+        }
+    }
+
+    [Fact]
+    public void GameOverWhileASuccessIsPending_EndsTheAttempt_AndTheSuccessDoesNothing()
+    {
+        var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, 4), TestGame.NoVideo());
+        g.Game.ScheduleLevelSuccess();
+        g.Game.GameOver();
+        Assert.True(g.Game.isGameOver);
+
+        g.Run(2.2);
+
+        Assert.Equal(4, g.Settings.GetInt(LevelManager.Key_CurrentLevel));
+        Assert.DoesNotContain("progression:Complete:Level004", g.Analytics.Events);
+        Assert.NotEqual(UIPanelName.LEVEL_SUCCESS, UIController.Instance!.TopOfHistory!.PanelName);
+    }
+
+    [Fact]
     public void ExplodePrimeBalls_ExplodesThePrimedBallsFifteenHundredthsApart_AfterThePrimesHavePaid()
     {
         var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, 9));
