@@ -1,4 +1,5 @@
 using Quellor.Engine;
+using Quellor.Game;
 
 namespace Quellor.Desktop;
 
@@ -36,5 +37,37 @@ internal static class ViewLayout
             h = Math.Max(1, (int)Math.Round((double)windowWidth * AspectHeight / AspectWidth));
         }
         return new PixelRect((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    /// <summary>
+    /// The view's edges (in tangents) that fit the game's table into <paramref name="zone"/> of a window of
+    /// <paramref name="window"/> pixels; a field of view wider than the game's shows the table smaller.
+    /// </summary>
+    public static TangentRect TableEdges(Vec2 window, UIRect zone, float fieldOfView)
+    {
+        float fov = Math.Clamp(fieldOfView, 1f, 179f);
+        float zoom = MathF.Tan(fov * MathF.PI / 360f) / MathF.Tan(GameScene.CameraFieldOfView * MathF.PI / 360f);
+        return TableFraming.WindowEdges(window, zone, TableFraming.RestTable, zoom);
+    }
+}
+
+/// <summary>Whether the scene running now lays the game's interface out in zones (the kits do not); checked once per load.</summary>
+internal sealed class ZonedScene
+{
+    private Scene? scene;
+    private int loadCount = -1;
+    private bool zoned;
+
+    public bool Has(Scene? s)
+    {
+        if (s is null)
+            return false;
+        if (!ReferenceEquals(s, scene) || s.LoadCount != loadCount)
+        {
+            scene = s;
+            loadCount = s.LoadCount;
+            zoned = s.FindObjectOfType<ScreenZoneLayout>() is not null;
+        }
+        return zoned;
     }
 }

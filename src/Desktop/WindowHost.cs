@@ -24,6 +24,7 @@ internal sealed class WindowHost : IDisposable
     private readonly MouseFeed mouse = new();
     private readonly WindowFocus focus = new();
     private readonly Action backPressed;
+    private readonly ZonedScene zoned = new();
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
     private SceneRenderer? sceneRenderer;
@@ -68,6 +69,7 @@ internal sealed class WindowHost : IDisposable
         if (audio is not null)
             AudioOutput.Device = audio;
         scene = createScene();
+        UpdateView();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
@@ -227,7 +229,8 @@ internal sealed class WindowHost : IDisposable
     {
         framebufferWidth = Raylib.GetRenderWidth();
         framebufferHeight = Raylib.GetRenderHeight();
-        view = ViewLayout.Fit(framebufferWidth, framebufferHeight);
+        // The game lays its interface out in zones over the whole window; other scenes keep a portrait view.
+        view = zoned.Has(scene) ? new PixelRect(0, 0, framebufferWidth, framebufferHeight) : ViewLayout.Fit(framebufferWidth, framebufferHeight);
         // A minimised window has no size; the game keeps the last real one.
         if (view.Width > 0f && view.Height > 0f)
         {
@@ -288,6 +291,9 @@ internal sealed class WindowHost : IDisposable
     private void DrawFrame(Scene s)
     {
         var camera = EngineCamera.Main(s);
+        sceneRenderer!.Framing = zoned.Has(s) && ScreenZones.Measured && camera is not null
+            ? ViewLayout.TableEdges(new Vec2(view.Width, view.Height), ScreenZones.WorldZone, camera.FieldOfView)
+            : null;
         // Software GL pays for every pixel it clears: with a camera the world's backdrop and picture cover the window.
         if (!SceneRenderer.CoversWindow(camera, view))
             Raylib.ClearBackground(Color.Black);

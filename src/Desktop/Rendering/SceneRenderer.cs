@@ -65,6 +65,12 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool SmoothEdges { get; set; } = true;
 
+    /// <summary>Where the view's edges lie in tangents, to frame the table off centre; null for the camera's own centred view.</summary>
+    public Quellor.Game.TangentRect? Framing { get; set; }
+
+    /// <summary>The last frame's camera (for the UI tour's projected table and texts).</summary>
+    internal WorldView LastWorldView => worldView;
+
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
 
@@ -84,7 +90,7 @@ internal sealed class SceneRenderer : IDisposable
             LastCounts = default;
             return;
         }
-        worldView = new WorldView(camera, view);
+        worldView = new WorldView(camera, view, Framing);
         cullingMask = camera.CullingMask;
         Collect(scene);
         HideEnclosedSpheres();

@@ -12,8 +12,8 @@ namespace Quellor.Desktop;
 /// </summary>
 internal sealed class UIRenderer
 {
-    private static readonly ColorRGBA SliderTrack = new(0f, 0f, 0f, 0.18f);
-    private static readonly ColorRGBA SliderFill = new(1f, 1f, 1f, 0.95f);
+    private static readonly ColorRGBA SliderTrack = new(0.13f, 0.15f, 0.22f, 0.22f);
+    private static readonly ColorRGBA SliderFill = Quellor.Game.UIStyle.Primary;
     private static readonly ColorRGBA ToggleBox = new(0f, 0f, 0f, 0.55f);
 
     private readonly FontLibrary fonts;

@@ -78,7 +78,9 @@ public sealed class FeedbackManager : Component
     public void ShowScoreFeedback(Vec3 pos, int score, string txt, int currentJump)
     {
         lastJump = currentJump;
-        if (ScoreFeedback is null)
+        // With the screen counter the move's points rise as one total there: a text per ball would pile up
+        // over the balls (and their numbers) when several prime at once.
+        if (ScoreFeedback is null || UseUICash && UI_CashFeedback3D is not null)
             return;
         var f = Clone(ScoreFeedback);
         f.SetTexts("+" + Plain(score), txt);
@@ -162,7 +164,11 @@ public sealed class FeedbackManager : Component
                 if (ui)
                 {
                     if (UI_CashFeedback3D is not null)
+                    {
+                        // The last change's pulse would grow the counter back after it shrinks, leaving "+0" up.
+                        Tweens.CancelAll(UI_CashFeedback3D.GameObject);
                         Tweens.Scale(UI_CashFeedback3D.GameObject, Vec3.Zero, 0.15f).SetEase(EaseType.easeInBack);
+                    }
                 }
                 else if (world is not null)
                 {

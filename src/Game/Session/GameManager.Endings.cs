@@ -7,6 +7,9 @@ public sealed partial class GameManager
 {
     public const string LeaderboardName = "Quellor Leaderboard";
 
+    /// <summary>The most throws a continue gives back.</summary>
+    public const int ThrowsGivenBack = 5;
+
     public UIText? newBestScoreText;
     public SceneObject? GameOverAnimGO1;
     public SceneObject? GameOverAnimGO2;
@@ -160,7 +163,7 @@ public sealed partial class GameManager
             return;
         ContinueOfferOpen = false;
         ContinuesGiven++;
-        pool.CurrentMove = Math.Max(pool.CurrentMove - 5, 0);
+        pool.CurrentMove = Math.Max(pool.CurrentMove - ThrowsGivenBack, 0);
         pool.updateMoveDisplayer();
         pool.ResumeAfterContinue();
     }
