@@ -59,6 +59,9 @@ internal sealed class DesktopOptions
 
     public string ScreenshotDir { get; private set; } = "shots";
 
+    /// <summary>Folder the interface tour writes its screens to; the tour runs when it is set.</summary>
+    public string? UiTourDir { get; private set; }
+
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
@@ -146,6 +149,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotTimes = ParseTimes(v)),
         new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
             Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
+        new("--ui-tour", "DIR", "visit every screen by itself and write NN-name.png and NN-name.json for each into DIR, then quit (window; a fresh temporary data folder unless --data-dir)",
+            Modes.Window, (o, v) => { o.UiTourDir = NonBlank("--ui-tour", v); o.FixedStep = true; }),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",

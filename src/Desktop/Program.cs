@@ -69,7 +69,17 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (StartBootstrap(options.DataDir, options.NoAds) is not { } bootstrap)
+        // The tour starts as a first launch (the privacy question first), never on the player's save.
+        string? dataDir = options.DataDir;
+        if (options.UiTourDir is not null && dataDir is null)
+        {
+            dataDir = Directory.CreateTempSubdirectory("quellor-tour-").FullName;
+            Console.Error.WriteLine("Quellor: the UI tour plays in " + dataDir);
+        }
+        // Its multi-stage screen needs stages: the tour's levels are laid out with them.
+        if (options.UiTourDir is not null && options.ABFlag is null)
+            ABOverrideManager.RunOverride = "MultiStage";
+        if (StartBootstrap(dataDir, options.NoAds) is not { } bootstrap)
             return ExitCodes.Failed;
         // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
         CodeWarmup.Start();
@@ -92,7 +102,7 @@ public static class Program
                 var now = DateTime.UtcNow;
                 start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
             }
-            var session = options.Kit is null && !options.Creative && !options.Debug
+            var session = options.Kit is null && !options.Creative && !options.Debug && options.UiTourDir is null
                 ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {

@@ -25,6 +25,8 @@ internal sealed class WindowHost : IDisposable
     private readonly WindowFocus focus = new();
     private readonly Action backPressed;
     private readonly ZonedScene zoned = new();
+    private UiTour? tour;
+    private bool tourWriteFailed;
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
     private SceneRenderer? sceneRenderer;
@@ -73,6 +75,7 @@ internal sealed class WindowHost : IDisposable
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
+        tour = options.UiTourDir is not null ? new UiTour() : null;
         var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
 
         var clock = Stopwatch.StartNew();
@@ -99,15 +102,18 @@ internal sealed class WindowHost : IDisposable
             // A replay plays what the recording did, whatever happens to the window it is watched in.
             if (recordedFrames is null && focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } shown)
                 (GameServices.Social as LocalSocialService)?.GameVisibility?.Invoke(shown);
+            tour?.BeforeFrame(scene);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
             audio?.Update();
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
 
-            bool lastFrame = options.Frames is { } limit && Frames >= limit;
+            bool lastFrame = options.Frames is { } limit && Frames >= limit || tour is { Done: true, CaptureName: null };
             Raylib.BeginDrawing();
-            DrawFrame(scene);
+            // The tour draws only the frames it writes: the others would cost the software renderer for nothing.
+            if (tour is null || tour.CaptureName is not null)
+                DrawFrame(scene);
             // Writing screenshots is not the game's work: it stays out of the frame times.
             double shotStart = clock.Elapsed.TotalSeconds;
             var due = shots.Due(scene.Clock.UnscaledTime);
@@ -122,7 +128,8 @@ internal sealed class WindowHost : IDisposable
             // due time; the swap then mostly presents it. The wait is not the frame's work.
             GlCalls.Flush();
             double waitStart = clock.Elapsed.TotalSeconds;
-            if (!lastFrame)
+            // The tour runs on game time alone: it need not wait for the frames' real due times.
+            if (!lastFrame && tour is null)
                 nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
             double waited = clock.Elapsed.TotalSeconds - waitStart;
             Raylib.EndDrawing();
@@ -132,6 +139,8 @@ internal sealed class WindowHost : IDisposable
                 break;
         }
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
+            exitCode = ExitCodes.Failed;
+        if (tour is not null && (!tour.Done || tour.Failures > 0 || tourWriteFailed))
             exitCode = ExitCodes.Failed;
         CloseWindow();
         return exitCode;
@@ -302,7 +311,36 @@ internal sealed class WindowHost : IDisposable
         if (camera is null)
             Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
         sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
+        if (tour?.CaptureName is { } name)
+        {
+            // The world as it lies under the interface: what each element's colour is read against.
+            Rlgl.DrawRenderBatchActive();
+            var picture = Raylib.LoadImageFromScreen();
+            var elements = walker.Walk(s, view);
+            uiRenderer!.Draw(elements, view);
+            WriteTourScreen(name, elements, picture, s);
+            Raylib.UnloadImage(picture);
+            return;
+        }
         uiRenderer!.Draw(walker.Walk(s, view), view);
+    }
+
+    private void WriteTourScreen(string name, IReadOnlyList<UIElement> elements, Image picture, Scene s)
+    {
+        string dir = options.UiTourDir!;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            UiTourReport.Write(Path.Combine(dir, name + ".json"), name, new PixelRect(0, 0, framebufferWidth, framebufferHeight),
+                elements, uiRenderer!, sceneRenderer!, picture, s);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the tour screen {name}: {e.Message}");
+            tourWriteFailed = true;
+        }
+        if (!WriteScreenshots([Path.Combine(dir, name + ".png")]))
+            tourWriteFailed = true;
     }
 
     private bool WriteFrameReport(string path, FrameTimings timings, double seconds)

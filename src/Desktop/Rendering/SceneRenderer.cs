@@ -71,6 +71,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The last frame's camera (for the UI tour's projected table and texts).</summary>
     internal WorldView LastWorldView => worldView;
 
+    /// <summary>The last frame's world texts: text, anchor pixel (window), size in pixels, colour, bold, roll in degrees.</summary>
+    internal void CopyDrawnTexts(List<(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Roll)> into)
+    {
+        into.Clear();
+        foreach (var t in texts)
+            into.Add((t.Text, t.Pixel, t.PixelSize, t.Color, t.Bold, t.Roll));
+    }
+
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
 

@@ -79,7 +79,7 @@ internal static class EconomyContent
         var successLine = UIBuilder.Text(scene, "DifficultyDisplayerSuccess", Child(success, "Card"), "", new Vec2(0.5f, 1f), new Vec2(0f, -470f), 30f, UIStyle.InkSoft, 560f);
         successLine.GetComponent<RectTransform>()!.SizeDelta = new Vec2(560f, 90f);
         faker.DifficultyDisplayerSuccess = successLine;
-        var overLine = UIBuilder.Text(scene, "DifficultyDisplayerGameOver", Child(gameOver, "Card"), "", new Vec2(0.5f, 0f), new Vec2(0f, 200f), 28f, UIStyle.InkSoft, 560f);
+        var overLine = UIBuilder.Text(scene, "DifficultyDisplayerGameOver", Child(gameOver, "Card"), "", new Vec2(0.5f, 0f), new Vec2(0f, 192f), 28f, UIStyle.InkSoft, 560f);
         overLine.GetComponent<RectTransform>()!.SizeDelta = new Vec2(560f, 80f);
         faker.DifficultyDisplayerGameOver = overLine;
     }

@@ -347,12 +347,22 @@ public static class GameScene
         UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", top, new Vec2(0f, -250f), 40f, TextDark);
         var startObj = UIBuilder.Stretch(scene, "StartButton", title.Transform);
         var start = startObj.AddComponent<UIButton>();
-        UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 122f), 56f, Accent, bold: true);
-        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", title.Transform, "", bottom, new Vec2(-195f, 50f), 34f, TextDark, 140f, bold: true);
+        // The start line on a card of its own: what lies below the table (a level's next stages) shows through nothing.
+        var startCard = UIStyle.Card(scene, "StartCard", title.Transform, bottom, new Vec2(0f, 104f), new Vec2(680f, 196f));
+        // Taps on the card start the level too, as everywhere on the title.
+        startCard.RaycastTarget = false;
+        var tap = UIBuilder.Text(scene, "TapToPlay", startCard.Transform, "TAP TO PLAY", center, new Vec2(0f, 2f), 46f, UIStyle.OnDark, 400f, bold: true);
+        tap.GetComponent<RectTransform>()!.SizeDelta = new Vec2(400f, 76f);
+        var tapPill = tap.GameObject.AddComponent<UIImage>();
+        tapPill.Color = UIStyle.Primary;
+        tapPill.Roundness = 1f;
+        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", startCard.Transform, "", bottom, new Vec2(-180f, 24f), 30f, UIStyle.Ink, 140f, bold: true);
         progressFaker.Alignment = TextAlign.Right;
         progressFaker.GameObject.AddComponent<ProgressFaker>();
-        var shareLabel = UIBuilder.Text(scene, "ProgressFakerLabel", title.Transform, "of players cleared this level", bottom, new Vec2(85f, 49f), 26f, TextDark, 400f);
+        // The label rides on the share, so it comes and goes with it.
+        var shareLabel = UIBuilder.Text(scene, "ProgressFakerLabel", progressFaker.Transform, "of players cleared this level", new Vec2(1f, 0.5f), new Vec2(195f, -1f), 24f, UIStyle.InkSoft, 370f);
         shareLabel.Alignment = TextAlign.Left;
+        var startHint = UIBuilder.Text(scene, "Hint", startCard.Transform, "Pull back and let go to throw", top, new Vec2(0f, -26f), 30f, UIStyle.Ink, 640f);
         var tray = UIBuilder.Rect(scene, "Tray", title.Transform, Vec2.Zero, Vec2.Zero, zones.TraySize);
         zones.Title = title;
         zones.Tray = tray.GetComponent<RectTransform>();
@@ -385,7 +395,11 @@ public static class GameScene
         zone.AddComponent<ControlZone>().MaxPixelAmplitude = new Vec2(0f, 400f);
 
         var tutorial = UIBuilder.Stretch(scene, "TUTORIAL", gameplay.Transform);
-        var playHint = UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 148f), 36f, TextDark);
+        var playHint = UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 150f), 32f, UIStyle.OnDark, 560f);
+        playHint.GetComponent<RectTransform>()!.SizeDelta = new Vec2(560f, 56f);
+        var hintPill = playHint.GameObject.AddComponent<UIImage>();
+        hintPill.Color = UIStyle.Secondary;
+        hintPill.Roundness = 1f;
         // The thumb ring would cover the hint while aiming; the hint has said its piece by then.
         playHint.GameObject.AddComponent<CanvasGroup>();
         playHint.GameObject.AddComponent<HideWhilePressed>();
@@ -395,7 +409,8 @@ public static class GameScene
         tutorialFinger.GameObject.AddComponent<TutorialHand>().Pull = 180f;
         tutorial.SetActive(false);
         var hand = UIBuilder.Stretch(scene, "TutorialAnimGO", title.Transform);
-        UIBuilder.Text(scene, "Hint", hand.Transform, "Pull back and let go to throw", bottom, new Vec2(0f, 180f), 36f, TextDark);
+        // The hint sits on the start card and shows with the finger.
+        startHint.GameObject.AddComponent<ShownWhen>().Condition = () => hand.ActiveInHierarchy;
         var handSpot = UIBuilder.Rect(scene, "FingerSpot", hand.Transform, center, Vec2.Zero, new Vec2(90f, 90f));
         handSpot.AddComponent<OnTableSpot>();
         var finger = UIBuilder.Image(scene, "Finger", handSpot.Transform, center, Vec2.Zero, new Vec2(90f, 90f), new ColorRGBA(1f, 1f, 1f, 0.85f), 1f);
@@ -418,18 +433,18 @@ public static class GameScene
 
         var gameOver = UIBuilder.Panel(scene, "GameOver", screen.Transform, UIPanelName.GAME_OVER);
         UIStyle.DimLayer(scene, gameOver.Transform);
-        var goCard = UIStyle.Card(scene, "Card", gameOver.Transform, center, new Vec2(0f, 0f), new Vec2(640f, 1000f)).Transform;
+        var goCard = UIStyle.Card(scene, "Card", gameOver.Transform, center, new Vec2(0f, 0f), new Vec2(640f, 920f)).Transform;
         var goTitle = CardText(scene, "GameOverAnimGO1", goCard, "GAME OVER", top, new Vec2(0f, -80f), 84f, TextDark, 600f, bold: true);
         var goScoreBox = UIBuilder.Image(scene, "GameOverAnimGO2", goCard, top, new Vec2(0f, -225f), new Vec2(560f, 150f), UIStyle.Inset, 0.2f).GameObject;
         CardText(scene, "ScoreLabel", goScoreBox.Transform, "SCORE", top, new Vec2(0f, -30f), 30f, UIStyle.InkSoft, 500f, bold: true);
         var finalResult = CardText(scene, "FinalResultText", goScoreBox.Transform, "0", bottom, new Vec2(0f, 52f), 76f, TextDark, 500f, bold: true);
         // The record is a ribbon, not a pill: it must not look like something to press.
-        var highScore = UIBuilder.Rect(scene, "HighScoreGO", goCard, top, new Vec2(0f, -355f), new Vec2(560f, 80f));
+        var highScore = UIBuilder.Rect(scene, "HighScoreGO", goCard, top, new Vec2(0f, -365f), new Vec2(560f, 100f));
         var highScoreBadge = highScore.AddComponent<UIImage>();
         highScoreBadge.Color = UIStyle.Badge;
         highScoreBadge.Roundness = 0.15f;
-        var highScoreText = CardText(scene, "HighScoreText", highScore.Transform, "BEST - 0", center, Vec2.Zero, 40f, TextDark, 540f, bold: true);
-        highScoreText.GetComponent<RectTransform>()!.SizeDelta = new Vec2(540f, 70f);
+        var highScoreText = CardText(scene, "HighScoreText", highScore.Transform, "BEST - 0", center, Vec2.Zero, 34f, TextDark, 540f, bold: true);
+        highScoreText.GetComponent<RectTransform>()!.SizeDelta = new Vec2(540f, 96f);
         highScore.SetActive(false);
         ServicesContent.BuildLeaderboardTable(scene, goCard);
         var goRetryGroup = UIBuilder.Rect(scene, "GameOverAnimGO3", goCard, bottom, new Vec2(0f, 85f), new Vec2(420f, 120f));
@@ -437,7 +452,7 @@ public static class GameScene
 
         var success = UIBuilder.Panel(scene, "LevelSuccess", screen.Transform, UIPanelName.LEVEL_SUCCESS);
         UIStyle.DimLayer(scene, success.Transform);
-        var successCard = UIStyle.Card(scene, "Card", success.Transform, center, new Vec2(0f, 0f), new Vec2(640f, 780f)).Transform;
+        var successCard = UIStyle.Card(scene, "Card", success.Transform, center, new Vec2(0f, 0f), new Vec2(640f, 700f)).Transform;
         var levelComplete = CardText(scene, "SuccessAnimGO1", successCard, "LEVEL 1", top, new Vec2(0f, -90f), 96f, TextDark, 600f, bold: true);
         var completed = CardText(scene, "SuccessAnimGO2", successCard, "COMPLETE!", top, new Vec2(0f, -190f), 60f, UIStyle.Primary, 600f, bold: true);
         var successScoreBox = UIBuilder.Image(scene, "SuccessAnimGO3", successCard, top, new Vec2(0f, -330f), new Vec2(560f, 150f), UIStyle.Inset, 0.2f).GameObject;

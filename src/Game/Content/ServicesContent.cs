@@ -46,9 +46,9 @@ internal static class ServicesContent
     /// <summary>The best runs on the game-over card, between the record ribbon and the sentence above the retry control.</summary>
     public static void BuildLeaderboardTable(Scene scene, Transform gameOverCard)
     {
-        var box = UIBuilder.Image(scene, "LeaderboardBox", gameOverCard, new Vec2(0.5f, 1f), new Vec2(0f, -530f), new Vec2(560f, 230f), UIStyle.Inset, 0.12f);
+        var box = UIBuilder.Image(scene, "LeaderboardBox", gameOverCard, new Vec2(0.5f, 1f), new Vec2(0f, -535f), new Vec2(560f, 210f), UIStyle.Inset, 0.12f);
         var text = UIBuilder.Text(scene, "LeaderboardTable", box.Transform, "", new Vec2(0.5f, 0.5f), Vec2.Zero, 30f, UIStyle.Ink, 520f);
-        text.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(520f, 210f);
+        text.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(520f, 196f);
         text.GameObject.AddComponent<LeaderboardDisplay>();
     }
 
@@ -134,13 +134,13 @@ internal static class ServicesContent
         UIBuilder.Text(scene, "Tagline", p, "Prime them all", center, new Vec2(0f, 160f), 48f, GameScene.Accent, 580f, bold: true);
         var ballColours = new[]
         {
-            new ColorRGBA(0.95f, 0.3f, 0.3f, 1f), new ColorRGBA(0.3f, 0.55f, 0.95f, 1f), new ColorRGBA(0.98f, 0.8f, 0.2f, 1f),
-            new ColorRGBA(0.35f, 0.8f, 0.45f, 1f), new ColorRGBA(0.7f, 0.4f, 0.9f, 1f),
+            new ColorRGBA(1f, 0.5f, 0.45f, 1f), new ColorRGBA(0.45f, 0.68f, 1f, 1f), new ColorRGBA(0.98f, 0.8f, 0.2f, 1f),
+            new ColorRGBA(0.35f, 0.8f, 0.45f, 1f), new ColorRGBA(0.82f, 0.6f, 0.98f, 1f),
         };
         for (int i = 0; i < ballColours.Length; i++)
         {
             var ball = UIBuilder.Image(scene, "Ball " + (i + 1), p, center, new Vec2(-200f + i * 100f, (i % 2 == 0 ? 20f : -40f)), new Vec2(88f, 88f), ballColours[i], 1f);
-            UIBuilder.Text(scene, "Number", ball.Transform, ((i + 1) * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), center, Vec2.Zero, 32f, GameScene.TextLight, 88f, bold: true);
+            UIBuilder.Text(scene, "Number", ball.Transform, ((i + 1) * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), center, Vec2.Zero, 32f, UIStyle.Ink, 88f, bold: true);
         }
         UIBuilder.Text(scene, "Pitch1", p, "A new table every day.", center, new Vec2(0f, -140f), 36f, GameScene.TextDark, 580f);
         UIBuilder.Text(scene, "Pitch2", p, "Throw, prime, explode.", center, new Vec2(0f, -190f), 36f, GameScene.TextDark, 580f);

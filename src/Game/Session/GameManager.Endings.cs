@@ -76,6 +76,10 @@ public sealed partial class GameManager
         Analytics.Service.ProgressionEvent(ProgressionStatus.Fail, LevelEventName(level), SaturatingInt(currentScore));
         if (FinalResultText is not null)
             FinalResultText.Text = ValueConvertor.ConvertDoubleToString(currentScore);
+        // The table on this screen lists the player's best runs, this one included; the platform's report
+        // stays with the level success.
+        if (Leaderboard.Service is LocalLeaderboard local && currentScore > 0)
+            local.ReportScore(SaturatingLong(currentScore), LeaderboardName, static _ => { });
         UIController.Instance?.ShowPanel(UIPanelName.GAME_OVER);
         SoundManager.Instance?.Play(GameOverSound1);
 

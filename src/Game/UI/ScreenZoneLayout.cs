@@ -12,7 +12,7 @@ public sealed class ScreenZoneLayout : Component
 {
     /// <summary>Heights in canvas units of the bars on the title and in play.</summary>
     public float TitleTopBar = 290f;
-    public float TitleBottomBar = 200f;
+    public float TitleBottomBar = 214f;
     public float PlayTopBar = 330f;
     public float PlayBottomBar = 190f;
     /// <summary>The title's tray: its size in canvas units and the gap kept round it.</summary>

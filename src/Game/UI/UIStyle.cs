@@ -122,10 +122,16 @@ public sealed class FullWindowLayer : Component
                 break;
             }
         }
+        // A parent that pulses (the hourly card's screen) must not pull the layer off the window's edges:
+        // its scale is undone here, and the reach below is in the parent's (scaled) units.
+        var parentScale = Transform.Parent?.GameObject.GetComponent<RectTransform>()?.HierarchyScale ?? Vec2.One;
+        float sx = parentScale.X > 0.01f ? parentScale.X : 1f;
+        float sy = parentScale.Y > 0.01f ? parentScale.Y : 1f;
         rt.AnchorMin = Vec2.Zero;
         rt.AnchorMax = Vec2.One;
         rt.SizeDelta = new Vec2(0f, below);
-        rt.AnchoredPosition = new Vec2(0f, -below / 2f);
+        rt.AnchoredPosition = new Vec2(0f, -below / 2f / sy);
+        Transform.LocalScale = new Vec3(1f / sx, 1f / sy, 1f);
     }
 }
 
