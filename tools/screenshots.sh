@@ -42,7 +42,7 @@ play first --frames 360 --screenshot-at 1,2,3,5.5 &
 play fire --frames 190 --screenshot-at 3 &
 # Level 52 without adverts (so no continue is offered): the last throw fails at about 16 s.
 play over --no-ads --frames 1090 --screenshot-at 18 &
-play wide --width 1280 --height 720 --frames 190 --screenshot-at 3 &
+play wide --width 1280 --height 720 --frames 70 --screenshot-at 1 &
 wait
 
 mkdir -p "$out"
@@ -52,5 +52,5 @@ cp "$work/shots-first/shot-3.png" "$out/primes.png"
 cp "$work/shots-first/shot-5.5.png" "$out/level-clear.png"
 cp "$work/shots-fire/shot-3.png" "$out/fire.png"
 cp "$work/shots-over/shot-18.png" "$out/game-over.png"
-cp "$work/shots-wide/shot-3.png" "$out/landscape.png"
+cp "$work/shots-wide/shot-1.png" "$out/landscape.png"
 echo "screenshots written to $out"

@@ -12,7 +12,13 @@ public sealed class ContinueOfferText : Component
     public UIText? Offer;
     public UIText? ButtonLabel;
 
-    protected override void OnEnable() => Refresh();
+    private int shown = -1;
+
+    protected override void OnEnable()
+    {
+        shown = -1;
+        Refresh();
+    }
 
     protected override void OnLateUpdate() => Refresh();
 
@@ -20,6 +26,9 @@ public sealed class ContinueOfferText : Component
     {
         int used = PoolManager.Instance?.CurrentMove ?? GameManager.ThrowsGivenBack;
         int n = Math.Clamp(used, 1, GameManager.ThrowsGivenBack);
+        if (n == shown)
+            return;
+        shown = n;
         string count = n.ToString(CultureInfo.InvariantCulture);
         if (Offer is not null)
             Offer.Text = n == 1 ? "Watch a video for 1 more throw" : "Watch a video for " + count + " more throws";
