@@ -282,6 +282,8 @@ internal sealed class DesktopOptions
             throw new OptionException("--replay plays each frame for as long as it was recorded, so --fixed-step has nothing to do");
         if (ReplayPath is not null && Autoplay)
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
+        if (UiTourDir is not null && (Autoplay || Frames is not null))
+            throw new OptionException("--ui-tour plays by itself and quits when every screen is written, so " + (Autoplay ? "--autoplay" : "--frames") + " has no use there");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
             throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)

@@ -57,6 +57,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
     [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
     [InlineData(new[] { "--smooth-edges", "yes" }, "--smooth-edges", "on or off")]
+    [InlineData(new[] { "--ui-tour", "t", "--autoplay" }, "--ui-tour", "--autoplay")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
@@ -93,6 +94,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--render-level", "3", "--out", "a.png", "--frames", "3" }, "--frames")]
     [InlineData(new[] { "--out", "a.png" }, "--out")]
     [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
+    [InlineData(new[] { "--headless", "--ui-tour", "t" }, "--ui-tour")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -110,6 +112,7 @@ public sealed class DesktopOptionsTests
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
+    [InlineData("tour", new[] { "--ui-tour", "t", "--width", "1280", "--height", "720", "--data-dir", "d" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
     {

@@ -86,6 +86,7 @@ internal static class UiTourReport
             w.WriteBoolean("dimmed", dimmed || UnderCard(elements, r, window));
             WriteRect(w, "rect", r);
             WriteColor(w, "color", t.Color);
+            WriteColor(w, "behind", AroundWorldText(r, t.Color, worldPicture));
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -216,6 +217,33 @@ internal static class UiTourReport
             c = Contrast.Over(ic, c);
         }
         return c;
+    }
+
+    /// <summary>
+    /// The colour round a world text, read from the world picture just outside its letters (inside, the picture
+    /// holds the letters themselves): of the points round it, the one that gives the lowest contrast.
+    /// </summary>
+    private static ColorRGBA AroundWorldText(PixelRect r, ColorRGBA fore, Image picture)
+    {
+        ColorRGBA worst = default;
+        double lowest = double.MaxValue;
+        float pad = MathF.Max(2f, r.Height * 0.15f);
+        for (int i = 0; i < 10; i++)
+        {
+            float fx = (i % 5) / 4f;
+            var p = new Vec2(r.X + r.Width * fx, i < 5 ? r.Y - pad : r.Bottom + pad);
+            int x = Math.Clamp((int)p.X, 0, picture.Width - 1);
+            int y = Math.Clamp((int)p.Y, 0, picture.Height - 1);
+            var px = Raylib.GetImageColor(picture, x, y);
+            var c = new ColorRGBA(px.R / 255f, px.G / 255f, px.B / 255f, 1f);
+            double contrast = Contrast.Ratio(Contrast.Over(fore, c), c);
+            if (contrast < lowest)
+            {
+                lowest = contrast;
+                worst = c;
+            }
+        }
+        return worst;
     }
 
     /// <summary>The table's box, where the camera has moved it to, projected into the window.</summary>
