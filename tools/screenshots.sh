@@ -54,3 +54,56 @@ cp "$work/shots-fire/shot-3.png" "$out/fire.png"
 cp "$work/shots-over/shot-18.png" "$out/game-over.png"
 cp "$work/shots-wide/shot-1.png" "$out/landscape.png"
 echo "screenshots written to $out"
+
+# The kits' pictures: the tower of level 47, and the 2D kit with a drag held (xdotool presses the mouse in a
+# private X server) so the read-out and the green preview show. Skipped without Xvfb and xdotool.
+if command -v Xvfb >/dev/null && command -v xdotool >/dev/null; then
+    n=$((90 + RANDOM % 400))
+    Xvfb ":$n" -screen 0 1400x1400x24 >/dev/null 2>&1 &
+    xvfb=$!
+    trap 'kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+    sleep 1
+    DISPLAY=":$n" dotnet "$game" --data-dir "$work/tower" --kit tower --frames 90 --smooth-edges on --screenshot "$out/kit-tower.png" >"$work/tower.out" 2>&1 \
+        || { echo "the tower run failed:"; cat "$work/tower.out"; exit 1; }
+    DISPLAY=":$n" dotnet "$game" --data-dir "$work/kit2d" --kit slingshot2d --frames 360 --smooth-edges on --screenshot "$out/kit-slingshot2d.png" >"$work/kit2d.out" 2>&1 &
+    game2d=$!
+    for _ in $(seq 50); do
+        win="$(DISPLAY=":$n" xdotool search --name Quellor 2>/dev/null | head -1)" && [ -n "$win" ] && break
+        sleep 0.2
+    done
+    sleep 1.5
+    # Pull back 180 px to the left and 225 px down from the middle of the room: a drag of 0.60, 0.75.
+    DISPLAY=":$n" xdotool mousemove --window "$win" 360 700 mousedown 1
+    for i in $(seq 1 15); do
+        DISPLAY=":$n" xdotool mousemove --window "$win" $((360 - 12 * i)) $((700 + 15 * i))
+        sleep 0.03
+    done
+    wait "$game2d" || { echo "the 2D kit run failed:"; cat "$work/kit2d.out"; exit 1; }
+    DISPLAY=":$n" xdotool mouseup 1 2>/dev/null || true
+
+    # The creative look panel: opened with its button, four colours typed (one refused, to show the message row).
+    DISPLAY=":$n" dotnet "$game" --data-dir "$work/creative" --creative --frames 900 --smooth-edges on --screenshot "$out/creative.png" >"$work/creative.out" 2>&1 &
+    gamec=$!
+    sleep 1
+    for _ in $(seq 50); do
+        win="$(DISPLAY=":$n" xdotool search --name Quellor 2>/dev/null | head -1)" && [ -n "$win" ] && break
+        sleep 0.2
+    done
+    sleep 2
+    # Presses are held for a few frames: a click within one frame may be missed.
+    press() { DISPLAY=":$n" xdotool mousemove --window "$win" "$1" "$2" mousedown 1; sleep 0.1; DISPLAY=":$n" xdotool mouseup 1; }
+    DISPLAY=":$n" xdotool windowfocus "$win" 2>/dev/null || true
+    press 110 112
+    sleep 0.5
+    for field in "250 1017 #3a3f7a" "600 909 ff8800" "600 801 #fff" "600 855 zz"; do
+        set -- $field
+        press "$1" "$2"
+        sleep 0.2
+        DISPLAY=":$n" xdotool type --delay 60 "$3"
+        DISPLAY=":$n" xdotool keydown Return; sleep 0.1; DISPLAY=":$n" xdotool keyup Return
+        sleep 0.3
+    done
+    wait "$gamec" || { echo "the creative run failed:"; cat "$work/creative.out"; exit 1; }
+    kill "$xvfb" 2>/dev/null || true
+    echo "kit and creative pictures written to $out"
+fi

@@ -11,7 +11,7 @@ namespace Quellor.Desktop;
 /// apply to the chosen mode is refused rather than ignored, as is a --screenshot-at time the run
 /// never reaches. Parsing never throws: a bad command line gives one error line.
 /// </summary>
-internal sealed class DesktopOptions
+internal sealed partial class DesktopOptions
 {
     public const int DefaultWidth = 720;
     public const int DefaultHeight = 1280;
@@ -33,6 +33,9 @@ internal sealed class DesktopOptions
     public int Width { get; private set; } = DefaultWidth;
 
     public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>--width or --height was given: this run's window is that size, not the one it had when last closed.</summary>
+    public bool SizeGiven { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -86,8 +89,9 @@ internal sealed class DesktopOptions
         Dump = 4,
         Solve = 8,
         Render = 16,
+        Merge = 32,
         Play = Window | Headless,
-        All = Window | Headless | Dump | Solve | Render,
+        All = Window | Headless | Dump | Solve | Render | Merge,
     }
     /// <summary>No advert of any kind for this run.</summary>
     public bool NoAds { get; private set; }
@@ -100,6 +104,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Start in a side kit instead of the game (see <see cref="Kits.Names"/>).</summary>
     public string? Kit { get; private set; }
+
+    /// <summary>The level whose 15 lower levels the tower kit shows (--level); null shows the example, level 47.</summary>
+    public int? TowerLevel { get; private set; }
 
     /// <summary>Replay file to play back (in the window, or headless with --headless).</summary>
     public string? ReplayPath { get; private set; }
@@ -124,10 +131,10 @@ internal sealed class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
         new("--data-dir", "DIR", "keep settings, logs and replays in DIR (headless runs without it use a fresh temporary folder; --render-level keeps only its log there)",
             Modes.Play | Modes.Render, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
-        new("--width", "W", $"window width in pixels (default {DefaultWidth})",
-            Modes.Window | Modes.Render, (o, v) => o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide)),
-        new("--height", "H", $"window height in pixels (default {DefaultHeight})",
-            Modes.Window | Modes.Render, (o, v) => o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide)),
+        new("--width", "W", $"window width in pixels (default {DefaultWidth}; the game window otherwise opens as it last closed)",
+            Modes.Window | Modes.Render, (o, v) => { o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide); o.SizeGiven = true; }),
+        new("--height", "H", $"window height in pixels (default {DefaultHeight}; the game window otherwise opens as it last closed)",
+            Modes.Window | Modes.Render, (o, v) => { o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide); o.SizeGiven = true; }),
         new("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
             Modes.Dump, (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
         new("--ab", "FLAG", "for this run only, switch one A/B flag on and the others off: EasyThrowCount, MultiStage, LowContrast or DifferentArenas (never stored)",
@@ -142,6 +149,20 @@ internal sealed class DesktopOptions
             Modes.Play, (o, v) => o.ReplayPath = NonBlank("--replay", v)),
         new("--solve", "FROM..TO", "search each level of the range for a sequence of throws that clears it within its throws (no window)",
             Modes.Solve, (o, v) => o.SolveRange = ParseRange(v)),
+        new("--replays", "DIR", "write one replay per cleared level into DIR (level-NNNNN.qrp), each checked with the replay player (--solve)",
+            Modes.Solve, (o, v) => o.ReplaysDir = NonBlank("--replays", v)),
+        new("--workers", "N", "worker processes of the search (default half the processors) (--solve)",
+            Modes.Solve, (o, v) => o.Workers = ParseInt("--workers", v, 1, 256)),
+        new("--shard", "K/N", "solve only the levels L of the range with L mod N = K, for K from 0 to N-1 (--solve)",
+            Modes.Solve, (o, v) => o.Shard = ParseShard(v)),
+        new("--resume", null, "go on with the levels that --report FILE's progress file does not hold yet (--solve)",
+            Modes.Solve, (o, _) => o.Resume = true),
+        new("--perturbed-plays", "N", $"plays of the perturbed sample of each cleared level (default {Quellor.Game.LevelSolver.DefaultPerturbedPlays}) (--solve)",
+            Modes.Solve, (o, v) => o.PerturbedPlays = ParseInt("--perturbed-plays", v, 0, 100_000)),
+        new("--chart", "FILE", "draw the levels against their margin and throws to spare as a PNG (--solve, --merge-reports)",
+            Modes.Solve | Modes.Merge, (o, v) => o.ChartPath = NonBlank("--chart", v)),
+        new("--merge-reports", "OUT", "merge the --solve reports given after OUT (one per shard) into the report OUT",
+            Modes.Merge, (o, v) => o.MergeOutput = NonBlank("--merge-reports", v)),
         new("--render-level", "N", "draw level N as first seen, without playing, to the PNG of --out (needs a display)",
             Modes.Render, (o, v) => o.RenderLevel = ParseInt("--render-level", v, 0, 99_999)),
         new("--out", "FILE", "PNG file --render-level writes; folders are created", Modes.Render, (o, v) => o.OutPath = NonBlank("--out", v)),
@@ -164,6 +185,8 @@ internal sealed class DesktopOptions
             Modes.Window, (o, _) => o.Debug = true),
         new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
             Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
+        new("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
+            Modes.Window, (o, v) => o.TowerLevel = ParseInt("--level", v, 0, 99_999)),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 
@@ -184,7 +207,8 @@ internal sealed class DesktopOptions
                 .Append(ExitCodes.NoDisplay).Append(" no display, ")
                 .Append(ExitCodes.WindowFailed).Append(" the window could not be opened, ")
                 .Append(ExitCodes.Usage).Append(" bad command line, ")
-                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played.\n");
+                .Append(ExitCodes.BadReplay).Append(" a replay file that cannot be played, ")
+                .Append(ExitCodes.FolderInUse).Append(" the data folder is in use by another copy of the game.\n");
             return sb.ToString();
         }
     }
@@ -203,6 +227,11 @@ internal sealed class DesktopOptions
             for (int i = 0; i < args.Count; i++)
             {
                 string arg = args[i];
+                if (options.MergeOutput is not null && !arg.StartsWith("--", StringComparison.Ordinal))
+                {
+                    options.mergeInputs.Add(arg);
+                    continue;
+                }
                 if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                     throw new OptionException($"unexpected argument '{arg}' (options start with --; see --help)");
                 string name = arg;
@@ -267,6 +296,7 @@ internal sealed class DesktopOptions
         var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
             : SolveRange is not null ? (Modes.Solve, "--solve")
             : RenderLevel is not null ? (Modes.Render, "--render-level")
+            : MergeOutput is not null ? (Modes.Merge, "--merge-reports")
             : Headless ? (Modes.Headless, "a headless run")
             : (Modes.Window, "the window");
         foreach (var option in given)
@@ -274,6 +304,9 @@ internal sealed class DesktopOptions
             if ((option.Modes & mode) == 0)
                 throw new OptionException($"{option.Name} does not apply to {modeName} ({option.Name} is for {Describe(option.Modes)}; see --help)");
         }
+        CheckSolveOptions();
+        if (TowerLevel is not null && Kit != Kits.Tower)
+            throw new OptionException("--level chooses the tower kit's level, so it needs --kit tower");
         if (RenderLevel is not null && OutPath is null)
             throw new OptionException("--render-level needs --out FILE.png");
         if (ReplayPath is not null && DataDir is not null)
@@ -312,6 +345,8 @@ internal sealed class DesktopOptions
             names.Add("--solve");
         if (modes.HasFlag(Modes.Render))
             names.Add("--render-level");
+        if (modes.HasFlag(Modes.Merge))
+            names.Add("--merge-reports");
         return string.Join(" and ", names);
     }
 
@@ -386,4 +421,6 @@ internal static class ExitCodes
     public const int Usage = 64;
     /// <summary>A replay file that cannot be played: damaged, of another format, or not fitting its own stored values.</summary>
     public const int BadReplay = 65;
+    /// <summary>Another copy of the game owns the data folder (sysexits' "temporary failure": try again once it has stopped).</summary>
+    public const int FolderInUse = 75;
 }

@@ -18,7 +18,7 @@ internal static class HeadlessCommands
     /// <summary>
     /// The bot plays <see cref="DesktopOptions.Attempts"/> attempts and the report is printed on standard
     /// output (and written to --report FILE). Without --data-dir the run gets a fresh temporary folder, so
-    /// a bot never plays on the player's own save. Exit code 1 when an attempt got stuck, the report file
+    /// a bot never plays on the player's own save, and it is removed after a run that went well. Exit code 1 when an attempt got stuck, the report file
     /// could not be written or a save failed.
     /// </summary>
     public static int Run(DesktopOptions options)
@@ -38,8 +38,8 @@ internal static class HeadlessCommands
             dataDir = temporary;
             Console.Error.WriteLine($"Quellor: no --data-dir given, so the bot plays in a fresh temporary folder: {dataDir} (your own save is not touched)");
         }
-        if (Program.StartBootstrap(dataDir, options.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
+        if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
+            return refused;
 
         int exitCode;
         ReplayRecorder? recorder = null;
@@ -61,7 +61,32 @@ internal static class HeadlessCommands
             recorder?.WaitForWrites();
             bootstrap.Shutdown();
         }
-        return Program.SavesFailed(bootstrap) ? ExitCodes.Failed : exitCode;
+        if (Program.SavesFailed(bootstrap))
+            exitCode = ExitCodes.Failed;
+        if (options.DataDir is null)
+            ClearTemporaryDataFolder(dataDir, exitCode);
+        return exitCode;
+    }
+
+    /// <summary>
+    /// A successful run's temporary folder goes with it; a failed run's stays (its replays and log show what
+    /// went wrong) and is named once more.
+    /// </summary>
+    private static void ClearTemporaryDataFolder(string dataDir, int exitCode)
+    {
+        if (exitCode != ExitCodes.Ok)
+        {
+            Console.Error.WriteLine($"Quellor: the bot's temporary folder is kept for a look at what went wrong: {dataDir}");
+            return;
+        }
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quellor: could not remove the bot's temporary folder {dataDir} ({e.Message.TrimEnd('.')})");
+        }
     }
 
     /// <summary>Writes the report file; on failure says so in one line (the report still goes to standard output).</summary>

@@ -1,7 +1,6 @@
 using Quellor.Engine;
 using Quellor.Game;
 using Quellor.Kits.Slingshot2D;
-using Raylib_cs;
 
 namespace Quellor.Desktop;
 
@@ -18,6 +17,7 @@ internal sealed class Kits
     public static readonly string[] Names = { Slingshot2D, Tower };
 
     private readonly GameTools tools;
+    private readonly int? towerLevel;
     private string? running;
     private Scene? scene;
 
@@ -27,6 +27,7 @@ internal sealed class Kits
         // The developer shortcuts of the economy (the N key, the add-cash actions) come with the debug tools.
         DebugSwitch.On = options.Debug;
         running = options.Kit;
+        towerLevel = options.TowerLevel;
     }
 
     /// <summary>The kit name as typed on the command line (any case), or null when there is no such kit.</summary>
@@ -39,13 +40,14 @@ internal sealed class Kits
     public Scene CreateScene(SettingsStore settings)
     {
         scene = new Scene(settings, Build);
-        var s = scene;
-        s.InputPhase += () =>
-        {
-            if (tools.Debug && running is null && Raylib.IsKeyPressed(KeyboardKey.F12))
-                DebugKeys.Screenshot(s);
-        };
-        return s;
+        return scene;
+    }
+
+    /// <summary>F12: the debug tools' screenshot, in the game only.</summary>
+    public void ScreenshotKey()
+    {
+        if (tools.Debug && running is null && scene is not null)
+            DebugKeys.Screenshot(scene);
     }
 
     /// <summary>Escape: the back key of whatever runs.</summary>
@@ -75,7 +77,7 @@ internal sealed class Kits
                 Slingshot2DScene.Build(s);
                 break;
             case Tower:
-                TowerContent.Build(s);
+                TowerContent.Build(s, towerLevel ?? TowerContent.ExampleLevel);
                 break;
             default:
                 GameScene.Build(s, tools);

@@ -26,6 +26,8 @@ public static class Program
             return ReplayCommands.Replay(options);
         if (options.SolveRange is { } range)
             return SolveCommands.Solve(range.From, range.To, options);
+        if (options.MergeOutput is not null)
+            return SolveCommands.Merge(options);
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         if (options.Headless)
@@ -33,15 +35,26 @@ public static class Program
         return RunWindowed(options);
     }
 
-    /// <summary>Opens the data folder, the log and the settings; null (with one error line) when the folder cannot be used.</summary>
-    internal static GameBootstrap? StartBootstrap(string? dataDir, bool noAds = false)
+    /// <summary>
+    /// Takes the data folder (one copy of the game per folder), opens the log and the settings; null (with
+    /// one error line) when the folder cannot be used. <paramref name="exitCode"/> says how the run should end then:
+    /// <see cref="ExitCodes.FolderInUse"/> when another copy owns the folder, <see cref="ExitCodes.Failed"/> otherwise.
+    /// </summary>
+    internal static GameBootstrap? StartBootstrap(string? dataDir, out int exitCode, bool noAds = false)
     {
+        exitCode = ExitCodes.Failed;
         try
         {
-            var bootstrap = GameBootstrap.Start(dataDir);
+            var bootstrap = GameBootstrap.Start(dataDir, takeOwnership: true);
             if (noAds)
                 bootstrap.DisableAds();
             return bootstrap;
+        }
+        catch (DataFolderInUseException e)
+        {
+            exitCode = ExitCodes.FolderInUse;
+            Console.Error.WriteLine($"Quellor: {e.Message}; close it first, or give this one its own folder with --data-dir");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -79,8 +92,8 @@ public static class Program
         // Its multi-stage screen needs stages: the tour's levels are laid out with them.
         if (options.UiTourDir is not null && options.ABFlag is null)
             ABOverrideManager.RunOverride = "MultiStage";
-        if (StartBootstrap(dataDir, options.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
+        if (StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
+            return refused;
         // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
         CodeWarmup.Start();
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
@@ -110,7 +123,7 @@ public static class Program
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
-            }, kits.BackPressed);
+            }, kits.BackPressed, placementStore: bootstrap.Settings, screenshotKey: kits.ScreenshotKey);
             exitCode = host.Run();
         }
         catch (Exception e)

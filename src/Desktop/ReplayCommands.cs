@@ -15,6 +15,8 @@ internal static class ReplayCommands
     {
         string path = options.ReplayPath!;
         Log.EchoToStandardError = false;
+        // The command line's own text is shown escaped as well: a file name may hold anything.
+        string shown = GuardedFile.Excerpt(Path.GetFileName(path), 120);
         if (Load(path) is not { } replay)
             return ExitCodes.BadReplay;
         if (!options.Headless && DisplayCheck.MissingDisplayMessage(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -23,12 +25,13 @@ internal static class ReplayCommands
             return ExitCodes.NoDisplay;
         }
         if (replay.GameVersion != ReplayFile.CurrentGameVersion)
-            Console.Error.WriteLine($"Quellor: {path} was recorded by game version {replay.GameVersion}, this is {ReplayFile.CurrentGameVersion}; it may not match");
+            Console.Error.WriteLine($"Quellor: {shown} was recorded by game version {GuardedFile.Excerpt(replay.GameVersion)}, this is {ReplayFile.CurrentGameVersion}; it may not match");
 
+        DeleteStaleFolders();
         string dataDir;
         try
         {
-            dataDir = Directory.CreateTempSubdirectory("quellor-replay-").FullName;
+            dataDir = Directory.CreateTempSubdirectory(TempPrefix).FullName;
             ReplaySession.WriteStoredFiles(replay, dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -36,50 +39,84 @@ internal static class ReplayCommands
             Console.Error.WriteLine($"Quellor: cannot make a temporary data folder for the replay ({e.Message})");
             return ExitCodes.Failed;
         }
-        if (Program.StartBootstrap(dataDir, replay.NoAds) is not { } bootstrap)
-            return ExitCodes.Failed;
+        if (Program.StartBootstrap(dataDir, out int refused, replay.NoAds) is not { } bootstrap)
+            return refused;
         ReplayVerdict verdict;
+        // A replay that made the game fail did not end as the attempt did, whatever the figures say.
+        int exceptions = 0;
+        using (Log.AddSink(line =>
+        {
+            if (line.Level == LogLevel.Error && line.Text.Contains("Exception", StringComparison.Ordinal))
+                Interlocked.Increment(ref exceptions);
+        }))
+        {
+            try
+            {
+                var session = ReplaySession.Resume(replay);
+                verdict = options.Headless ? ReplayPlayback.RunHeadless(replay, session, bootstrap.Settings) : Watch(options, replay, session, bootstrap);
+            }
+            finally
+            {
+                bootstrap.Shutdown();
+                TryDelete(dataDir);
+            }
+        }
+        if (exceptions > 0 && !verdict.Refused)
+            verdict = verdict with { Matched = false, Failure = $"the game logged {exceptions} exception(s) while playing it" };
+        string line = $"Quellor: {verdict.Describe()} ({shown}, attempt {replay.AttemptNumber} of its session, level {replay.LevelIndex}, {verdict.FramesPlayed} frames)";
+        if (verdict.Refused)
+            Console.Error.WriteLine(line);
+        else
+            Console.Out.WriteLine(line);
+        return verdict.Refused ? ExitCodes.BadReplay : verdict.Matched ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    private const string TempPrefix = "quellor-replay-";
+
+    /// <summary>
+    /// Deletes the temporary folders of replays that were killed before they could clean up: a folder is
+    /// stale when nobody holds its lock and it is older than a minute (a replay just starting has not taken
+    /// its lock yet).
+    /// </summary>
+    private static void DeleteStaleFolders()
+    {
         try
         {
-            var session = ReplaySession.Resume(replay);
-            verdict = options.Headless ? ReplayPlayback.RunHeadless(replay, session, bootstrap.Settings) : Watch(options, replay, session, bootstrap);
+            foreach (var dir in new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories(TempPrefix + "*"))
+            {
+                if (dir.LinkTarget is not null || DateTime.UtcNow - dir.LastWriteTimeUtc < TimeSpan.FromMinutes(1))
+                    continue;
+                using (var taken = DataFolderLock.TryAcquire(dir.FullName, out _))
+                {
+                    if (taken is null)
+                        continue;
+                }
+                TryDelete(dir.FullName);
+            }
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            bootstrap.Shutdown();
-            TryDelete(dataDir);
+            // Leftovers are only clutter; the replay goes on.
         }
-        Console.Out.WriteLine($"Quellor: {verdict.Describe()} ({Path.GetFileName(path)}, attempt {replay.AttemptNumber} of its session, level {replay.LevelIndex}, {verdict.FramesPlayed} frames)");
-        return verdict.Refused ? ExitCodes.BadReplay : verdict.Matched ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
     /// <summary>Reads and checks the file; null after one line naming what is wrong.</summary>
     private static ReplayFile? Load(string path)
     {
-        byte[] bytes;
+        ReplayFile? replay;
+        string? error;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                Console.Error.WriteLine($"Quellor: cannot play {path}: there is no such file");
-                return null;
-            }
-            if (info.Length > ReplayFile.MaxBodyBytes)
-            {
-                Console.Error.WriteLine($"Quellor: cannot play {path}: it is far larger than any replay");
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            replay = ReplayFile.Load(path, out error);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Quellor: cannot read {path}: {e.Message}");
-            return null;
+            // A path the system cannot even name.
+            replay = null;
+            error = GuardedFile.Excerpt(e.Message, 120);
         }
-        var replay = ReplayFile.Read(bytes, out string? error);
         if (replay is null)
-            Console.Error.WriteLine($"Quellor: cannot play {path}: {error}");
+            Console.Error.WriteLine($"Quellor: cannot play {GuardedFile.Excerpt(path, 200)}: {error}");
         return replay;
     }
 

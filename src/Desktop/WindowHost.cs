@@ -8,13 +8,13 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// The desktop window: opens it, runs the scene one frame per window frame on measured real time,
-/// feeds the mouse to the scene's pointer router, Escape to the game as the back key, F2 as the key
-/// that opens and closes the A/B panel, and typing to the focused input field, and draws
+/// feeds the mouse, keyboard and gamepads to the scene (WindowHost.Input.cs), keeps its own size, place
+/// and fullscreen state across launches (WindowHost.Placement.cs), and draws
 /// the world and the UI into the portrait view, black bars around it. It paces frames itself (to
 /// the clock's target frame rate) so the frame report measures work, not waiting; the wait comes
 /// between handing the frame to the driver and swapping, so a software renderer draws during it.
 /// </summary>
-internal sealed class WindowHost : IDisposable
+internal sealed partial class WindowHost : IDisposable
 {
     private static readonly Color FallbackClear = new(40, 40, 44, 255);
 
@@ -27,6 +27,7 @@ internal sealed class WindowHost : IDisposable
     private readonly ZonedScene zoned = new();
     private UiTour? tour;
     private bool tourWriteFailed;
+    private readonly SettingsStore? placementStore;
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
     private SceneRenderer? sceneRenderer;
@@ -43,14 +44,18 @@ internal sealed class WindowHost : IDisposable
     /// <summary>
     /// A host for the scene <paramref name="createScene"/> builds; Escape calls <paramref name="backPressed"/> (the game's back key by default).
     /// With <paramref name="recordedFrames"/> (a replay) each frame lasts what it returns, the mouse and keys are not read, and the
-    /// window closes when it returns null.
+    /// window closes when it returns null. With <paramref name="placementStore"/> the window opens where it was last closed and
+    /// stores its place there again when it closes.
     /// </summary>
-    public WindowHost(DesktopOptions options, Func<Scene> createScene, Action? backPressed = null, Func<double?>? recordedFrames = null)
+    public WindowHost(DesktopOptions options, Func<Scene> createScene, Action? backPressed = null, Func<double?>? recordedFrames = null,
+        SettingsStore? placementStore = null, Action? screenshotKey = null)
     {
         this.options = options;
         this.createScene = createScene;
         this.backPressed = backPressed ?? GameInput.BackPressed;
         this.recordedFrames = recordedFrames;
+        this.placementStore = placementStore;
+        keys = CreateKeyRouter(screenshotKey);
     }
 
     /// <summary>Frames run so far.</summary>
@@ -82,7 +87,8 @@ internal sealed class WindowHost : IDisposable
         double lastStart = 0;
         double nextDeadline = 0;
         int exitCode = ExitCodes.Ok;
-        while (!Raylib.WindowShouldClose())
+        using var termination = ListenForTermination();
+        while (!Raylib.WindowShouldClose() && !LeaveRequested())
         {
             double start = clock.Elapsed.TotalSeconds;
             double dt = start - lastStart;
@@ -114,13 +120,15 @@ internal sealed class WindowHost : IDisposable
             // The tour draws only the frames it writes: the others would cost the software renderer for nothing.
             if (tour is null || tour.CaptureName is not null)
                 DrawFrame(scene);
+            if (recordedFrames is null && tour is null)
+                DrawFocusRing(scene);
             // Writing screenshots is not the game's work: it stays out of the frame times.
             double shotStart = clock.Elapsed.TotalSeconds;
             var due = shots.Due(scene.Clock.UnscaledTime);
             if (due.Count > 0 && !WriteScreenshots(due))
                 exitCode = ExitCodes.Failed;
-            if (ScreenshotRequests.TakeAll() is { Count: > 0 } asked)
-                WriteScreenshots(asked);
+            foreach (var asked in ScreenshotRequests.TakeAll())
+                ScreenshotRequests.Report(asked, WriteScreenshots([asked]));
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
             double shotTime = clock.Elapsed.TotalSeconds - shotStart;
@@ -154,7 +162,8 @@ internal sealed class WindowHost : IDisposable
         // No multisampling: the world is smoothed by the scene renderer itself (see EdgeSmoothing),
         // and software GL would pay for samples without using them.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Quellor");
+        var (width, height) = StartSize();
+        Raylib.InitWindow(width, height, "Quellor");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (see the lines above for the graphics driver's reason).");
@@ -166,6 +175,8 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself; Raylib must not wait inside EndDrawing.
         Raylib.SetTargetFPS(0);
+        WindowIcon.Apply();
+        RestorePlacement();
         return true;
     }
 
@@ -195,6 +206,7 @@ internal sealed class WindowHost : IDisposable
         }
         fonts?.Dispose();
         fonts = null;
+        SavePlacement();
         Raylib.CloseWindow();
         windowOpen = false;
     }
@@ -248,42 +260,6 @@ internal sealed class WindowHost : IDisposable
             if (scene is not null)
                 scene.Pointer.ScreenSize = size;
         }
-    }
-
-    /// <summary>
-    /// Queues this frame's mouse for the pointer router, stamped with the real time the coming frame
-    /// will have, and reports Escape as the back key and F2 as the A/B panel key.
-    /// </summary>
-    private void FeedInput(Scene s, double dt)
-    {
-        s.Pointer.ScreenSize = new Vec2(view.Width, view.Height);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (mouse.Update(s.Clock.UnscaledTime + Math.Max(dt, 0), MousePixel(), down, view) is { } frame)
-            s.Pointer.Enqueue(frame);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            backPressed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
-            GameInput.ABPanelPressed();
-        if (Raylib.IsKeyPressed(KeyboardKey.N))
-            DebugSwitch.NextLevelKeyPressed();
-        FeedTyping();
-    }
-
-    /// <summary>Typed characters, Backspace and Enter go to the focused input field, if there is one.</summary>
-    private static void FeedTyping()
-    {
-        var field = UIInputField.Focused;
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (field is not null && c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
-                field.Type(char.ConvertFromUtf32(c));
-        }
-        if (field is null)
-            return;
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            field.Backspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            field.Submit();
     }
 
     /// <summary>The mouse in framebuffer pixels (the two differ on high-density screens).</summary>

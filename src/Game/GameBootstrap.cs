@@ -9,19 +9,30 @@ namespace Quellor.Game;
 /// </summary>
 public sealed class GameBootstrap
 {
-    private GameBootstrap(string dataDir, SettingsStore settings)
+    private readonly DataFolderLock? folderLock;
+
+    private GameBootstrap(string dataDir, SettingsStore settings, DataFolderLock? folderLock)
     {
         DataDir = dataDir;
         Settings = settings;
+        this.folderLock = folderLock;
     }
 
     public string DataDir { get; }
 
     public SettingsStore Settings { get; }
 
-    public static GameBootstrap Start(string? dataDirOption, bool logToFile = true)
+    /// <summary>
+    /// Opens the data folder. With <paramref name="takeOwnership"/> the folder's lock is taken first, before
+    /// the log or any file there is touched, and held until <see cref="Shutdown"/>; when another copy of the
+    /// game holds it this throws <see cref="DataFolderInUseException"/> and nothing in the folder changed.
+    /// </summary>
+    public static GameBootstrap Start(string? dataDirOption, bool logToFile = true, bool takeOwnership = false)
     {
         string dir = DataFolder.Resolve(dataDirOption);
+        DataFolderLock? folderLock = null;
+        if (takeOwnership)
+            folderLock = DataFolderLock.TryAcquire(dir, out string? owner) ?? throw new DataFolderInUseException(dir, owner);
         if (logToFile)
             Log.OpenFile(Path.Combine(dir, DataFolder.LogFileName));
         var settings = new SettingsStore(Path.Combine(dir, DataFolder.SettingsFileName));
@@ -35,7 +46,7 @@ public sealed class GameBootstrap
         GameServices.RemoteSettingsPath = Path.Combine(dir, RemoteSettings.FileName);
         Leaderboard.Service = new LocalLeaderboard(Path.Combine(dir, LocalLeaderboard.FileName));
         Log.Info("Data folder: " + dir);
-        return new GameBootstrap(dir, settings);
+        return new GameBootstrap(dir, settings, folderLock);
     }
 
     /// <summary>No advert of any kind for this run (--no-ads).</summary>
@@ -46,5 +57,13 @@ public sealed class GameBootstrap
     {
         Settings.Flush();
         Log.CloseFile();
+        folderLock?.Dispose();
     }
+}
+
+/// <summary>Another copy of the game owns the data folder (see <see cref="DataFolderLock"/>).</summary>
+public sealed class DataFolderInUseException(string folder, string? owner)
+    : IOException($"the data folder {folder} is in use by another copy of Quellor{(owner is null ? "" : " (" + owner + ")")}")
+{
+    public string Folder { get; } = folder;
 }

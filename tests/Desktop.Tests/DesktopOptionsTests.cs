@@ -29,6 +29,16 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void ShardAndMergeInputs_AreRead()
+    {
+        Assert.True(DesktopOptions.TryParse(["--solve", "0..40", "--shard", "2/3"], out var solve, out string? error), error);
+        Assert.Equal((2, 3), solve.Shard);
+        Assert.True(DesktopOptions.TryParse(["--merge-reports", "all.json", "a.json", "--chart", "c.png", "b.json"], out var merge, out error), error);
+        Assert.Equal("all.json", merge.MergeOutput);
+        Assert.Equal(["a.json", "b.json"], merge.MergeInputs);
+    }
+
+    [Fact]
     public void NoArgumentsMeanAPortraitWindowThatRunsUntilClosed()
     {
         Assert.True(DesktopOptions.TryParse([], out var o, out _));
@@ -58,6 +68,10 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
     [InlineData(new[] { "--smooth-edges", "yes" }, "--smooth-edges", "on or off")]
     [InlineData(new[] { "--ui-tour", "t", "--autoplay" }, "--ui-tour", "--autoplay")]
+    [InlineData(new[] { "--solve", "0..9", "--shard", "3/3" }, "--shard", "'3'")]
+    [InlineData(new[] { "--solve", "0..9", "--shard", "1" }, "--shard", "K/N")]
+    [InlineData(new[] { "--solve", "0..9", "--resume" }, "--resume", "--report")]
+    [InlineData(new[] { "--merge-reports", "all.json" }, "--merge-reports", "at least one")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);
@@ -95,6 +109,8 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--out", "a.png" }, "--out")]
     [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
     [InlineData(new[] { "--headless", "--ui-tour", "t" }, "--ui-tour")]
+    [InlineData(new[] { "--headless", "--autoplay", "--shard", "0/2" }, "--shard")]
+    [InlineData(new[] { "--merge-reports", "all.json", "a.json", "--workers", "2" }, "--workers")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -110,6 +126,8 @@ public sealed class DesktopOptionsTests
     [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--fixed-step", "--ab", "LowContrast" })]
     [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
+    [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--resume", "--replays", "r", "--chart", "c.png", "--workers", "3", "--shard", "2/3", "--perturbed-plays", "8" })]
+    [InlineData("merge", new[] { "--merge-reports", "all.json", "a.json", "b.json", "--chart", "c.png" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
     [InlineData("tour", new[] { "--ui-tour", "t", "--width", "1280", "--height", "720", "--data-dir", "d" })]

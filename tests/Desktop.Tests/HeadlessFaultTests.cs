@@ -28,17 +28,22 @@ public class HeadlessFaultTests
     }
 
     [Fact]
-    public void SavesThatFail_ReachStandardError_AndTheRunExitsWithOne()
+    public void AFolderInPlaceOfTheSettings_IsMovedAsideWithAWarning_AndEverySaveWorks()
     {
         using var game = new GameProcess();
-        // A folder in place of the settings file: every flush fails.
-        Directory.CreateDirectory(Path.Combine(game.DataDir, DataFolder.SettingsFileName));
+        string settings = Path.Combine(game.DataDir, DataFolder.SettingsFileName);
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(settings, "note.txt"), "the player's own");
+        // The old fixed temporary name, taken by a folder, is in nobody's way either.
+        Directory.CreateDirectory(settings + ".tmp");
 
         var r = GameProcess.RunBare("--headless", "--autoplay", "--data-dir", game.DataDir);
 
-        Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains(ErrorLines(r), l => l.StartsWith("[E] Could not save settings", StringComparison.Ordinal));
-        Assert.Contains("failed", ErrorLines(r)[^1]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string warning = Assert.Single(ErrorLines(r), l => l.StartsWith("[W] Settings file", StringComparison.Ordinal));
+        Assert.Contains("folder", warning);
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(settings + ".damaged", "note.txt")));
+        Assert.Equal(SettingsStore.FormatName, JsonDocument.Parse(File.ReadAllText(settings)).RootElement.GetProperty("format").GetString());
     }
 
     [SkippableFact]
@@ -81,13 +86,15 @@ public class HeadlessFaultTests
         string folder = line[(line.IndexOf(": /", StringComparison.Ordinal) + 2)..line.LastIndexOf(" (", StringComparison.Ordinal)];
         try
         {
-            Assert.True(File.Exists(Path.Combine(folder, DataFolder.SettingsFileName)), line);
+            // The run went well, so its folder went with it.
+            Assert.False(Directory.Exists(folder), line);
             Assert.Equal(before, File.ReadAllBytes(own));
             Assert.Equal([own], Directory.GetFiles(home.DataDir));
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -7,12 +7,14 @@ public sealed class KitWindowTests
     [Theory]
     // The creative opening button: dark slate with its orange label, top left under SETTINGS.
     [InlineData("--creative", 30, 96, 190, 128, "creative button")]
-    // The frame-time read-out: red letters along the top-left corner.
-    [InlineData("--debug", 0, 0, 300, 60, "red read-out")]
+    // The frame-time read-out: red letters at the left edge, under the top bar and above the table.
+    [InlineData("--debug", 0, 340, 360, 410, "red read-out")]
     // The side kit's walls: orange strips down both sides of the room.
     [InlineData("--kit slingshot2d", 0, 300, 40, 900, "sticky wall")]
     // The tower: warm floors in the middle of a dark background.
     [InlineData("--kit tower", 200, 700, 500, 1100, "tower floors")]
+    [InlineData("--kit tower --level 0", 200, 700, 500, 1100, "tower floors")]
+    [InlineData("--kit tower --level 99999", 200, 700, 500, 1100, "tower floors")]
     public void SwitchStartsDrawsAndQuitsCleanly(string switches, int x0, int y0, int x1, int y1, string what)
     {
         using var game = new GameProcess();
@@ -52,5 +54,21 @@ public sealed class KitWindowTests
         Assert.Contains("--kit needs one of slingshot2d, tower, got 'pinball'", error);
         Assert.True(DesktopOptions.TryParse(["--kit=Tower", "--creative", "--debug"], out var o, out _));
         Assert.Equal(("tower", true, true), (o.Kit, o.Creative, o.Debug));
+    }
+
+    [Theory]
+    [InlineData("--kit tower --level 0", true, "")]
+    [InlineData("--kit tower --level 99999", true, "")]
+    [InlineData("--kit tower --level 100000", false, "--level")]
+    [InlineData("--kit tower --level -1", false, "--level")]
+    [InlineData("--level 5", false, "needs --kit tower")]
+    [InlineData("--kit slingshot2d --level 5", false, "needs --kit tower")]
+    public void LevelSwitch_ChoosesTheTowersLevel_OnlyWithTheTowerKit(string switches, bool ok, string message)
+    {
+        Assert.Equal(ok, DesktopOptions.TryParse(switches.Split(' '), out var o, out string? error));
+        if (ok)
+            Assert.Equal(int.Parse(switches.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture), o.TowerLevel);
+        else
+            Assert.Contains(message, error);
     }
 }

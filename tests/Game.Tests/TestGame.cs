@@ -57,6 +57,33 @@ internal sealed class TestGame
         return g;
     }
 
+    /// <summary>Presses and releases the pointer on the middle of the active button of that name, as a click, and runs a tenth of a second.</summary>
+    public TestGame Tap(string buttonName)
+    {
+        QueueTap(Scene, buttonName);
+        return Run(0.1);
+    }
+
+    /// <summary>Queues a press and release on the middle of the active button of that name in <paramref name="scene"/>.</summary>
+    public static void QueueTap(Scene scene, string buttonName)
+    {
+        var button = scene.FindObjectsOfType<UIButton>().First(b => b.GameObject.Name == buttonName && b.GameObject.ActiveInHierarchy);
+        var rt = button.GetComponent<RectTransform>()!;
+        var canvas = button.GameObject.GetComponentInParent<Canvas>()!;
+        var screen = scene.Pointer.ScreenSize;
+        float scale = canvas.ScaleFor(screen);
+        var c = rt.GetCanvasRect(canvas.CanvasSizeFor(screen)).Center;
+        scene.Pointer.EnqueueAll(Drag.Tap(new Vec2(c.X * scale, screen.Y - c.Y * scale), scene.Clock.UnscaledTime));
+    }
+
+    /// <summary>The back key, then the pause menu's RESTART LEVEL.</summary>
+    public TestGame RestartFromMenu()
+    {
+        GameInput.BackPressed();
+        Run(0.05);
+        return Tap("RestartLevel");
+    }
+
     /// <summary>Runs frames for that many seconds of real time.</summary>
     public TestGame Run(double seconds)
     {

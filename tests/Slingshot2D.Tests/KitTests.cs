@@ -111,19 +111,38 @@ public class KitTests
         Assert.Equal(new[] { -1, 1, -1, 1, -1 }, signs);
     }
 
-    [Fact]
-    public void ThrownIntoTheStickyWall_TheBallHangsThere_UntilTheNextThrow()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThrownIntoAStickyWall_TheBallStaysOnIt_UntilTheNextThrow(bool left)
     {
         var (host, player, _, _) = Kit();
         Assert.False(player.WallHanging);
 
-        player.JumpLeft();
-        Assert.True(host.RunUntil(() => player.WallHanging, 3), "the ball never hung on the left wall");
-        Assert.Equal(player.WallHangDrag, player.r!.Drag);
+        if (left)
+            player.JumpLeft();
+        else
+            player.JumpRight();
+        Assert.True(host.RunUntil(() => player.WallHanging, 3), "the ball never hung on the wall");
+        // The ball's own bounce must not throw it off a wall that holds it: it stays against the wall,
+        // sliding slowly under the hang drag, for as long as nothing throws it.
+        float wallX = (left ? -1f : 1f) * (Slingshot2DScene.RoomHalfWidth - new Slingshot2DSetup().BallRadius);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            host.RunFrame();
+            Assert.True(player.WallHanging, $"the ball left the wall {frame} frames after it hung there");
+            Assert.InRange(player.Transform.Position.X, wallX - 0.05f, wallX + 0.05f);
+        }
+        Assert.InRange(player.r!.Velocity.Y, -9.81f / player.WallHangDrag - 0.2f, 0.5f);
 
-        player.JumpRight();
+        if (left)
+            player.JumpRight();
+        else
+            player.JumpLeft();
         Assert.False(player.WallHanging);
         Assert.Equal(player.NormalDrag, player.r.Drag);
+        host.RunSeconds(0.3);
+        Assert.True(MathF.Abs(player.Transform.Position.X - wallX) > 1f, "the next throw did not take the ball off the wall");
     }
 
     [Fact]
@@ -166,7 +185,7 @@ public class KitTests
         }
 
         Assert.True(bounced, "the real throw did not come back off the right wall");
-        Assert.True(path.Any(q => q.X > Slingshot2DScene.RoomHalfWidth - 0.01f), "the preview never reached the right wall");
+        Assert.True(path.Any(q => q.X > Slingshot2DScene.RoomHalfWidth - Ideal.BallRadius - 0.01f), "the preview never reached the right wall");
         Assert.True(path.Skip(1).Zip(path).Any(s => s.First.X < s.Second.X), "the preview never turned back");
         Assert.InRange(maxX, Slingshot2DScene.RoomHalfWidth - 0.1f, Slingshot2DScene.RoomHalfWidth);
         foreach (var q in real)
@@ -174,6 +193,95 @@ public class KitTests
             float d = DistanceToPath(q, path);
             Assert.True(d < 0.25f, $"the real ball at {q} is {d} from the preview");
         }
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.7f, 1f)]
+    [InlineData(1f, 0.6f)]
+    public void PreviewPath_FollowsTheRealBall_ThroughTwoBouncesOfTheRoom(float dragX, float dragY)
+    {
+        // The shipped room: the ledge, walls of some bounce, a ball with radius, friction and drag.
+        var (_, player, world, preview) = Kit();
+        player.CurrentDrag = new Vec2(dragX, dragY);
+        preview.SimulatePath(player.Transform.Position, player.CurrentJumpForce);
+        var path = preview.Points;
+
+        int contacts = 0;
+        player.r!.ContactBegan += _ => contacts++;
+        player.Jump(dragX, dragY);
+        var real = new List<Vec3>();
+        int afterSecond = 0;
+        for (int i = 0; i < 400 && afterSecond < 8; i++)
+        {
+            world.Step(Step);
+            real.Add(player.Transform.Position);
+            if (contacts >= 2)
+                afterSecond++;
+        }
+
+        Assert.True(contacts >= 2, $"the throw bounced {contacts} times");
+        float worst = real.Max(q => DistanceToPath(q, path));
+        Assert.True(worst < 0.12f, $"the real ball strays {worst} m from the preview");
+    }
+
+    private static void Press(HeadlessHost host, string button) =>
+        host.Scene.Find(button)!.GetComponent<UIButton>()!.Click();
+
+    [Fact]
+    public void TeleportButton_ShrinksCarriesAndGrowsTheBall_ThenItFallsWithItsSpin()
+    {
+        var (host, player, _, _) = Kit();
+        player.r!.Body.AngularVelocity = 3f;
+        var target = Slingshot2DScene.TeleportTarget(new Slingshot2DSetup());
+
+        Press(host, "TELEPORT");
+        host.RunSeconds(0.15);
+        Assert.True(player.Transform.LocalScale.X < 0.01f, "the ball did not shrink away");
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic, player.r.Body.BodyType);
+        host.RunSeconds(0.5);
+        // Carried by its object: the body is where the ball is drawn, nothing pulls it down on the way.
+        Assert.True(Vec3.Distance(player.Transform.Position, target) < 0.05f, $"the ball is at {player.Transform.Position}, not {target}");
+        Assert.Equal(player.Transform.Position.X, player.r.Body.Position.X, 3);
+        host.RunSeconds(0.15);
+
+        Assert.Equal(Vec3.One, player.Transform.LocalScale);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, player.r.Body.BodyType);
+        Assert.Equal(3f, player.angvelo);
+        host.RunSeconds(0.3);
+        Assert.True(player.Transform.Position.Y < target.Y - 0.1f, "the ball did not fall after the teleport");
+    }
+
+    [Fact]
+    public void ThrowDuringATeleport_EndsItWhereTheBallIs_AndThrows()
+    {
+        var (host, player, _, _) = Kit();
+        Press(host, "TELEPORT");
+        host.RunSeconds(0.3);
+
+        Press(host, "RIGHT");
+        host.RunSeconds(0.3);
+
+        Assert.Equal(Vec3.One, player.Transform.LocalScale);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, player.r!.Body.BodyType);
+        Assert.Equal(player.Transform.Position.X, player.r.Body.Position.X, 3);
+        Assert.True(player.r.Velocity.X > 1f, "the throw did not move the ball");
+    }
+
+    [Fact]
+    public void ExplodeButton_ShrinksTheBallAndBurstsItsFragments_ResetBringsItBack()
+    {
+        var (host, player, _, _) = Kit();
+        var whole = player.Sphere!.Transform.LocalScale;
+
+        Press(host, "EXPLODE");
+        host.RunSeconds(0.2);
+
+        Assert.Equal(Vec3.Zero, player.Sphere.Transform.LocalScale);
+        Assert.Equal(1, player.SphereFragments!.PlayCount);
+        Press(host, "RESET");
+        host.RunFrame();
+        Assert.Equal(whole, player.Sphere.Transform.LocalScale);
     }
 
     [Fact]

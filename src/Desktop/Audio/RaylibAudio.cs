@@ -6,10 +6,12 @@ namespace Quellor.Desktop;
 
 /// <summary>
 /// Plays the game's clips through raylib's audio device. Each clip is loaded once (as 16-bit WAV bytes made
-/// in memory); every playing voice is an alias of it, so one clip can overlap itself. Loops restart in
-/// <see cref="Update"/>. Without a sound device <see cref="TryOpen"/> returns null and the game stays silent.
+/// in memory); every playing voice is an alias of it, so one clip can overlap itself. A loop is streamed
+/// instead, which the mixer wraps round sample for sample: a sound restarted once it is seen to have ended
+/// would come a frame late, with a gap and a click each time. Without a sound device <see cref="TryOpen"/>
+/// returns null and the game stays silent.
 /// </summary>
-internal sealed class RaylibAudio : IAudioDevice, IDisposable
+internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> loaded = new();
     private readonly Dictionary<int, Voice> voices = new();
@@ -19,9 +21,37 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private sealed class Voice
     {
         public Sound Alias;
-        public bool Loop;
         public bool Paused;
+        // A loop: its stream, and the WAV bytes it reads from (raylib keeps reading them while it plays).
+        public Music Stream;
+        public byte* StreamData;
+        // A loop fades in when it starts and out when it is stopped (see FadeGain), so neither end clicks.
+        public float Volume;
+        public long Started;
+        public long StopAsked;
+
+        public bool IsStream => StreamData != null;
     }
+
+    /// <summary>Seconds a loop takes to fade in when it starts and out when it stops.</summary>
+    internal const double FadeSeconds = 0.05;
+
+    /// <summary>
+    /// The share of its volume a loop plays at, <paramref name="sinceStart"/> seconds after it started and
+    /// <paramref name="sinceStop"/> seconds after it was asked to stop (null while it plays on): up from 0
+    /// and down to 0 over <see cref="FadeSeconds"/>, linearly.
+    /// </summary>
+    internal static float FadeGain(double sinceStart, double? sinceStop)
+    {
+        double up = Math.Clamp(sinceStart / FadeSeconds, 0, 1);
+        double down = sinceStop is { } s ? Math.Clamp(1 - s / FadeSeconds, 0, 1) : 1;
+        return (float)Math.Min(up, down);
+    }
+
+    private static double Since(long stamp) => System.Diagnostics.Stopwatch.GetElapsedTime(stamp).TotalSeconds;
+
+    // Loops asked to stop, fading out until they are let go.
+    private readonly List<Voice> stopping = new();
 
     private RaylibAudio()
     {
@@ -72,6 +102,8 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (loop)
+            return PlayStream(clip, volume, pitch);
         if (!loaded.TryGetValue(clip, out var sound))
         {
             var wave = Raylib.LoadWaveFromMemory(".wav", ToWav(clip));
@@ -86,7 +118,29 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         Raylib.SetSoundPitch(alias, pitch);
         Raylib.PlaySound(alias);
         int id = ++nextVoice;
-        voices[id] = new Voice { Alias = alias, Loop = loop };
+        voices[id] = new Voice { Alias = alias };
+        return id;
+    }
+
+    private int PlayStream(AudioClip clip, float volume, float pitch)
+    {
+        byte[] wav = ToWav(clip);
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(data, wav.Length));
+        Music music;
+        fixed (byte* type = ".wav\0"u8)
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+            return 0;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, 0f);
+        Raylib.SetMusicPitch(music, pitch);
+        Raylib.PlayMusicStream(music);
+        int id = ++nextVoice;
+        voices[id] = new Voice { Stream = music, StreamData = data, Volume = volume, Started = System.Diagnostics.Stopwatch.GetTimestamp() };
         return id;
     }
 
@@ -94,6 +148,25 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     {
         if (!voices.Remove(voice, out var v))
             return;
+        if (v.IsStream && !v.Paused)
+        {
+            v.StopAsked = System.Diagnostics.Stopwatch.GetTimestamp();
+            stopping.Add(v);
+            return;
+        }
+        Release(v);
+    }
+
+    private static void Release(Voice v)
+    {
+        if (v.IsStream)
+        {
+            Raylib.StopMusicStream(v.Stream);
+            Raylib.UnloadMusicStream(v.Stream);
+            System.Runtime.InteropServices.NativeMemory.Free(v.StreamData);
+            v.StreamData = null;
+            return;
+        }
         Raylib.StopSound(v.Alias);
         Raylib.UnloadSoundAlias(v.Alias);
     }
@@ -103,7 +176,10 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         if (voices.TryGetValue(voice, out var v))
         {
             v.Paused = true;
-            Raylib.PauseSound(v.Alias);
+            if (v.IsStream)
+                Raylib.PauseMusicStream(v.Stream);
+            else
+                Raylib.PauseSound(v.Alias);
         }
     }
 
@@ -112,50 +188,85 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         if (voices.TryGetValue(voice, out var v))
         {
             v.Paused = false;
-            Raylib.ResumeSound(v.Alias);
+            if (v.IsStream)
+                Raylib.ResumeMusicStream(v.Stream);
+            else
+                Raylib.ResumeSound(v.Alias);
         }
     }
 
     public void SetVolume(int voice, float volume)
     {
-        if (voices.TryGetValue(voice, out var v))
+        if (!voices.TryGetValue(voice, out var v))
+            return;
+        if (v.IsStream)
+        {
+            v.Volume = volume;
+            Raylib.SetMusicVolume(v.Stream, volume * FadeGain(Since(v.Started), null));
+        }
+        else
+        {
             Raylib.SetSoundVolume(v.Alias, volume);
+        }
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (voices.TryGetValue(voice, out var v))
+        if (!voices.TryGetValue(voice, out var v))
+            return;
+        if (v.IsStream)
+            Raylib.SetMusicPitch(v.Stream, pitch);
+        else
             Raylib.SetSoundPitch(v.Alias, pitch);
     }
 
-    /// <summary>Restarts loops that reached their end and lets go of one-shots that finished.</summary>
+    /// <summary>Feeds the loops' streams (with their fades) and lets go of one-shots that finished and of loops that faded out.</summary>
     public void Update()
     {
         foreach (var (id, v) in voices)
         {
-            if (v.Paused || Raylib.IsSoundPlaying(v.Alias))
+            if (v.IsStream)
+            {
+                if (v.Paused)
+                    continue;
+                double since = Since(v.Started);
+                if (since <= FadeSeconds * 2)
+                    Raylib.SetMusicVolume(v.Stream, v.Volume * FadeGain(since, null));
+                Raylib.UpdateMusicStream(v.Stream);
                 continue;
-            if (v.Loop)
-                Raylib.PlaySound(v.Alias);
-            else
+            }
+            if (!v.Paused && !Raylib.IsSoundPlaying(v.Alias))
                 finished.Add(id);
         }
         foreach (int id in finished)
         {
             if (voices.Remove(id, out var v))
-                Raylib.UnloadSoundAlias(v.Alias);
+                Release(v);
         }
         finished.Clear();
+        for (int i = stopping.Count - 1; i >= 0; i--)
+        {
+            var v = stopping[i];
+            float gain = FadeGain(Since(v.Started), Since(v.StopAsked));
+            if (gain <= 0f)
+            {
+                stopping.RemoveAt(i);
+                Release(v);
+                continue;
+            }
+            Raylib.SetMusicVolume(v.Stream, v.Volume * gain);
+            Raylib.UpdateMusicStream(v.Stream);
+        }
     }
 
     public void Dispose()
     {
         foreach (var v in voices.Values)
-        {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
-        }
+            Release(v);
         voices.Clear();
+        foreach (var v in stopping)
+            Release(v);
+        stopping.Clear();
         foreach (var s in loaded.Values)
             Raylib.UnloadSound(s);
         loaded.Clear();

@@ -18,7 +18,9 @@ public static class DataFolder
     /// environment variable when set and non-empty; otherwise the per-user folder:
     /// <c>$XDG_DATA_HOME/quellor</c> or <c>~/.local/share/quellor</c> on Linux and other Unix systems,
     /// <c>%APPDATA%\Quellor</c> on Windows, <c>~/Library/Application Support/Quellor</c> on macOS.
-    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder cannot be created.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder cannot be created,
+    /// and <see cref="IOException"/> (its message one line naming <c>--data-dir</c> and <c>QUELLOR_DATA_DIR</c>) when the
+    /// per-user folder is needed but there is no home folder to put it in: saves never land somewhere unexpected.
     /// </summary>
     public static string Resolve(string? commandLineDir)
     {
@@ -48,10 +50,9 @@ public static class DataFolder
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quellor");
         }
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
         {
-            return Path.Combine(home, "Library", "Application Support", "Quellor");
+            return Path.Combine(Home(), "Library", "Application Support", "Quellor");
         }
 
         // The XDG base directory rules say a relative XDG_DATA_HOME is invalid and must be ignored.
@@ -61,6 +62,19 @@ public static class DataFolder
             return Path.Combine(xdg, "quellor");
         }
 
-        return Path.Combine(home, ".local", "share", "quellor");
+        return Path.Combine(Home(), ".local", "share", "quellor");
+    }
+
+    /// <summary>The user's home folder; it must exist (an unset or relative HOME would put the saves under the working folder).</summary>
+    private static string Home()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+        {
+            string shown = string.IsNullOrEmpty(home) ? "not set" : $"'{GuardedFile.Excerpt(home, 120)}', which does not exist";
+            throw new IOException($"there is no home folder to keep the game's data in (HOME is {shown}); give a data folder with --data-dir DIR or the {EnvironmentVariable} environment variable");
+        }
+
+        return home;
     }
 }

@@ -7,7 +7,7 @@ namespace Quellor.Engine;
 /// Opening a FIFO for reading waits for a writer, and a device such as /dev/zero never ends, so the
 /// settings store asks before it reads.
 /// </summary>
-internal static class FileKind
+public static class FileKind
 {
     // File type bits of a mode as the runtime's native shim reports them (the same on every Unix).
     private const int TypeMask = 0xF000;

@@ -15,13 +15,14 @@ namespace Quellor.Engine;
 /// File: UTF-8 JSON <c>{"format":"quellor-settings","version":1,"int":{...},"float":{...},"string":{...}}</c>
 /// with keys sorted ordinally so the file only changes where a value did. Floats are JSON strings
 /// in invariant round-trip form ("1.5", "NaN", "-Infinity") so every float survives exactly.
-/// Writes go to "&lt;file&gt;.tmp", are flushed to the disk and then moved over the file, so a crash
-/// mid-write leaves the old file intact; a leftover .tmp is deleted on load.
+/// Writes go to a temporary file of their own beside it (see <see cref="GuardedFile.TempPathFor"/>), are
+/// flushed to the disk and then moved over the file, so a crash mid-write leaves the old file intact;
+/// leftover temporary files are deleted on load.
 /// </para>
 /// <para>
-/// Damage never costs data silently. A file that is not our JSON, or that is not a regular file at
-/// all (a FIFO, a device, a socket: these are never opened, since reading one can wait for ever),
-/// loads as all defaults with one warning and is moved aside to a kept copy before anything new is
+/// Damage never costs data silently. A file that is not our JSON, larger than <see cref="MaxFileBytes"/>,
+/// a folder in its place, or not a regular file at all (a FIFO, a device, a socket: these are never
+/// opened, since reading one can wait for ever), loads as all defaults with one warning and is moved aside to a kept copy before anything new is
 /// written. Single entries of the wrong type or out of range are dropped with one warning listing
 /// them and the rest loads; the file as it was is copied to a kept copy first, so a dropped value can
 /// be recovered by hand. Kept copies are numbered and never overwritten: "&lt;file&gt;.damaged", then
@@ -37,6 +38,9 @@ public sealed class SettingsStore
 
     /// <summary>File format version written and understood.</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>Largest settings file read; a real one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 16L << 20;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -91,8 +95,6 @@ public sealed class SettingsStore
 
     /// <summary>Flushes that failed to write the file since this store was made (a later success does not reset it).</summary>
     public int FailedFlushes => Volatile.Read(ref _failedFlushes);
-
-    private string TempFilePath => FilePath + ".tmp";
 
     /// <summary>All keys of every type, in ordinal order (a snapshot).</summary>
     public IEnumerable<string> Keys
@@ -152,7 +154,7 @@ public sealed class SettingsStore
             return value;
         }
 
-        Log.Warning($"Stored value of {key} is not a number: {text}; using {defaultValue.ToString("R", CultureInfo.InvariantCulture)}");
+        Log.Warning($"Stored value of {key} is not a number: {GuardedFile.Excerpt(text)}; using {defaultValue.ToString("R", CultureInfo.InvariantCulture)}");
         return defaultValue;
     }
 
@@ -226,21 +228,13 @@ public sealed class SettingsStore
                     KeepLoadedFile();
                 }
 
-                byte[] bytes = Serialize();
-                using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(TempFilePath, FilePath, overwrite: true);
+                GuardedFile.WriteAtomic(FilePath, Serialize());
                 _dirty = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Interlocked.Increment(ref _failedFlushes);
                 Log.Error($"Could not save settings to {FilePath}: {ex.Message}");
-                TryDelete(TempFilePath);
             }
         }
     }
@@ -287,37 +281,26 @@ public sealed class SettingsStore
 
     private void DeleteLeftoverTemp()
     {
-        // A .tmp only exists when a write was cut short before the move; the real file is still whole.
-        if (File.Exists(TempFilePath))
+        // A temporary file only outlives a write that was cut short before the move; the real file is still whole.
+        if (GuardedFile.DeleteLeftoverTemps(FilePath) is > 0 and int n)
         {
-            TryDelete(TempFilePath);
-            Log.Info($"Removed unfinished settings write {TempFilePath}");
+            Log.Info($"Removed {n} unfinished settings write(s) beside {FilePath}");
         }
     }
 
     private void Load()
     {
-        if (FileKind.DescribeSpecial(FilePath) is { } special)
+        GuardedRead read = GuardedFile.Read(FilePath, MaxFileBytes);
+        if (read.Kind == GuardedReadKind.Missing)
         {
-            HandleDamaged($"is {special}, not a regular file, so it was not opened");
             return;
         }
 
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(FilePath))
-            {
-                return;
-            }
-
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (read.Bytes is not { } bytes)
         {
             // Unreadable is treated like damaged: the file may hold good values we cannot see, so it
-            // must be set aside rather than overwritten.
-            HandleDamaged($"is damaged: it could not be read ({ex.Message})");
+            // must be set aside rather than overwritten; a folder in its place would fail every save.
+            HandleDamaged(read.Kind is GuardedReadKind.NotRegular or GuardedReadKind.Folder ? read.Problem! : "is damaged: it " + read.Problem);
             return;
         }
 
@@ -334,8 +317,16 @@ public sealed class SettingsStore
             // The file stays in place (its good entries are still the player's) until the next flush
             // rewrites it without the dropped ones; the copy keeps their original text.
             _keepPending = KeepAside.Copy;
-            Log.Warning($"Settings file {FilePath} has unreadable entries, using defaults for: {string.Join(", ", badKeys)}; {TryKeepLoadedFile("copied")}");
+            Log.Warning($"Settings file {FilePath} has unreadable entries, using defaults for: {DescribeKeys(badKeys)}; {TryKeepLoadedFile("copied")}");
         }
+    }
+
+    /// <summary>The dropped keys for a log line: each as a short excerpt, and no more than a handful.</summary>
+    private static string DescribeKeys(List<string> keys)
+    {
+        const int Shown = 10;
+        string shown = string.Join(", ", keys.Take(Shown).Select(k => GuardedFile.Excerpt(k, 40)));
+        return keys.Count > Shown ? $"{shown} and {keys.Count - Shown} more" : shown;
     }
 
     /// <param name="what">What is wrong with the file, as it reads after its name ("is damaged: not valid JSON").</param>
@@ -363,47 +354,13 @@ public sealed class SettingsStore
 
     private void KeepLoadedFile()
     {
-        // Path.Exists also sees a link whose target is gone; a link is moved itself, never its target.
-        if (Path.Exists(FilePath))
+        // A link is moved itself, never its target.
+        if (GuardedFile.KeepAside(FilePath, _keepPending == KeepAside.Copy) is { } kept)
         {
-            _keptCopyPath = KeepUnderFreeName(_keepPending == KeepAside.Copy);
+            _keptCopyPath = kept;
         }
 
         _keepPending = KeepAside.None;
-    }
-
-    /// <summary>Moves or copies the settings file to the first free kept-copy name and returns that name.</summary>
-    private string KeepUnderFreeName(bool copy)
-    {
-        const int MaxCopies = 10_000;
-        for (int n = 0; n < MaxCopies; n++)
-        {
-            string target = n == 0 ? FilePath + ".damaged" : FilePath + ".damaged." + n.ToString(CultureInfo.InvariantCulture);
-            if (Path.Exists(target))
-            {
-                continue;
-            }
-
-            try
-            {
-                if (copy)
-                {
-                    File.Copy(FilePath, target, overwrite: false);
-                }
-                else
-                {
-                    File.Move(FilePath, target, overwrite: false);
-                }
-
-                return target;
-            }
-            catch (IOException) when (Path.Exists(target))
-            {
-                // Another process took this name in the meantime; try the next.
-            }
-        }
-
-        throw new IOException($"there are already {MaxCopies} kept copies beside it");
     }
 
     /// <summary>Fills <see cref="_values"/>; returns why the whole file is unusable, or null.</summary>
@@ -424,12 +381,12 @@ public sealed class SettingsStore
         }
         catch (JsonException ex)
         {
-            return $"not valid JSON ({ex.Message})";
+            return $"not valid JSON ({GuardedFile.Excerpt(ex.Message, 120)})";
         }
         catch (ArgumentException ex)
         {
             // Invalid UTF-8 can surface as an argument error from the decoder.
-            return $"not valid JSON ({ex.Message})";
+            return $"not valid JSON ({GuardedFile.Excerpt(ex.Message, 120)})";
         }
 
         using (document)
@@ -449,7 +406,7 @@ public sealed class SettingsStore
             if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number
                 || !version.TryGetInt32(out int v) || v != FormatVersion)
             {
-                return $"unsupported version {(root.TryGetProperty("version", out JsonElement raw) ? raw.GetRawText() : "(missing)")}";
+                return $"unsupported version {(root.TryGetProperty("version", out JsonElement raw) ? GuardedFile.Excerpt(raw.GetRawText()) : "(missing)")}";
             }
 
             try
@@ -459,7 +416,7 @@ public sealed class SettingsStore
             catch (InvalidOperationException ex)
             {
                 // A key name that is not valid UTF-8 only shows up when it is decoded.
-                return $"not valid JSON text ({ex.Message})";
+                return $"not valid JSON text ({GuardedFile.Excerpt(ex.Message, 120)})";
             }
         }
 
@@ -587,17 +544,5 @@ public sealed class SettingsStore
         None,
         Move,
         Copy,
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: the next write replaces it.
-        }
     }
 }

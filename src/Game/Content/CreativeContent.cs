@@ -29,6 +29,7 @@ internal static class CreativeContent
         look.ScoreGO = ui.Score.GameObject;
         look.MoneyGO = ui.CashCounter.GameObject;
         look.RemainingBallsGO = ui.RemainingMoves.GameObject;
+        look.RemainingBallsLabelGO = scene.Find("ThrowsLabel");
         look.ProgressBarGO = ui.Progress.GameObject;
         look.ProgressFakerGO = scene.Find("ProgressFaker");
         look.TitleGO = scene.Find("TitleScreen");
@@ -82,7 +83,7 @@ internal static class CreativeContent
         ToolsContent.Toggle(scene, t, "Progress", ToolsContent.Cell(rows, 2, -275f), 170f, true, look.ToggleProgressBarUI);
         ToolsContent.Toggle(scene, t, "Players %", ToolsContent.Cell(rows, 2, -105f), 170f, true, look.ToggleProgressFakerUI);
         ToolsContent.Toggle(scene, t, "Title", ToolsContent.Cell(rows, 2, 50f), 140f, true, look.ToggleTitleUI);
-        ToolsContent.Toggle(scene, t, "Low contrast", ToolsContent.Cell(rows, 2, 240f), 200f, false, look.SetLowContrast);
+        look.LowContrast_Toggle = ToolsContent.Toggle(scene, t, "Low contrast", ToolsContent.Cell(rows, 2, 240f), 200f, false, look.SetLowContrast);
 
         (string Label, Action<string> Apply)[] colours =
         {
@@ -104,7 +105,8 @@ internal static class CreativeContent
         }
 
         float[] x3 = { -230f, 0f, 230f };
-        ToolsContent.Toggle(scene, t, "Particles", ToolsContent.Cell(rows, 8, x3[0]), 220f, true, look.ToggleParticles);
+        // No "Particles" switch: the scene has no background particle fields for it to show or hide (the
+        // Particles colour above tints the stage-change bursts).
         ToolsContent.Toggle(scene, t, "Gradient", ToolsContent.Cell(rows, 8, x3[1]), 220f, true, look.ToggleGradient);
         // Theme 0, applied when the creative tools start, switches the fog on.
         ToolsContent.Toggle(scene, t, "Fog", ToolsContent.Cell(rows, 8, x3[2]), 220f, true, look.ToggleFog);
@@ -114,8 +116,7 @@ internal static class CreativeContent
         look.fogEndText = ToolsContent.Label(scene, t, "Fog End Distance (" + (int)scene.Render.FogEnd + ")", ToolsContent.Cell(rows, 10, -175f), 340f);
         ToolsContent.Field(scene, t, "FogEnd", "distance", ToolsContent.Cell(rows, 10, 175f), 340f, look.TypeFogEndDistance);
 
-        look.MessageText = ToolsContent.Label(scene, t, "", ToolsContent.Cell(rows, 11, 0f), 680f, TextAlign.Center);
-        look.MessageText.Color = new ColorRGBA(0.75f, 0.1f, 0.1f, 1f);
+        look.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 11, 0f));
         return panel;
     }
 
@@ -138,7 +139,7 @@ internal static class CreativeContent
         play.BallSkin_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 4, 120f), play.BallSkin_SetPreviousElement, play.BallSkin_SetNextElement);
         play.BallSkin_ElementDisplayer.Text = "Default";
 
-        ToolsContent.LabelledField(scene, t, "Level", "1 = first", ToolsContent.Cell(rows, 5, -175f), 340f, play.SetLevelProgress);
+        ToolsContent.LabelledField(scene, t, "Level", "1 = first", ToolsContent.Cell(rows, 5, -175f), 340f, play.TypeLevelNumber);
         ToolsContent.Button(scene, t, "RESET TO LEVEL 6", ToolsContent.Cell(rows, 5, 175f), 300f, play.ResetProgress);
 
         float[] x4 = { -262f, -88f, 88f, 262f };
@@ -157,8 +158,7 @@ internal static class CreativeContent
         ToolsContent.Field(scene, t, "SuccessText1", "first text", ToolsContent.Cell(rows, 9, 40f), 200f, play.SetText1);
         ToolsContent.Field(scene, t, "SuccessText2", "second text", ToolsContent.Cell(rows, 9, 250f), 200f, play.SetText2);
 
-        play.MessageText = ToolsContent.Label(scene, t, "", ToolsContent.Cell(rows, 10, 0f), 680f, TextAlign.Center);
-        play.MessageText.Color = new ColorRGBA(0.75f, 0.1f, 0.1f, 1f);
+        play.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 10, 0f));
         return panel;
     }
 

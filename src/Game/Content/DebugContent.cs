@@ -3,9 +3,11 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// The debug tools in the scene, built only with --debug: the frame-time read-out in the top-left corner, the
-/// settings editor behind the "SETTINGS" button and the screenshot maker, whose key the host sends to
-/// <see cref="DebugKeys.Screenshot"/>. Screenshots go to "screenshots" in the data folder.
+/// The debug tools in the scene, built only with --debug: the frame-time read-out, the settings editor behind
+/// the "SETTINGS" button and the screenshot maker, whose key the host sends to <see cref="DebugKeys.Screenshot"/>.
+/// Screenshots go to "screenshots" in the data folder. The read-out, the button and the screenshot note keep
+/// to the left edge between the game's top bar (score, progress, wallet, settings) and the table, clear of
+/// the bottom row's texts.
 /// </summary>
 internal static class DebugContent
 {
@@ -20,13 +22,12 @@ internal static class DebugContent
         var fps = tools.AddComponent<DEBUG_FPSWidget>();
         var readOut = UIBuilder.Text(scene, "FPS", canvas.Transform, "", new Vec2(0f, 1f), Vec2.Zero, MathF.Floor(h * 4f / 100f), new ColorRGBA(1f, 0f, 0f, 1f));
         var rt = readOut.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = new Vec2(0f, 1f);
-        rt.AnchorMax = new Vec2(1f, 1f);
+        rt.AnchorMin = rt.AnchorMax = new Vec2(0f, 1f);
         rt.Pivot = new Vec2(0f, 1f);
-        rt.AnchoredPosition = Vec2.Zero;
-        // The rectangle is 2 % of the height and the letters 4 %: they hang down from its top edge, so the
-        // label's own box is one line tall, starting at the top.
-        rt.SizeDelta = new Vec2(0f, readOut.FontSize * 1.4f);
+        rt.AnchoredPosition = new Vec2(8f, -CornerTop);
+        // One line tall: the letters are 4 % of the height.
+        float line = readOut.FontSize * 1.4f;
+        rt.SizeDelta = new Vec2(ReadOutWidth, line);
         readOut.Alignment = TextAlign.Left;
         readOut.RichText = false;
         fps.Label = readOut;
@@ -41,10 +42,26 @@ internal static class DebugContent
         panel.SetActive(false);
         var open = ToolsContent.Button(scene, canvas.Transform, "SETTINGS", Vec2.Zero, 160f, () => panel.SetActive(!panel.ActiveSelf));
         var openRt = open.GameObject.GetComponent<RectTransform>()!;
-        openRt.AnchorMin = openRt.AnchorMax = new Vec2(1f, 1f);
-        // Under the wallet, which holds the top-right corner.
-        openRt.AnchoredPosition = new Vec2(-110f, -112f);
+        openRt.AnchorMin = openRt.AnchorMax = new Vec2(0f, 1f);
+        // Just under the read-out.
+        float buttonY = -CornerTop - line - 4f - (ToolsContent.RowHeight - 10f) / 2f;
+        openRt.AnchoredPosition = new Vec2(8f + 80f, buttonY);
+
+        var note = UIBuilder.Text(scene, "ScreenshotNote", canvas.Transform, "", new Vec2(0f, 1f), Vec2.Zero, ToolsContent.FontSize, new ColorRGBA(1f, 0f, 0f, 1f), ReadOutWidth);
+        var noteRt = note.GameObject.GetComponent<RectTransform>()!;
+        noteRt.Pivot = new Vec2(0f, 1f);
+        noteRt.AnchoredPosition = new Vec2(8f, buttonY - ToolsContent.RowHeight / 2f - 2f);
+        noteRt.SizeDelta = new Vec2(ReadOutWidth, ToolsContent.FontSize * 1.4f);
+        note.Alignment = TextAlign.Left;
+        note.RichText = false;
+        shots.NoteText = note;
     }
+
+    /// <summary>Width of the corner the debug widgets keep to, in reference pixels.</summary>
+    private const float ReadOutWidth = 420f;
+
+    /// <summary>Distance of the read-out from the top edge: below the top bar and the score, above the table.</summary>
+    private const float CornerTop = 340f;
 
     private static SceneObject BuildEditorPanel(Scene scene, Transform canvas, DEBUG_SettingsEditor editor, DEBUG_ScreenshotMaker shots)
     {
@@ -64,8 +81,7 @@ internal static class DebugContent
             shots.screenshotName = name;
             shots.TagWithTime = name.Trim().Length == 0;
         });
-        editor.MessageText = ToolsContent.Label(scene, t, "", ToolsContent.Cell(rows, 5, 0f), 680f, TextAlign.Center);
-        editor.MessageText.Color = new ColorRGBA(0.75f, 0.1f, 0.1f, 1f);
+        editor.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 5, 0f));
         return panel;
     }
 }

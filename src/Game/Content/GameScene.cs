@@ -105,6 +105,7 @@ public static class GameScene
         EconomyContent.Build(scene, managers.Transform, game);
         SettingsContent.Build(scene);
         ToolsContent.Build(scene, tools, ui, holder);
+        PauseMenuContent.Build(scene);
     }
 
     private static LevelManager BuildLevelManager(Scene scene, Transform parent, ThemeMaterials materials)

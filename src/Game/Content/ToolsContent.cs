@@ -23,6 +23,14 @@ internal static class ToolsContent
             CreativeMode.Instance = null;
             CreativeGameplay.Instance = null;
         }
+        // A session for recording or debugging shows no advert, as with --no-ads: an interstitial on every
+        // restart would cover the panels and take their clicks, and the banner would cover their last row.
+        if ((tools.Creative || tools.Debug) && scene.FindObjectOfType<MonetizationManager>() is { } ads)
+        {
+            ads.StartAdService = false;
+            ads.ActivateAds = false;
+            ads.ActivateBanner = false;
+        }
         if (tools.Creative)
             CreativeContent.Build(scene, ui, cameraHolder);
         if (tools.Debug)
@@ -61,6 +69,19 @@ internal static class ToolsContent
         t.Alignment = align;
         t.RichText = false;
         t.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(width, RowHeight - 8f);
+        return t;
+    }
+
+    /// <summary>The colour of a panel's message row (refusals and outcomes).</summary>
+    public static readonly ColorRGBA MessageColor = new(0.75f, 0.1f, 0.1f, 1f);
+
+    /// <summary>A panel's message row: centred, in <see cref="MessageColor"/>, which the theme does not repaint.</summary>
+    public static UIText Message(Scene scene, Transform panel, Vec2 at)
+    {
+        var t = Label(scene, panel, "", at, 680f, TextAlign.Center);
+        if (t.GameObject.GetComponent<ThemedText>() is { } themed)
+            themed.Enabled = false;
+        t.Color = MessageColor;
         return t;
     }
 

@@ -4,7 +4,8 @@ namespace Quellor.Game;
 
 /// <summary>
 /// The tower kit's scene (--kit tower): a camera facing the tower, the tower manager with its floor template,
-/// and a starter that shows the example tower of level 47 when the scene starts.
+/// and a starter that shows the tower of the chosen level (the example, 47, unless --level says otherwise)
+/// when the scene starts.
 /// </summary>
 public static class TowerContent
 {
@@ -17,7 +18,11 @@ public static class TowerContent
         new GradientKey(0.5f, new ColorRGBA(0.95f, 0.3f, 0.45f, 1f)),
         new GradientKey(1f, new ColorRGBA(0.35f, 0.3f, 0.85f, 1f)));
 
-    public static void Build(Scene scene)
+    public const int ExampleLevel = 47;
+
+    public static void Build(Scene scene) => Build(scene, ExampleLevel);
+
+    public static void Build(Scene scene, int level)
     {
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -49,6 +54,6 @@ public static class TowerContent
         model.SetActive(false);
         tower.FloorModel = floor;
 
-        o.AddComponent<TowerShowcase>();
+        o.AddComponent<TowerShowcase>().Level = level;
     }
 }

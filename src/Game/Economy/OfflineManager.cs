@@ -53,21 +53,34 @@ public sealed class OfflineManager : Component
             LastRewardCollectionTime = LocalTime.LocalNow;
             return;
         }
-        if (!File.Exists(path) && !Directory.Exists(path))
+        GuardedFile.DeleteLeftoverTemps(path);
+        // Never read more than a valid file holds: a huge file is rejected by its size alone.
+        var read = GuardedFile.Read(path, DailyRewardFile.Length);
+        if (read.Kind == GuardedReadKind.Missing)
         {
             Log.Warning("No file to load at path : " + path);
             LastRewardCollectionTime = LocalTime.LocalNow;
             SaveDailyRewardInfo();
             return;
         }
-        if (TryReadFile(path, out var value, out string error))
+        string error = "";
+        if (read.Bytes is { } bytes)
         {
-            LastRewardCollectionTime = value;
-            return;
+            if (bytes.Length == DailyRewardFile.Length && DailyRewardFile.TryRead(bytes, out var value, out error))
+            {
+                LastRewardCollectionTime = value;
+                return;
+            }
+            if (bytes.Length != DailyRewardFile.Length)
+                error = $"expected {DailyRewardFile.Length} bytes, found {bytes.Length}";
         }
-        Log.Error("Unable to deserialize Daily infos: " + error);
-        MoveDamagedAside(path);
-        // A damaged stamp must not hand out a reward: count it as collected now.
+        else
+        {
+            error = path + " " + read.Problem;
+        }
+        // A damaged stamp must not hand out a reward: count it as collected now. The file is kept under
+        // the first free numbered name, never over an earlier one.
+        Log.Error($"Unable to deserialize Daily infos: {GuardedFile.Excerpt(error, 200)}; {GuardedFile.TryKeepAside(path)}");
         LastRewardCollectionTime = LocalTime.LocalNow;
         SaveDailyRewardInfo();
     }
@@ -78,29 +91,15 @@ public sealed class OfflineManager : Component
         string path = GetSaveFilePath();
         if (path.Length == 0)
             return true;
-        string temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(SaveFolder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(DailyRewardFile.Write(LastRewardCollectionTime));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            GuardedFile.WriteAtomic(path, DailyRewardFile.Write(LastRewardCollectionTime));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save the daily reward file {path}: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The next save writes the temporary file again.
-            }
             return false;
         }
     }
@@ -109,63 +108,5 @@ public sealed class OfflineManager : Component
     {
         LastRewardCollectionTime = LocalTime.LocalNow;
         SaveDailyRewardInfo();
-    }
-
-    private static bool TryReadFile(string path, out DateTime value, out string error)
-    {
-        value = default;
-        try
-        {
-            if (Directory.Exists(path))
-            {
-                error = "a folder is in the file's place";
-                return false;
-            }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            // Never read more than a valid file holds: a huge file is rejected by its size alone.
-            if (stream.Length != DailyRewardFile.Length)
-            {
-                error = $"expected {DailyRewardFile.Length} bytes, found {stream.Length}";
-                return false;
-            }
-            var bytes = new byte[DailyRewardFile.Length];
-            stream.ReadExactly(bytes);
-            return DailyRewardFile.TryRead(bytes, out value, out error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    private static string FreeName(string target)
-    {
-        string name = target;
-        for (int n = 1; File.Exists(name) || Directory.Exists(name); n++)
-            name = $"{target}.{n}";
-        return name;
-    }
-
-    /// <summary>Keeps the damaged file (or folder) as "dr.sec.damaged" (numbered if taken) so nothing is lost.</summary>
-    private static void MoveDamagedAside(string path)
-    {
-        try
-        {
-            string target = path + ".damaged";
-            if (File.Exists(path))
-            {
-                // Only the latest damaged file is kept.
-                if (Directory.Exists(target))
-                    target = FreeName(target);
-                File.Move(path, target, overwrite: true);
-                return;
-            }
-            Directory.Move(path, File.Exists(target) || Directory.Exists(target) ? FreeName(target) : target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not move the damaged daily reward file {path} aside: {e.Message}");
-        }
     }
 }

@@ -6,8 +6,10 @@ namespace Quellor.Game;
 /// <summary>
 /// The time of the last hourly-reward collection. Stored as UTC seconds since 1970 under
 /// "Offline_LastChangeTimeUtc", so New Year, daylight-saving changes and a clock moved back never hand out
-/// the reward early; a stamp in the future counts as a collection made now. The older stamp (local seconds
-/// of the year under "Offline_LastChangeTime") is read once and carried over.
+/// the reward early. A stamp in the future (the clock was moved back since the collection) is kept: until
+/// the clock passes it the reward counts as just collected, and the hour runs from the stamp, so moving the
+/// clock back and forward again never shortens the wait. The older stamp (local seconds of the year under
+/// "Offline_LastChangeTime") is read once and carried over.
 /// </summary>
 public sealed class OfflineReward : Component
 {
@@ -47,13 +49,9 @@ public sealed class OfflineReward : Component
             Initialize();
             stamp = NowSeconds;
         }
-        long diff = NowSeconds - stamp;
-        if (diff < 0)
-        {
-            // The clock went back past the last collection: count from now, never from the future.
-            Save();
-            diff = 0;
-        }
+        // The clock went back past the last collection: it counts as just made. The stamp stays as it is;
+        // writing now over it would start the hour earlier than the collection did.
+        long diff = Math.Max(0, NowSeconds - stamp);
         diffInSeconds = (int)Math.Min(diff, int.MaxValue);
     }
 

@@ -164,7 +164,11 @@ public sealed partial class UpgradeManager : Component
             return;
         counter.Text = v.ToString(CultureInfo.InvariantCulture);
         if (CashTickAudioSource is { IsPlaying: false } tick && UserConfig.SoundFX)
+        {
+            // The tick has a source of its own: it takes the effects volume as it plays, like every other effect.
+            tick.Volume = UserConfig.SoundFXVolume;
             tick.Play();
+        }
         Pulse(counter.GameObject);
     }
 

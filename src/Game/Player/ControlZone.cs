@@ -17,6 +17,17 @@ public sealed class ControlZone : Component, IDragHandler
     /// <summary>Its length in pixels is the drag that gives full strength.</summary>
     public Vec2 MaxPixelAmplitude = new(0f, 400f);
 
+    /// <summary>
+    /// Radius in pixels, on a 720×1280 view (it grows with the view), around the press that a drag must
+    /// leave to throw: a release that never left it cancels the aim and spends nothing.
+    /// </summary>
+    public float DeadZonePixels = 8f;
+
+    /// <summary>The view size the dead zone is given for.</summary>
+    public static readonly Vec2 ReferenceSize = new(720f, 1280f);
+
+    private float farthest;
+
     protected override void OnCreate()
     {
         // Drags that start on no widget come here.
@@ -39,11 +50,25 @@ public sealed class ControlZone : Component, IDragHandler
     {
         SlingshotPlayer.Instance?.PrepareJump();
         beginDragPosition = e.Position;
+        farthest = 0f;
+    }
+
+    /// <summary>The dead zone's radius in pixels of the current view.</summary>
+    public float DeadZoneRadius
+    {
+        get
+        {
+            var size = Scene.Pointer.ScreenSize;
+            float scale = Math.Min(size.X / ReferenceSize.X, size.Y / ReferenceSize.Y);
+            return DeadZonePixels * (float.IsFinite(scale) && scale > 0f ? scale : 1f);
+        }
     }
 
     public void OnDrag(PointerEventData e)
     {
         var d = e.Position - beginDragPosition;
+        if (float.IsFinite(d.Magnitude))
+            farthest = Math.Max(farthest, d.Magnitude);
         float theta = AngleOffset * 0.017453292f;
         var rotated = new Vec2(MathF.Cos(theta) * d.X - MathF.Sin(theta) * d.Y, MathF.Sin(theta) * d.X + MathF.Cos(theta) * d.Y);
         currentDrag = -rotated;
@@ -61,5 +86,15 @@ public sealed class ControlZone : Component, IDragHandler
         player.CurrentJumpForceRatio = ratio;
     }
 
-    public void OnEndDrag(PointerEventData e) => SlingshotPlayer.Instance?.Jump();
+    public void OnEndDrag(PointerEventData e)
+    {
+        // A press that barely moved is a click or a slip, not a throw with no force.
+        float last = Vec2.Distance(e.Position, beginDragPosition);
+        if (float.IsFinite(last))
+            farthest = Math.Max(farthest, last);
+        if (farthest <= DeadZoneRadius)
+            SlingshotPlayer.Instance?.CancelJump();
+        else
+            SlingshotPlayer.Instance?.Jump();
+    }
 }

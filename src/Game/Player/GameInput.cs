@@ -32,6 +32,14 @@ public static class GameInput
     /// <summary>True once for each A/B panel key press since the last call.</summary>
     public static bool ConsumeABPanel() => Consume(ref abPanelPresses);
 
+    private static int quitRequests;
+
+    /// <summary>The player asked to leave the game (the pause menu's Quit); the window host saves and closes.</summary>
+    public static void RequestQuit() => Interlocked.Increment(ref quitRequests);
+
+    /// <summary>True once for each quit request since the last call.</summary>
+    public static bool ConsumeQuit() => Consume(ref quitRequests);
+
     private static bool Consume(ref int presses)
     {
         if (Volatile.Read(ref presses) == 0)

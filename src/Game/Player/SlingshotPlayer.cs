@@ -120,18 +120,26 @@ public sealed class SlingshotPlayer : Component
 
     protected override void OnUpdate()
     {
-        // A press counts in the frame it came: one made while not alive must not act later.
-        bool back = !SettingMenuToggle.TakesBackKey && GameInput.ConsumeBack();
+        // The back key belongs to the pause menu (PauseMenu): a restart is one of its choices, never a key press.
         if (!IsAlive)
             return;
-        // Between clearing the last stage and the success screen the level is won: the back key must not
-        // throw the win away by restarting it.
-        if (back && GameManager.Instance is { ScheduledLevelSuccessAnim: true, isGameOver: false })
-            back = false;
-        if (back)
-            GameManager.Instance?.Retry();
+        // A won level takes no more aiming: an aim under way when the last stage cleared is dropped.
+        if (preparingJump && LevelWon)
+            CancelJump();
         if (preparingJump)
             Trajectory?.ShowTrajectory();
+    }
+
+    /// <summary>Between clearing the last stage and the success screen the level is won.</summary>
+    private static bool LevelWon => GameManager.Instance is { ScheduledLevelSuccessAnim: true };
+
+    /// <summary>Drops a readied throw without throwing: nothing is spent and the preview goes.</summary>
+    public void CancelJump()
+    {
+        if (!preparingJump)
+            return;
+        preparingJump = false;
+        Trajectory?.HideTrajectory();
     }
 
     protected override void OnFixedStep()
@@ -145,10 +153,10 @@ public sealed class SlingshotPlayer : Component
         }
     }
 
-    /// <summary>Readies a throw; ignored while anything on the table still moves.</summary>
+    /// <summary>Readies a throw; ignored while anything on the table still moves, and once the level is won.</summary>
     public void PrepareJump()
     {
-        if ((PoolManager.Instance?.Moving ?? false) || preparingJump)
+        if ((PoolManager.Instance?.Moving ?? false) || preparingJump || LevelWon)
             return;
         Haptics.Play(HapticPulse.LightImpact);
         preparingJump = true;

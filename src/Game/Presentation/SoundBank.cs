@@ -121,7 +121,8 @@ public static class SoundBank
 
     /// <summary>
     /// A soft pad that loops without a seam: four seconds long, and every partial and the slow swell complete
-    /// whole cycles in that time.
+    /// whole cycles in that time. Every partial starts at a zero crossing, so the pad starts from silence and
+    /// its last sample runs into its first as any two neighbours do (no click when it starts, stops or wraps).
     /// </summary>
     public static SoundClip Ambience()
     {
@@ -136,7 +137,7 @@ public static class SoundBank
             double swell = 0.75 + 0.25 * Math.Sin(2 * Math.PI * t / seconds);
             double v = 0;
             for (int k = 0; k < partials.Length; k++)
-                v += levels[k] * Math.Sin(2 * Math.PI * partials[k] * t + k);
+                v += levels[k] * Math.Sin(2 * Math.PI * partials[k] * t);
             s[n] = (float)(v * swell);
         }
         return Clip("Ambience", s);

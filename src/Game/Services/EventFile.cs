@@ -8,6 +8,12 @@ namespace Quellor.Game;
 /// (progression, design, attribution, leaderboard, social), "name" and "fields" (string values). Writes
 /// are serialised, so services reporting from several threads never interleave a line. A write that
 /// fails is logged once and the game goes on.
+/// <para>
+/// Before the first line of a launch the file is looked at once: a folder, FIFO or device in its place is
+/// moved aside with a warning (appending to a FIFO would wait for a reader for ever), and a last line cut
+/// short by a crash is ended, so this launch's first event starts on a line of its own. Older lines are
+/// never rewritten.
+/// </para>
 /// </summary>
 public sealed class EventFile
 {
@@ -17,6 +23,7 @@ public sealed class EventFile
     private readonly string path;
     private readonly Func<DateTime> utcNow;
     private bool failureLogged;
+    private bool checkedOnce;
 
     public EventFile(string path, Func<DateTime>? utcNow = null)
     {
@@ -25,6 +32,26 @@ public sealed class EventFile
     }
 
     public string Path => path;
+
+    /// <summary>Moves anything but a regular file aside; true when the file does not end on a line break.</summary>
+    private bool NeedsNewLine()
+    {
+        if (Directory.Exists(path) || FileKind.DescribeSpecial(path) is not null)
+        {
+            Log.Warning($"The event file {path} is not a regular file; {GuardedFile.TryKeepAside(path)}, and a new one is started");
+            return false;
+        }
+        if (!File.Exists(path))
+            return false;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0)
+            return false;
+        stream.Seek(-1, SeekOrigin.End);
+        if (stream.ReadByte() == '\n')
+            return false;
+        Log.Warning($"The event file {path} ends in a line cut short; it is kept as it is and new events start on a fresh line");
+        return true;
+    }
 
     public void Append(string kind, string name, IReadOnlyDictionary<string, string>? fields = null)
     {
@@ -50,6 +77,12 @@ public sealed class EventFile
         {
             try
             {
+                if (!checkedOnce)
+                {
+                    checkedOnce = true;
+                    if (NeedsNewLine())
+                        text = "\n" + text;
+                }
                 File.AppendAllText(path, text);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

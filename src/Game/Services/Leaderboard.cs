@@ -12,8 +12,11 @@ public static class Leaderboard
 
 /// <summary>
 /// The desktop leaderboard: a local table of the best reported scores per board, kept in
-/// "leaderboard.json" in the data folder (or only in memory without a path). A damaged file is set aside
-/// as "leaderboard.json.damaged" with a warning and the table starts empty.
+/// "leaderboard.json" in the data folder (or only in memory without a path). Bad entries (a score that is
+/// not a whole number, a date that is not one) are dropped with one warning and the good ones kept; the
+/// file as it was is copied aside first. A file that cannot be used at all (not JSON, too large, a folder
+/// or special file in its place) is moved aside and the table starts empty. Kept copies are numbered,
+/// "leaderboard.json.damaged", ".damaged.1"…, and never overwritten.
 /// </summary>
 public sealed class LocalLeaderboard : ILeaderboardService
 {
@@ -21,6 +24,12 @@ public sealed class LocalLeaderboard : ILeaderboardService
 
     /// <summary>Scores kept per board.</summary>
     public const int Capacity = 10;
+
+    /// <summary>Largest file read; a real one is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Boards read from a file; the game reports to one.</summary>
+    private const int MaxBoards = 100;
 
     private readonly string? path;
     private readonly Func<DateTime> utcNow;
@@ -69,9 +78,8 @@ public sealed class LocalLeaderboard : ILeaderboardService
         {
             // Written by hand: the reflection serializer spends tens of milliseconds on its first use,
             // and this runs on the frame of a level's end.
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();
                 foreach (var (board, entries) in boards)
@@ -88,7 +96,8 @@ public sealed class LocalLeaderboard : ILeaderboardService
                 }
                 w.WriteEndObject();
             }
-            File.Move(temp, path, overwrite: true);
+            // Not forced to the disk, as before: this runs on the frame of a level's end.
+            GuardedFile.WriteAtomic(path, buffer.WrittenSpan, flushToDisk: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,46 +109,55 @@ public sealed class LocalLeaderboard : ILeaderboardService
 
     private void Load(string file)
     {
-        string text;
-        try
-        {
-            if (!File.Exists(file))
-                return;
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read the leaderboard {file}: {e.Message}");
+        GuardedFile.DeleteLeftoverTemps(file);
+        if (GuardedFile.ReadDataFile(file, MaxFileBytes, "the leaderboard", gameWritesIt: true) is not { } bytes)
             return;
-        }
+        int dropped = 0;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the top level is not an object");
             foreach (var board in doc.RootElement.EnumerateObject())
             {
+                if (boards.Count >= MaxBoards || board.Value.ValueKind != JsonValueKind.Array)
+                {
+                    dropped++;
+                    continue;
+                }
                 var list = new List<LeaderboardEntry>();
                 foreach (var e in board.Value.EnumerateArray())
                 {
-                    long score = e.GetProperty("score").GetInt64();
-                    var utc = DateTime.Parse(e.GetProperty("utc").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind).ToUniversalTime();
-                    list.Add(new LeaderboardEntry(score, utc));
+                    if (ReadEntry(e) is { } entry)
+                        list.Add(entry);
+                    else
+                        dropped++;
                 }
                 boards[board.Name] = list.OrderByDescending(x => x.Score).Take(Capacity).ToList();
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or ArgumentNullException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             boards.Clear();
-            Log.Warning($"The leaderboard {file} is damaged ({e.GetType().Name}); it is kept as {file}.damaged and the table starts empty");
-            try
-            {
-                File.Move(file, file + ".damaged", overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Could not set the damaged leaderboard aside: " + moveError.Message);
-            }
+            Log.Warning($"The leaderboard {file} is damaged ({GuardedFile.Excerpt(e.Message, 120)}); the table starts empty, {GuardedFile.TryKeepAside(file)}");
+            return;
         }
+        if (dropped > 0)
+            Log.Warning($"The leaderboard {file} has {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")}, dropped; the good ones are kept and the file as it was is copied: {GuardedFile.TryKeepAside(file, copy: true)}");
+    }
+
+    /// <summary>One score, or null when it is not a whole number with a date.</summary>
+    private static LeaderboardEntry? ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out long value)
+            || !e.TryGetProperty("utc", out var utc) || utc.ValueKind != JsonValueKind.String)
+            return null;
+        string? text = utc.GetString();
+        if (text is null || text.Length > 64
+            || !DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+            return null;
+        return new LeaderboardEntry(value, when.ToUniversalTime());
     }
 }
 

@@ -316,17 +316,40 @@ public sealed class MonetizationManager : Component
         Schedule("LoadRewarded", 3.0, LoadRewarded);
     }
 
+    /// <summary>
+    /// Nothing was shown: the game carries on as if no video had been asked for. There is no outcome to hand
+    /// over (the offer that asked stays open, and its button comes back once another video has loaded) and
+    /// nothing is counted, since nothing was seen.
+    /// </summary>
     private void OnRewardedDisplayFailed()
     {
+        Log.Info("The rewarded video could not be shown; the game goes on as if none had been asked for");
+        rewardedOutcomePending = false;
+        hasCompletedLastRewarded = false;
         LoadRewarded();
         SetCameraState(true);
-        EndRewarded();
+        UIController.Instance?.SetLoadingLockScreenState(false);
+        Enqueue(ResumeGame);
     }
 
+    /// <summary>The video is on screen: only now is it counted, reported and a step towards a milestone.</summary>
     private void OnRewardedDisplayed()
     {
         UIController.Instance?.SetLoadingLockScreenState(true);
         SetCameraState(false);
+        if (!rewardedOutcomePending)
+            return;
+        rewardedTotalCount++;
+        Settings.SetInt(Key_RewardedTotalCount, rewardedTotalCount);
+        Settings.Flush();
+        AdvertsShown++;
+        string type = lastRewardTypeShowing ?? "";
+        Analytics.Service.DesignEvent("Rewarded:Displayed:" + type);
+        GameServices.Attribution.SendEvent("af_Ads_Rewarded_DisplayedType_" + type, NoValues);
+        string count = rewardedTotalCount.ToString(CultureInfo.InvariantCulture);
+        if (IsMilestone(rewardedTotalCount))
+            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Rewarded_Watched", NoValues);
+        GameServices.Attribution.SendEvent("af_Ads_Rewarded_Displayed", new Dictionary<string, string> { ["af_rewardType"] = type, ["af_rewardedCount"] = count });
     }
 
     private void OnRewardedHidden()
@@ -439,17 +462,8 @@ public sealed class MonetizationManager : Component
             return;
         }
         SetCameraState(false);
-        rewardedTotalCount++;
-        Settings.SetInt(Key_RewardedTotalCount, rewardedTotalCount);
-        Settings.Flush();
         m_RewardedAdState = AdState.NOT_READY;
-        AdvertsShown++;
-        Analytics.Service.DesignEvent("Rewarded:Displayed:" + type);
-        GameServices.Attribution.SendEvent("af_Ads_Rewarded_DisplayedType_" + type, NoValues);
-        string count = rewardedTotalCount.ToString(CultureInfo.InvariantCulture);
-        if (IsMilestone(rewardedTotalCount))
-            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Rewarded_Watched", NoValues);
-        GameServices.Attribution.SendEvent("af_Ads_Rewarded_Displayed", new Dictionary<string, string> { ["af_rewardType"] = type, ["af_rewardedCount"] = count });
+        // Counted once it is on screen (OnRewardedDisplayed); a video that fails to show is not.
         hasCompletedLastRewarded = false;
         rewardedOutcomePending = true;
         ads.ShowRewardedAd(RewardedAdUnitID);

@@ -17,14 +17,17 @@ public static class RemoteSettings
     /// <summary>Tells the listeners about these values.</summary>
     public static void Publish(IReadOnlyDictionary<string, JsonElement> values) => Updated?.Invoke(values);
 
+    /// <summary>Largest file read; the real one is a few dozen bytes.</summary>
+    public const int MaxFileBytes = 64 << 10;
+
     /// <summary>Reads the file (if there is one) and publishes it. A damaged file is one warning and no update.</summary>
     public static void Fetch(string? path)
     {
-        if (path is null || !File.Exists(path))
+        if (path is null || GuardedFile.ReadDataFile(path, MaxFileBytes, "remote settings", gameWritesIt: false) is not { } bytes)
             return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning($"Remote settings {path} are not a JSON object; ignored");
@@ -35,7 +38,7 @@ public static class RemoteSettings
                 values[p.Name] = p.Value.Clone();
             Publish(values);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Log.Warning($"Remote settings {path} could not be read ({e.GetType().Name}); ignored");
         }

@@ -40,29 +40,28 @@ public sealed class ServicesConfig
     /// <summary>The privacy-policy page the consent panel's "learn more" opens (http or https only).</summary>
     public string PrivacyPolicyUrl { get; set; } = "";
 
+    /// <summary>Largest file read; a real one is well under a kilobyte.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>Reads <paramref name="path"/>; defaults (and one warning) when it is missing or cannot be read.</summary>
     public static ServicesConfig Load(string path)
     {
         var config = new ServicesConfig();
-        string text;
-        try
+        if (!File.Exists(path) && !Path.Exists(path))
         {
-            if (!File.Exists(path))
-            {
-                Log.Warning($"No services configuration at {path}; using the built-in defaults");
-                return config;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read the services configuration {path} ({e.GetType().Name}); using the built-in defaults");
+            Log.Warning($"No services configuration at {path}; using the built-in defaults");
             return config;
         }
+        // One warning when it cannot be used, and the defaults.
+        if (GuardedFile.ReadDataFile(path, MaxFileBytes, "the services configuration", gameWritesIt: false) is not { } bytes)
+            return config;
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith("\uFEFF"u8))
+            json = json[3..];
         var problems = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning($"The services configuration {path} is not a JSON object; using the built-in defaults");
@@ -73,6 +72,12 @@ public sealed class ServicesConfig
         catch (JsonException e)
         {
             Log.Warning($"The services configuration {path} is damaged (line {e.LineNumber + 1}); using the built-in defaults");
+            return new ServicesConfig();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // Text that is not valid UTF-8 only shows up when a string is decoded.
+            Log.Warning($"The services configuration {path} is damaged (not valid UTF-8 text); using the built-in defaults");
             return new ServicesConfig();
         }
         if (problems.Count > 0)

@@ -43,6 +43,24 @@ public sealed partial class GameManager : Component
 
     public bool ScheduledLevelSuccessAnim => m_scheduledLevelSuccessAnim;
 
+    /// <summary>Attempts ended so far by a restart or by leaving the game, not by their own ending (see <see cref="AbandonedOutcome"/>).</summary>
+    public int Abandoned { get; private set; }
+
+    /// <summary>Where the last attempt ended by a restart or by leaving the game stood just before; its frame is 0.</summary>
+    public AttemptOutcome? AbandonedOutcome { get; private set; }
+
+    /// <summary>
+    /// Ends the attempt under way, if any, where it stands, without a game over: the pause menu's restart
+    /// and quit. The replay recorder then keeps it like any other attempt.
+    /// </summary>
+    public void AbandonAttempt()
+    {
+        if (!GameStarted || isGameOver)
+            return;
+        AbandonedOutcome = AttemptTracker.Outcome(0);
+        Abandoned++;
+    }
+
     /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
     public readonly PlayInvariants Invariants = new();
 
@@ -102,6 +120,8 @@ public sealed partial class GameManager : Component
     /// <summary>Full reset for a new attempt at the stored level.</summary>
     public void Restart()
     {
+        // An attempt ended from the menu is still an attempt: the replay recorder ends it with the table as it was.
+        AbandonAttempt();
         // Calls left over from the previous attempt must not reach the new one: a late "SetGameStarted"
         // would mark a title screen as started (and block the start tap), a late "LevelSuccess" would
         // level up an attempt that has not been played.
@@ -109,6 +129,9 @@ public sealed partial class GameManager : Component
         CancelScheduled("LevelSuccess");
 
         m_scheduledLevelSuccessAnim = false;
+        // A restart under the continue offer takes it away unanswered.
+        if (ContinueOfferOpen)
+            Invariants.OffersWithdrawn++;
         ContinueOfferOpen = false;
         endedInGameOver = false;
         successAfterGameOverCounted = false;

@@ -37,12 +37,15 @@ public sealed partial class PoolManager
     private bool throwMeantToMove;
     private bool thrownBallMoved;
 
+    /// <summary>When a move, a stage and the attempt end; this manager only carries out its verdicts.</summary>
+    private readonly MoveOutcome outcome = new();
+
     /// <summary>
     /// The last throw is spent and the stage is not clear, but explosions are still to come: the attempt's
     /// outcome waits until they have finished and the table is at rest, since their push can still clear
     /// the stage.
     /// </summary>
-    public bool OutcomePending { get; private set; }
+    public bool OutcomePending => outcome.OutcomePending;
 
     public void Restart()
     {
@@ -76,8 +79,7 @@ public sealed partial class PoolManager
         throwAwaitsStep = false;
         throwMeantToMove = false;
         thrownBallMoved = false;
-        OutcomePending = false;
-        StageMovePending = false;
+        outcome.Reset();
     }
 
     public void AddMove()
@@ -128,15 +130,7 @@ public sealed partial class PoolManager
         }
         else if (OutcomePending)
         {
-            if (HasPrimedBallWaiting())
-            {
-                ExplodePrimeBalls();
-            }
-            else if (!HasExplosionUnderway())
-            {
-                OutcomePending = false;
-                ResolveMoveOutcome();
-            }
+            Carry(outcome.WhileWaiting(TableNow()));
         }
     }
 
@@ -166,26 +160,50 @@ public sealed partial class PoolManager
         throwMeantToMove = false;
         explosionsPending = false;
         ExplodePrimeBalls();
-        ResolveMoveOutcome();
+        // Out of throws with balls left ends the attempt only once the move's explosions are over; a stage
+        // left clear by falling balls advances here, as nothing will explode to advance it.
+        Carry(outcome.AfterMove(TableNow()));
     }
 
-    /// <summary>
-    /// Out of throws with balls left: game over (or the continue offer), but only once the move's explosions
-    /// are over, since their push can still clear the stage. A stage left clear by falling balls advances here,
-    /// as nothing will explode to advance it.
-    /// </summary>
-    private void ResolveMoveOutcome()
+    private TableState TableNow()
     {
-        if (LimitedMoves && RemainingMoves <= 0 && !IsStageClear())
+        var game = GameManager.Instance;
+        return new TableState
         {
-            if (explosionsPending || HasExplosionUnderway())
-                OutcomePending = true;
-            else
+            LimitedThrows = LimitedMoves,
+            ThrowsLeft = RemainingMoves,
+            StageClear = IsStageClear(),
+            ExplosionsScheduled = explosionsPending,
+            ExplosionUnderway = HasExplosionUnderway(),
+            PrimedBallWaiting = HasPrimedBallWaiting(),
+            LastStage = CurrentLevelStageIndex + 1 == StagesInLevel,
+            AttemptDecided = (game?.ScheduledLevelSuccessAnim ?? false) || (game?.isGameOver ?? false),
+        };
+    }
+
+    /// <summary>Carries out a verdict of the move rules.</summary>
+    private void Carry(MoveVerdict verdict)
+    {
+        switch (verdict)
+        {
+            case MoveVerdict.ExplodeWaiting:
+                ExplodePrimeBalls();
+                break;
+            case MoveVerdict.EndAttempt:
                 GameManager.Instance?.GameOver();
-        }
-        else if (IsStageClear() && !explosionsPending && !HasExplosionUnderway())
-        {
-            CheckForLevelClear();
+                break;
+            case MoveVerdict.NextStage:
+            case MoveVerdict.OutOfThrows:
+            case MoveVerdict.Success:
+                CurrentLevelStageIndex++;
+                if (verdict == MoveVerdict.Success)
+                    GameManager.Instance?.ScheduleLevelSuccess();
+                else if (verdict == MoveVerdict.NextStage)
+                    MoveToNextStage();
+                else
+                    // Read after the index moved on: the next stage's balls and the player.
+                    Carry(outcome.SettleOutOfThrows(Moving));
+                break;
         }
     }
 
@@ -293,39 +311,19 @@ public sealed partial class PoolManager
         RemoveBall(b);
     }
 
-    public void CheckForLevelClear()
-    {
-        var game = GameManager.Instance;
-        if (!IsStageClear() || (game?.ScheduledLevelSuccessAnim ?? false) || (game?.isGameOver ?? false))
-            return;
-        // The stage is decided: an outcome waiting for the explosions to end is settled here.
-        OutcomePending = false;
-        CurrentLevelStageIndex++;
-        if (CurrentLevelStageIndex == StagesInLevel)
-            game?.ScheduleLevelSuccess();
-        else if (RemainingMoves <= 0)
-        {
-            StageMovePending = true;
-            // Balls pushed by the last explosions may still roll: the offer waits for the table to settle.
-            if (Moving)
-                OutcomePending = true;
-            else
-                game?.GameOver();
-        }
-        else
-            MoveToNextStage();
-    }
+    /// <summary>A ball finished exploding: the stage may be clear (an outcome waiting for the explosions is settled then).</summary>
+    public void CheckForLevelClear() => Carry(outcome.StageClearCheck(TableNow()));
 
     /// <summary>
     /// Set when a non-final stage was cleared with no throws left: the index moved on and game over was
     /// asked for, but the next stage was not brought forward.
     /// </summary>
-    public bool StageMovePending { get; private set; }
+    public bool StageMovePending => outcome.StageMovePending;
 
     public void MoveToNextStage()
     {
         int i = CurrentLevelStageIndex;
-        StageMovePending = false;
+        outcome.StageBroughtForward();
         if (i <= 0 || i >= LevelStages.Count)
             return;
         CurrentStage?.SetCurrentStage();

@@ -122,7 +122,8 @@ public sealed partial class PoolManager : Component
             return;
         if (LimitedMoves)
         {
-            RemainingMovesDisplayer.GameObject.SetActive(true);
+            // The creative tools may have switched the counter off for recording.
+            RemainingMovesDisplayer.GameObject.SetActive(CreativeMode.Instance?.RemainingBallsShown ?? true);
             RemainingMovesDisplayer.Text = "x" + RemainingMoves.ToString(CultureInfo.InvariantCulture);
         }
         else

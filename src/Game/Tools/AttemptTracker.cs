@@ -6,12 +6,14 @@ namespace Quellor.Game;
 /// Watches the session for attempts, once per frame after the game's own calls: an attempt starts when
 /// the game is marked started after the start tap, and ends when the game is over (a level success or a
 /// game over, the continue offer aside). The recorder and the replay player share it, so both see an
-/// attempt start and end on the same frame.
+/// attempt start and end on the same frame. A restart or quit in the middle of an attempt (the pause
+/// menu's) ends it too, with the table as it stood before (<see cref="GameManager.AbandonAttempt"/>).
 /// </summary>
 public sealed class AttemptTracker
 {
     private bool wasStarted;
     private bool inAttempt;
+    private int abandonedSeen;
 
     /// <summary>Attempts started in the session so far.</summary>
     public int Started { get; private set; }
@@ -41,6 +43,14 @@ public sealed class AttemptTracker
             startedNow = true;
         }
         wasStarted = game.GameStarted;
+        bool abandonedNow = game.Abandoned != abandonedSeen;
+        abandonedSeen = game.Abandoned;
+        if (inAttempt && abandonedNow && !game.isGameOver && game.AbandonedOutcome is { } abandoned)
+        {
+            inAttempt = false;
+            Ended++;
+            return (startedNow, abandoned with { EndFrame = frame });
+        }
         if (inAttempt && game.isGameOver)
         {
             inAttempt = false;

@@ -80,7 +80,12 @@ public sealed class CreativeGameplay : Component
         GameManager.Instance?.Restart();
     }
 
-    public void ResetProgress() => Settings.SetInt(LevelManager.Key_CurrentLevel, 5);
+    /// <summary>Stores level index 5 (no restart), written to disk at once so a crash does not lose it.</summary>
+    public void ResetProgress()
+    {
+        Settings.SetInt(LevelManager.Key_CurrentLevel, 5);
+        Settings.Flush();
+    }
 
     /// <summary>
     /// Stores a typed level and restarts there. Only a whole number from 0 to 99,999 is taken: anything else
@@ -89,15 +94,31 @@ public sealed class CreativeGameplay : Component
     public void SetLevelProgress(string input)
     {
         if (TypedValue.TryLevel(input, out int level, out string message))
-        {
-            Settings.SetInt(LevelManager.Key_CurrentLevel, level);
-            Show("");
-        }
+            StoreLevel(level);
         else
-        {
             Refuse(message);
-        }
         GameManager.Instance?.Restart();
+    }
+
+    /// <summary>
+    /// The level field: the level number the player sees ("LEVEL 12" is 12), from 1 to 100,000, stored as its
+    /// index; anything else is refused with a message. Restarts either way, as <see cref="SetLevelProgress"/>.
+    /// </summary>
+    public void TypeLevelNumber(string input)
+    {
+        if (TypedValue.TryLevelNumber(input, out int level, out string message))
+            StoreLevel(level);
+        else
+            Refuse(message);
+        GameManager.Instance?.Restart();
+    }
+
+    // Written to disk at once: a typed level must survive the window being killed.
+    private void StoreLevel(int level)
+    {
+        Settings.SetInt(LevelManager.Key_CurrentLevel, level);
+        Settings.Flush();
+        Show("");
     }
 
     public void SetForceArena(bool state) => Arena_ForceArena = state;

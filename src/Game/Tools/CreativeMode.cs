@@ -31,6 +31,18 @@ public sealed class CreativeMode : Component
     /// <summary>Where a refused value's message is shown (plain text).</summary>
     public UIText? MessageText;
 
+    /// <summary>The "THROWS" caption under the throw counter; it goes and comes back with the counter.</summary>
+    public SceneObject? RemainingBallsLabelGO;
+
+    /// <summary>The panel's "Low contrast" box, kept in step with <see cref="LowContrast_ForceLowContrast"/>.</summary>
+    public UIToggle? LowContrast_Toggle;
+
+    /// <summary>
+    /// The throw counter's switch. The move counter is set up again at every restart; while this is off it
+    /// stays hidden.
+    /// </summary>
+    public bool RemainingBallsShown { get; private set; } = true;
+
     public bool LowContrast_ForceLowContrast;
     public ColorRGBA LowContrast_ThemeColor = ColorRGBA.White;
     public ColorRGBA NormalColor_Color = new(1f, 0.92156863f, 0.015686275f, 1f);
@@ -94,7 +106,17 @@ public sealed class CreativeMode : Component
 
     public void ToggleMoneyUI(bool toggleState) => SetActive(MoneyGO, toggleState, "You must link to Money GameObject");
 
-    public void ToggleRemainingBallsUI(bool toggleState) => SetActive(RemainingBallsGO, toggleState, "You must link to Remaining Balls GameObject");
+    public void ToggleRemainingBallsUI(bool toggleState)
+    {
+        if (RemainingBallsGO is null)
+        {
+            Log.Error("You must link to Remaining Balls GameObject");
+            return;
+        }
+        RemainingBallsShown = toggleState;
+        RemainingBallsGO.SetActive(toggleState);
+        RemainingBallsLabelGO?.SetActive(toggleState);
+    }
 
     public void ToggleProgressBarUI(bool toggleState) => SetActive(ProgressBarGO, toggleState, "You must link to Progress Bar GameObject");
 
@@ -112,6 +134,7 @@ public sealed class CreativeMode : Component
     public void SetLowContrast(bool state)
     {
         LowContrast_ForceLowContrast = state;
+        LowContrast_Toggle?.SetIsOnWithoutNotify(state);
         if (state)
             LevelManager.Instance?.ApplyLowContrastTheme(LowContrast_ThemeColor);
     }
@@ -139,10 +162,18 @@ public sealed class CreativeMode : Component
             ball.Crea_OverrideColors();
     }
 
+    /// <summary>
+    /// The colour behind the table: the camera's background and the backdrop that covers it, so the themed
+    /// texts (which read the camera's background) are shaded for what the player sees.
+    /// </summary>
     public void UpdateBackgroundColor(string bgColor)
     {
-        if (TryColor(bgColor, out var c) && Camera.Main(Scene) is { } cam)
+        if (!TryColor(bgColor, out var c))
+            return;
+        if (Camera.Main(Scene) is { } cam)
             cam.ClearColor = c;
+        if (LevelManager.Instance?.UndegroundMaterial is { } backdrop)
+            backdrop.Color = c;
     }
 
     public void UpdateParticlesColor(string particlesColor) => Recolour(particlesColor, LevelManager.Instance?.particlesMaterial);

@@ -8,7 +8,8 @@ namespace Quellor.Game;
 /// Takes screenshots into a folder of the data folder, from a key of the debug tools. Every name carries the
 /// local date and time, a name already taken gets a number added rather than being overwritten, and the
 /// typed middle part of numbered names is reduced to letters, digits, '-' and '_'. The host captures the
-/// frame (see <see cref="ScreenshotRequests"/>).
+/// frame (see <see cref="ScreenshotRequests"/>); "Screenshot captured : " is logged once the file is there,
+/// and a short note on screen says how it went either way.
 /// </summary>
 public sealed class DEBUG_ScreenshotMaker : Component
 {
@@ -23,6 +24,11 @@ public sealed class DEBUG_ScreenshotMaker : Component
     /// <summary>Folder the files go to; made when the first one is taken.</summary>
     public string Folder = "";
 
+    /// <summary>Where the short outcome note is shown (plain text), cleared after <see cref="NoteSeconds"/>.</summary>
+    public UIText? NoteText;
+
+    public const float NoteSeconds = 2.5f;
+
     /// <summary>The local wall clock; tests set a fixed one.</summary>
     public Func<DateTime> Now = () => DateTime.Now;
 
@@ -32,10 +38,36 @@ public sealed class DEBUG_ScreenshotMaker : Component
         string? path = NextPath();
         currentScreenshot++;
         if (path is null)
+        {
+            Note("Screenshot failed");
             return null;
-        ScreenshotRequests.Request(path);
-        Log.Info("Screenshot captured : " + Path.GetFileName(path));
+        }
+        string name = Path.GetFileName(path);
+        ScreenshotRequests.Request(path, written =>
+        {
+            if (IsDestroyed)
+                return;
+            if (written && File.Exists(path))
+            {
+                Log.Info("Screenshot captured : " + name);
+                Note("Screenshot saved: " + name);
+            }
+            else
+            {
+                Log.Warning("Screenshot not captured : " + name);
+                Note("Screenshot failed: " + name);
+            }
+        });
         return path;
+    }
+
+    private void Note(string text)
+    {
+        if (NoteText is null)
+            return;
+        NoteText.Text = text;
+        CancelScheduled("ClearNote");
+        Schedule("ClearNote", NoteSeconds, () => NoteText.Text = "");
     }
 
     /// <summary>

@@ -1,38 +1,72 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>One throw of a search: the aim on the table (degrees, 0 straight ahead, counter-clockwise seen from above) and the pull (0..1).</summary>
+/// <summary>
+/// One throw of a search: the aim on the table (degrees, 0 straight ahead, counter-clockwise seen from above) and the pull (0..1).
+/// Both are the exact values played: a report written as JSON reads back to the same floats.
+/// </summary>
 public readonly record struct SolverThrow(float AimDegrees, float Strength)
 {
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{AimDegrees:0.#}@{Strength:0.##}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{AimDegrees:R}@{Strength:R}");
 }
 
-/// <summary>What the search found for one level. Every field but <see cref="SearchSeconds"/> is the same on every run.</summary>
+/// <summary>The best play of a level that was not cleared: how far it got.</summary>
+public sealed record SolverAttempt(int Stage, int BallsLeft, int ThrowsUsed, IReadOnlyList<SolverThrow> Throws);
+
+/// <summary>
+/// What the search found for one level. Every field but <see cref="SearchSeconds"/> is the same on every
+/// run, machine and number of workers.
+/// </summary>
 public sealed record SolverLevelResult(
     int Level,
     bool Cleared,
     int? ThrowsNeeded,
     int ThrowsGiven,
-    IReadOnlyList<string> Solution,
+    IReadOnlyList<SolverThrow> Solution,
+    string? Replay,
+    double? Margin,
+    bool? PixelPerfect,
+    IReadOnlyDictionary<string, double>? ClearShares,
+    SolverAttempt? BestAttempt,
+    JsonNode? ShortBy,
     IReadOnlyList<string> UnreachedBalls,
     int Simulations,
+    int PerturbedPlays,
     double SimulatedSeconds,
     string? Note,
-    double SearchSeconds);
+    string? Failure,
+    double SearchSeconds)
+{
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool Failed => Failure is not null;
+
+    /// <summary>A level whose worker failed twice: nothing is known about it but the reason.</summary>
+    public static SolverLevelResult FailedLevel(int level, string reason) =>
+        new(level, false, null, 0, [], null, null, null, null, null, null, [], 0, 0, 0, null, reason, 0);
+}
 
 /// <summary>
 /// Decides whether a level can be cleared within its throws by searching throws rather than playing the
-/// bot: the level is built afresh from its index, a prefix of throws is played again (play is deterministic,
-/// so a prefix always leaves the table the same), and every candidate throw (aimed at each of the nearest
-/// unprimed balls, at a few strengths) is tried after it. The best <see cref="BeamWidth"/> prefixes go one
-/// throw deeper; a round that runs out of prefixes starts again with a wider beam and finer aims. The search stops at the first sequence that clears the level or when
-/// <see cref="MaxSimulations"/> plays are spent; the budget is counted in plays, not seconds, so a range
-/// gives the same answer on every machine.
+/// bot: every play is a session of its own that starts on the title screen (a tap, as a player starts),
+/// on the level, with the same calendar time and random numbers, and plays a sequence of throws; play is
+/// deterministic, so a prefix always leaves the table the same. Every candidate throw (aimed at each of
+/// the nearest unprimed balls, at a few strengths) is tried after the best <see cref="BeamWidth"/>
+/// prefixes; a round that runs out of prefixes starts again with a wider beam and finer aims. The search
+/// stops at the first sequence that clears the level and whose recorded replay plays back to the same
+/// ending, or when <see cref="MaxSimulations"/> plays are spent; the budget is counted in plays, not
+/// seconds, so a range gives the same answer on every machine.
+/// <para>
+/// A cleared level is then played <see cref="PerturbedPlays"/> more times with every throw's aim and
+/// strength moved a little (a fixed sample, seeded by the level), which gives how exactly a player has
+/// to throw (<see cref="SolverLevelResult.Margin"/>). A level that is not cleared is searched once more
+/// with <see cref="ExtraThrows"/> more throws than it gives, to say how many it is short by.
+/// </para>
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     public int MaxSimulations { get; init; } = 200;
     public int BeamWidth { get; init; } = 2;
@@ -46,73 +80,205 @@ public sealed class LevelSolver
     /// <summary>Longest game time one throw may take to come to rest before the play counts as stuck.</summary>
     public double MaxThrowSeconds { get; init; } = 30;
 
-    private const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>Plays of the perturbed sample of a cleared level, spread evenly over <see cref="AimSpreads"/>.</summary>
+    public const int DefaultPerturbedPlays = 64;
+
+    public int PerturbedPlays { get; init; } = DefaultPerturbedPlays;
+
+    /// <summary>How far each throw's aim may move in the perturbed sample (degrees, either way), smallest first.</summary>
+    public float[] AimSpreads { get; init; } = [0.25f, 0.5f, 1f];
+
+    /// <summary>How far each throw's strength may move in the perturbed sample (a share of it, either way).</summary>
+    public float StrengthSpread { get; init; } = 0.05f;
+
+    /// <summary>Throws added to an uncleared level's own for the search that says how many it is short by.</summary>
+    public int ExtraThrows { get; init; } = 3;
+
+    /// <summary>Folder the replay of each cleared level is copied to (null: replays are only checked, not kept).</summary>
+    public string? ReplayFolder { get; init; }
+
+    /// <summary>Throws taken from every level's own (to make a clearable level short of throws).</summary>
+    internal int ThrowsTaken { get; init; }
+
+    /// <summary>Turns the check of a found solution into a check of these throws instead (to show the check catches a wrong one).</summary>
+    internal Func<IReadOnlyList<SolverThrow>, IReadOnlyList<SolverThrow>>? CheckedThrows { get; init; }
 
     public SolverLevelResult Solve(int level)
     {
+        try
+        {
+            return SolveLevel(level);
+        }
+        finally
+        {
+            // Every play's session set the calendar clock to its own.
+            LocalTime.Clock = SystemLocalClock.Instance;
+        }
+    }
+
+    private SolverLevelResult SolveLevel(int level)
+    {
         var watch = Stopwatch.StartNew();
-        var primedEver = new HashSet<(int Stage, int Ball)>();
-        var seen = new Dictionary<(int Stage, int Ball), string>();
-        int simulations = 0;
-        double simulated = 0;
-        var beam = new List<List<SolverThrow>> { new() };
-        int given = 0;
-        string? note = null;
+        var tally = new Tally();
+        var search = Search(level, extraThrows: 0, MaxSimulations, tally);
+        int given = search.ThrowsGiven;
+        if (search.Solution is { } solution)
+        {
+            var (margin, shares) = Perturb(level, solution, tally);
+            return new SolverLevelResult(level, true, solution.Count, given, solution, search.Replay, margin, margin is null, shares,
+                null, null, [], tally.Plays, tally.Perturbed, Math.Round(tally.Seconds, 3), null, null, Math.Round(watch.Elapsed.TotalSeconds, 3));
+        }
+        string note = tally.StuckNote
+            ?? $"no clearing sequence among the {search.Plays} plays tried (a search, not a proof: the level may still be clearable)";
+        if (search.Rejected > 0)
+            note += $"; {search.Rejected} clearing sequence(s) found did not replay to a level success";
+        var unreached = tally.Seen.Where(kv => !tally.PrimedEver.Contains(kv.Key)).OrderBy(kv => kv.Key.Stage).ThenBy(kv => kv.Key.Ball).Select(kv => kv.Value).ToList();
+        // More throws than the level gives: found, it says how many were missing.
+        var longer = Search(level, ExtraThrows, MaxSimulations, tally, keep: false);
+        JsonNode shortBy = longer.Solution is { } s && s.Count > given ? JsonValue.Create(s.Count - given) : JsonValue.Create("not found within the budget");
+        return new SolverLevelResult(level, false, null, given, [], null, null, null, null, search.Best, shortBy, unreached,
+            tally.Plays, tally.Perturbed, Math.Round(tally.Seconds, 3), note, null, Math.Round(watch.Elapsed.TotalSeconds, 3));
+    }
+
+    /// <summary>What every play of a level adds up to: plays, game time, and the balls seen and primed.</summary>
+    private sealed class Tally
+    {
+        public int Plays;
+        public int Perturbed;
+        public double Seconds;
+        public string? StuckNote;
+        public readonly HashSet<(int Stage, int Ball)> PrimedEver = new();
+        public readonly Dictionary<(int Stage, int Ball), string> Seen = new();
+    }
+
+    private sealed record SearchResult(List<SolverThrow>? Solution, string? Replay, int ThrowsGiven, SolverAttempt? Best, int Plays, int Rejected);
+
+    /// <summary>
+    /// The beam search with <paramref name="extraThrows"/> more throws than the level gives and a budget of
+    /// <paramref name="budget"/> plays. With <paramref name="keep"/> a clearing sequence only counts once its
+    /// replay is checked (and the check is what keeps the replay).
+    /// </summary>
+    private SearchResult Search(int level, int extraThrows, int budget, Tally tally, bool keep = true)
+    {
+        int plays = 0, given = 0, rejected = 0;
+        SolverAttempt? best = null;
+        int bestScore = int.MinValue;
         List<SolverThrow>? solution = null;
+        string? replay = null;
+
+        bool Clears(List<SolverThrow> sequence, PlayResult r)
+        {
+            if (!r.Cleared)
+                return false;
+            if (!keep)
+                return true;
+            var check = CheckSolution(level, sequence);
+            if (check.Cleared)
+            {
+                replay = check.Replay;
+                return true;
+            }
+            rejected++;
+            return false;
+        }
+
+        PlayResult Run(List<SolverThrow> sequence, int round)
+        {
+            var r = Play(level, sequence, tally, round, extraThrows);
+            plays++;
+            tally.Plays++;
+            tally.Seconds += r.Seconds;
+            if (r.Stuck)
+                tally.StuckNote ??= $"a throw did not come to rest within {MaxThrowSeconds} s";
+            if (extraThrows == 0 && !r.Cleared && r.Score > bestScore)
+            {
+                bestScore = r.Score;
+                best = new SolverAttempt(r.Stage + 1, r.BallsLeft, r.ThrowsUsed, sequence.ToList());
+            }
+            return r;
+        }
 
         // A round that runs out of prefixes with budget left starts again wider and finer (more aims and strengths).
-        for (int round = 0; solution is null && simulations < MaxSimulations && round < 4; round++)
+        for (int round = 0; solution is null && plays < budget && round < 4; round++)
         {
-        int width = BeamWidth << round;
-        beam = new List<List<SolverThrow>> { new() };
-        while (solution is null && beam.Count > 0 && simulations < MaxSimulations)
-        {
-            var next = new List<(List<SolverThrow> Seq, int Score)>();
-            foreach (var prefix in beam)
+            int width = BeamWidth << round;
+            var beam = new List<List<SolverThrow>> { new() };
+            while (solution is null && beam.Count > 0 && plays < budget)
             {
-                // The candidates come from the table as the prefix leaves it.
-                var probe = Play(level, prefix, primedEver, seen, round);
-                simulations++;
-                simulated += probe.Seconds;
-                given = probe.ThrowsGiven;
-                if (probe.Cleared)
+                var next = new List<(List<SolverThrow> Seq, int Score)>();
+                foreach (var prefix in beam)
                 {
-                    solution = prefix;
-                    break;
-                }
-                if (probe.Candidates.Count == 0 || prefix.Count >= given)
-                    continue;
-                foreach (var candidate in probe.Candidates)
-                {
-                    if (simulations >= MaxSimulations)
-                        break;
-                    var sequence = new List<SolverThrow>(prefix) { candidate };
-                    var r = Play(level, sequence, primedEver, seen, round);
-                    simulations++;
-                    simulated += r.Seconds;
-                    if (r.Stuck)
-                        note ??= $"a throw did not come to rest within {MaxThrowSeconds} s";
-                    if (r.Cleared)
+                    // The candidates come from the table as the prefix leaves it.
+                    var probe = Run(prefix, round);
+                    given = probe.ThrowsGiven - extraThrows;
+                    if (Clears(prefix, probe))
                     {
-                        solution = sequence;
+                        solution = prefix;
                         break;
                     }
-                    if (!r.Over)
-                        next.Add((sequence, r.Score));
+                    if (probe.Candidates.Count == 0 || prefix.Count >= probe.ThrowsGiven)
+                        continue;
+                    foreach (var candidate in probe.Candidates)
+                    {
+                        if (plays >= budget)
+                            break;
+                        var sequence = new List<SolverThrow>(prefix) { candidate };
+                        var r = Run(sequence, round);
+                        if (Clears(sequence, r))
+                        {
+                            solution = sequence;
+                            break;
+                        }
+                        if (!r.Over)
+                            next.Add((sequence, r.Score));
+                    }
+                    if (solution is not null || plays >= budget)
+                        break;
                 }
-                if (solution is not null || simulations >= MaxSimulations)
-                    break;
+                // Best first; ties keep the order the candidates were tried in.
+                beam = next.Select((n, i) => (n, i)).OrderByDescending(x => x.n.Score).ThenBy(x => x.i).Take(width).Select(x => x.n.Seq).ToList();
             }
-            // Best first; ties keep the order the candidates were tried in.
-            beam = next.Select((n, i) => (n, i)).OrderByDescending(x => x.n.Score).ThenBy(x => x.i).Take(width).Select(x => x.n.Seq).ToList();
         }
+        return new SearchResult(solution, replay, given, best, plays, rejected);
+    }
+
+    /// <summary>
+    /// Plays the cleared <paramref name="solution"/> <see cref="PerturbedPlays"/> times with each throw's aim
+    /// moved by up to one of <see cref="AimSpreads"/> and its strength by up to <see cref="StrengthSpread"/>.
+    /// The margin is the largest spread at which it, and every smaller one, still clears at least half its plays.
+    /// </summary>
+    private (double? Margin, Dictionary<string, double> Shares) Perturb(int level, List<SolverThrow> solution, Tally tally)
+    {
+        var random = new SampleRandom((ulong)level);
+        int tiers = AimSpreads.Length;
+        var cleared = new int[tiers];
+        var played = new int[tiers];
+        for (int i = 0; i < PerturbedPlays; i++)
+        {
+            int tier = i % tiers;
+            float spread = AimSpreads[tier];
+            var moved = solution.Select(t => new SolverThrow(
+                t.AimDegrees + spread * random.NextSigned(),
+                t.Strength * (1f + StrengthSpread * random.NextSigned()))).ToList();
+            var r = Play(level, moved, null, 0, 0);
+            tally.Perturbed++;
+            tally.Seconds += r.Seconds;
+            played[tier]++;
+            if (r.Cleared)
+                cleared[tier]++;
         }
-        if (solution is null && note is null)
-            note = $"no clearing sequence among the {simulations} plays tried (a search, not a proof: the level may still be clearable)";
-        var unreached = seen.Where(kv => !primedEver.Contains(kv.Key)).OrderBy(kv => kv.Key.Stage).ThenBy(kv => kv.Key.Ball).Select(kv => kv.Value).ToList();
-        return new SolverLevelResult(level, solution is not null, solution?.Count, given,
-            solution?.Select(t => t.ToString()).ToList() ?? [], solution is not null ? [] : unreached,
-            simulations, Math.Round(simulated, 3), solution is null ? note : null, Math.Round(watch.Elapsed.TotalSeconds, 3));
+        double? margin = null;
+        var shares = new Dictionary<string, double>();
+        bool holding = true;
+        for (int t = 0; t < tiers; t++)
+        {
+            double share = played[t] == 0 ? 0 : (double)cleared[t] / played[t];
+            shares[AimSpreads[t].ToString("R", CultureInfo.InvariantCulture)] = Math.Round(share, 4);
+            holding &= played[t] > 0 && share >= 0.5;
+            if (holding)
+                margin = AimSpreads[t];
+        }
+        return (margin, shares);
     }
 
     /// <summary>
@@ -132,132 +298,19 @@ public sealed class LevelSolver
         return settings;
     }
 
-    private sealed record PlayResult(bool Cleared, bool Over, bool Stuck, int Score, int ThrowsGiven, List<SolverThrow> Candidates, double Seconds);
-
-    /// <summary>Builds the level afresh and plays <paramref name="throws"/>; notes every ball seen and every ball primed.</summary>
-    private PlayResult Play(int level, List<SolverThrow> throws, HashSet<(int, int)> primedEver, Dictionary<(int, int), string> seen, int round)
+    /// <summary>A small seeded generator of our own for the perturbed sample (the game's shared one belongs to the plays).</summary>
+    private struct SampleRandom(ulong seed)
     {
-        var settings = QuietLevelStore(level);
-        Analytics.Service = new MemoryAnalytics();
-        var scene = new Scene(settings, GameScene.Build);
-        var game = GameManager.Instance!;
-        var pool = PoolManager.Instance!;
-        game.StartGame();
-        bool stuck = false;
-        stuck |= !RunUntil(scene, () => game.GameStarted && ReadyToThrow(scene), MaxThrowSeconds);
-        int given = pool.TotalMoves;
-        Note(pool, primedEver, seen);
-        foreach (var t in throws)
+        private ulong state = seed * 0x9E3779B97F4A7C15UL + 0x2545F4914F6CDD1DUL;
+
+        /// <summary>Uniform in [-1, 1].</summary>
+        public float NextSigned()
         {
-            if (Ended(game))
-                break;
-            Throw(scene, t);
-            stuck |= !RunUntil(scene, () => Ended(game) || ReadyToThrow(scene), MaxThrowSeconds);
-            Note(pool, primedEver, seen);
+            ulong z = state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (float)((z >> 40) / (double)(1UL << 24) * 2.0 - 1.0);
         }
-        bool cleared = game.ScheduledLevelSuccessAnim || UIController.Instance?.TopOfHistory?.PanelName == UIPanelName.LEVEL_SUCCESS;
-        bool over = !cleared && (Ended(game) || pool.RemainingMoves <= 0);
-        int score = pool.CurrentLevelStageIndex * 1000;
-        foreach (var b in pool.BallsInLevel)
-        {
-            if (b.Primed || b.Exploded)
-                score++;
-        }
-        var candidates = cleared || over ? new List<SolverThrow>() : Candidates(pool, round);
-        double seconds = scene.Clock.UnscaledTime;
-        // The managers' class-wide hooks go with their objects, so the next build starts clean.
-        foreach (var r in scene.Roots.ToArray())
-            scene.Destroy(r);
-        scene.RunFrame(0);
-        return new PlayResult(cleared, over, stuck, score, given, candidates, seconds);
-    }
-
-    private static bool Ended(GameManager game) => game.isGameOver || game.ScheduledLevelSuccessAnim;
-
-    private static void Note(PoolManager pool, HashSet<(int, int)> primedEver, Dictionary<(int, int), string> seen)
-    {
-        var balls = pool.BallsInLevel;
-        for (int i = 0; i < balls.Count; i++)
-        {
-            var key = (pool.CurrentLevelStageIndex, i);
-            var p = balls[i].Transform.Position;
-            seen.TryAdd(key, string.Create(CultureInfo.InvariantCulture, $"stage {key.CurrentLevelStageIndex + 1} ball {i + 1} (value {balls[i].CurrentValue}) at ({p.X:0.00}, {p.Z:0.00})"));
-            if (balls[i].Primed || balls[i].Exploded)
-                primedEver.Add(key);
-        }
-    }
-
-    /// <summary>Aims at the nearest unprimed balls, at each strength; nearest first, so the order is fixed by the table.</summary>
-    private List<SolverThrow> Candidates(PoolManager pool, int round)
-    {
-        var from = SlingshotPlayer.Instance!.Transform.Position;
-        var targets = pool.BallsInLevel
-            .Where(b => !b.Primed && !b.Exploded && b.GameObject.ActiveInHierarchy)
-            .Select(b => (b, d: Vec3.Distance(b.Transform.Position, from)))
-            .OrderBy(x => x.d).Take(TargetsPerThrow).ToList();
-        var list = new List<SolverThrow>();
-        foreach (var (b, _) in targets)
-        {
-            var p = b.Transform.Position;
-            float aim = MathF.Atan2(-(p.X - from.X), p.Z - from.Z) * 180f / MathF.PI;
-            foreach (float offset in round == 0 ? [0f] : FineAims)
-            {
-                foreach (float s in round == 0 ? Strengths : FineStrengths)
-                    list.Add(new SolverThrow(MathF.Round(aim + offset, 2), s));
-            }
-        }
-        return list;
-    }
-
-    /// <summary>The bot's drag for an aim and strength: the zone reverses the drag and turns it by minus the camera yaw.</summary>
-    private static void Throw(Scene scene, SolverThrow t)
-    {
-        float a = t.AimDegrees * MathF.PI / 180f;
-        var aim = new Vec2(-MathF.Sin(a), MathF.Cos(a));
-        float yaw = Camera.Main(scene)?.Transform.LocalEulerAngles.Y ?? 0f;
-        float theta = yaw * MathF.PI / 180f;
-        var reversed = -aim;
-        var drag = new Vec2(MathF.Cos(theta) * reversed.X - MathF.Sin(theta) * reversed.Y, MathF.Sin(theta) * reversed.X + MathF.Cos(theta) * reversed.Y);
-        float full = scene.FindObjectOfType<ControlZone>()?.MaxPixelAmplitude.Magnitude ?? 400f;
-        if (!(full > 0f))
-            full = 400f;
-        var start = new Vec2(scene.Pointer.ScreenSize.X / 2f, scene.Pointer.ScreenSize.Y * 0.45f);
-        scene.Pointer.EnqueueAll(Drag.Straight(start, start + drag * (full * t.Strength), scene.Clock.UnscaledTime, 0.5, 12, 0.3));
-    }
-
-    private double stillSince = -1;
-
-    /// <summary>The table is at rest (a short while), the start is done and no primed ball is still waiting to go.</summary>
-    private bool ReadyToThrow(Scene scene)
-    {
-        var game = GameManager.Instance!;
-        var pool = PoolManager.Instance!;
-        var player = SlingshotPlayer.Instance!;
-        bool waiting = false;
-        foreach (var b in pool.BallsInLevel)
-            waiting |= b.Primed && !b.IsGone;
-        if (!game.GameStarted || scene.Pointer.Pending > 0 || scene.Pointer.IsDown || pool.StageMovePending || pool.Moving
-            || player.r is { IsKinematic: true } || waiting || game.ScheduledLevelSuccessAnim)
-        {
-            stillSince = -1;
-            return false;
-        }
-        double now = scene.Clock.UnscaledTime;
-        if (stillSince < 0)
-            stillSince = now;
-        return now - stillSince >= 0.3;
-    }
-
-    private bool RunUntil(Scene scene, Func<bool> done, double maxSeconds)
-    {
-        stillSince = -1;
-        double end = scene.Clock.UnscaledTime + maxSeconds;
-        while (!done())
-        {
-            if (scene.Clock.UnscaledTime >= end)
-                return false;
-            scene.RunFrame(FrameSeconds);
-        }
-        return true;
     }
 }

@@ -46,8 +46,15 @@ public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int Ev
 /// is the session's start, the frame records (runs of equal frames without input, or one frame with its
 /// inputs) up to an end record, then the frame count and the attempt's own figures. Everything before the
 /// end record is shared by every replay of a session, which lets the recorder deflate it only once (see
-/// <see cref="ReplayWriter"/>). A file of another version, cut short or edited is refused by
+/// <see cref="ReplayWriter"/>). A file of another version, cut short or damaged is refused by
 /// <see cref="Read"/> with one sentence.
+/// </para>
+/// <para>
+/// The checksum only tells a damaged file (cut short, a flipped bit) from a whole one. It is no seal:
+/// anyone can edit a replay and write a new checksum, so everything read is checked as untrusted input.
+/// Every count, length and time is held to what a real recording can hold (the <c>Max…</c> limits, which
+/// the recorder keeps to as well), so a crafted file is refused in one sentence, never played for hours
+/// or read into gigabytes; text from the file is shown only as a short escaped excerpt.
 /// </para>
 /// </summary>
 public sealed record ReplayFile
@@ -57,8 +64,38 @@ public sealed record ReplayFile
     private static readonly byte[] Magic = "QRPL"u8.ToArray();
     internal const int HeaderLength = 4 + 4 + 32;
 
-    /// <summary>Longest body accepted when reading; a real replay is far smaller.</summary>
-    public const int MaxBodyBytes = 256 << 20;
+    /// <summary>Longest body accepted when reading: the recorder's limit and the stored files, with room to spare.</summary>
+    public const int MaxBodyBytes = 96 << 20;
+
+    /// <summary>Largest replay file read from the disk; the deflated body is always smaller than the body.</summary>
+    public const int MaxFileBytes = MaxBodyBytes;
+
+    /// <summary>Frames a recording holds at most (about 37 hours at 60 frames a second); the recorder stops before.</summary>
+    public const long MaxFrames = 8_000_000;
+
+    /// <summary>Real seconds a recording spans at most (48 hours); the recorder stops before.</summary>
+    public const double MaxPlaySeconds = 48 * 3600;
+
+    /// <summary>Frame records (runs, or frames with inputs) a recording holds at most; the recorder stops before.</summary>
+    public const int MaxFrameRecords = 4_000_000;
+
+    /// <summary>Inputs a recording holds at most; the recorder stops before.</summary>
+    public const int MaxEvents = 4_000_000;
+
+    /// <summary>Longest frame, in real seconds.</summary>
+    public const double MaxFrameSeconds = 3600;
+
+    /// <summary>Inputs in one frame at most (a frame rarely has more than a handful).</summary>
+    public const int MaxEventsPerFrame = 1000;
+
+    /// <summary>Longest text member (the game version, the A/B flag, the time zone id), in UTF-8 bytes.</summary>
+    public const int MaxTextBytes = 128;
+
+    /// <summary>Attempts a session may have recorded, and throws a level may give.</summary>
+    private const int MaxAttempts = 10_000_000, MaxThrows = 10_000;
+
+    /// <summary>The calendar times a session may start at.</summary>
+    private static readonly DateTime EarliestStart = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), LatestStart = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public string GameVersion { get; init; } = CurrentGameVersion;
     public int LevelIndex { get; init; }
@@ -176,10 +213,34 @@ public sealed record ReplayFile
                 throw new InvalidDataException("it has bytes after its last frame");
             return replay;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException or IOException)
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException or IOException or FormatException)
         {
-            error = "it is damaged (" + e.Message.TrimEnd('.') + ")";
+            // The message may quote the file's own text: shown escaped and short, on one line.
+            error = "it is damaged (" + GuardedFile.Excerpt(e.Message.TrimEnd('.'), 200) + ")";
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the replay at <paramref name="path"/> through the guarded reader (a regular file, at most
+    /// <see cref="MaxFileBytes"/>); null with <paramref name="error"/> (one sentence) when it cannot be used.
+    /// </summary>
+    public static ReplayFile? Load(string path, out string? error)
+    {
+        var read = GuardedFile.Read(path, MaxFileBytes);
+        switch (read.Kind)
+        {
+            case GuardedReadKind.Missing:
+                error = "there is no such file";
+                return null;
+            case GuardedReadKind.TooLarge:
+                error = "it is far larger than any replay";
+                return null;
+            case GuardedReadKind.Read:
+                return Read(read.Bytes!, out error);
+            default:
+                error = "it " + read.Problem;
+                return null;
         }
     }
 
@@ -264,24 +325,32 @@ public sealed record ReplayFile
 
     private static ReplayFile ReadBody(BinaryReader r)
     {
-        string gameVersion = r.ReadString();
-        string flag = r.ReadString();
+        string gameVersion = ReadText(r, "game version");
+        string flag = ReadText(r, "A/B flag");
         if (flag.Length > 0 && Array.IndexOf(GameScene.OverrideNames, flag) < 0)
             throw new InvalidDataException($"unknown A/B flag '{flag}'");
-        bool noAds = r.ReadBoolean();
+        bool noAds = ReadBool(r);
         long ticks = r.ReadInt64();
-        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
-            throw new InvalidDataException("the start time is out of range");
-        string zone = r.ReadString();
+        if (ticks < EarliestStart.Ticks || ticks >= LatestStart.Ticks)
+            throw new InvalidDataException($"the start time is out of range (from {EarliestStart.Year} to {LatestStart.Year})");
+        string zone = ReadText(r, "time zone");
+        // IANA ids ("Europe/Paris", "Etc/GMT+2") and Windows ones ("W. Europe Standard Time").
+        if (!zone.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '_' or '-' or '+' or ' ' or '.'))
+            throw new InvalidDataException($"time zone '{zone}' is not a time zone id");
         var state = new RandomState(r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
-        int fileCount = Count(r, 1000, "stored files");
+        if (state == default)
+            throw new InvalidDataException("the random state is all zero, which the generator never reaches");
+        int fileCount = Count(r, ReplaySession.StoredFileNames.Length, "stored files");
         var files = new List<(string, byte[])>(fileCount);
         for (int i = 0; i < fileCount; i++)
         {
-            string name = r.ReadString();
-            if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or "..")
-                throw new InvalidDataException($"stored file name '{name}' is not a plain file name");
-            int length = Count(r, MaxBodyBytes, "bytes of a stored file");
+            string name = ReadText(r, "stored file name");
+            // Only the files a replay keeps, each once: never a path, a device name or a control character.
+            if (Array.IndexOf(ReplaySession.StoredFileNames, name) < 0)
+                throw new InvalidDataException($"stored file '{name}' is not one a replay keeps");
+            if (files.Exists(f => f.Item1 == name))
+                throw new InvalidDataException($"stored file '{name}' is there twice");
+            int length = Count(r, ReplaySession.MaxStoredFileBytes, "bytes of a stored file");
             byte[] bytes = r.ReadBytes(length);
             if (bytes.Length != length)
                 throw new EndOfStreamException("cut short inside a stored file");
@@ -290,30 +359,42 @@ public sealed record ReplayFile
         var frames = new List<ReplayFrame>();
         var events = new List<ReplayEvent>();
         long frameTotal = 0;
+        double secondsTotal = 0;
         for (byte kind; (kind = r.ReadByte()) != EndRecord;)
         {
+            if (frames.Count >= MaxFrameRecords)
+                throw new InvalidDataException($"it holds more than {MaxFrameRecords} frame records");
             if (kind == RunRecord)
             {
                 int run = Count(r, int.MaxValue, "frames in a run");
                 if (run == 0)
                     throw new InvalidDataException("a run of frames is empty");
-                frames.Add(new ReplayFrame(Seconds(r), events.Count, 0, run));
+                double seconds = Seconds(r);
+                frames.Add(new ReplayFrame(seconds, events.Count, 0, run));
                 frameTotal += run;
+                secondsTotal += seconds * run;
             }
             else if (kind == FrameRecord)
             {
                 double seconds = Seconds(r);
-                int n = Count(r, 100_000, "inputs of a frame");
+                int n = Count(r, MaxEventsPerFrame, "inputs of a frame");
+                if (events.Count + n > MaxEvents)
+                    throw new InvalidDataException($"it holds more than {MaxEvents} inputs");
                 int first = events.Count;
                 for (int i = 0; i < n; i++)
                     events.Add(ReadEvent(r));
                 frames.Add(new ReplayFrame(seconds, first, n));
                 frameTotal++;
+                secondsTotal += seconds;
             }
             else
             {
                 throw new InvalidDataException($"unknown frame record {kind}");
             }
+            if (frameTotal > MaxFrames)
+                throw new InvalidDataException($"it holds more than {MaxFrames} frames");
+            if (secondsTotal > MaxPlaySeconds)
+                throw new InvalidDataException($"its frames last more than {MaxPlaySeconds / 3600:0} hours");
         }
         long frameCount = r.Read7BitEncodedInt64();
         if (frameCount != frameTotal)
@@ -322,8 +403,12 @@ public sealed record ReplayFile
         if (level < 0 || level > LevelMath.MaxLevel)
             throw new InvalidDataException($"level index {level} is out of range");
         int attempt = r.ReadInt32();
+        if (attempt < 1 || attempt > MaxAttempts)
+            throw new InvalidDataException($"attempt number {attempt} is out of range");
         long startFrame = r.Read7BitEncodedInt64();
-        var outcome = new AttemptOutcome(r.ReadBoolean(), r.ReadDouble(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.ReadUInt64(), r.Read7BitEncodedInt64());
+        var outcome = new AttemptOutcome(ReadBool(r), r.ReadDouble(), Count(r, MaxThrows, "throws"), Count(r, MaxThrows, "throws given"), r.ReadUInt64(), r.Read7BitEncodedInt64());
+        if (!double.IsFinite(outcome.Score) || outcome.Score < 0 || outcome.Score > 1e15)
+            throw new InvalidDataException("the score is out of range");
         if (startFrame < 0 || startFrame > frameCount || outcome.EndFrame < startFrame || outcome.EndFrame > frameCount)
             throw new InvalidDataException("the attempt's frames lie outside the recording");
         return new ReplayFile
@@ -334,6 +419,28 @@ public sealed record ReplayFile
         };
     }
 
+    /// <summary>A string as <see cref="BinaryWriter.Write(string)"/> wrote it, at most <see cref="MaxTextBytes"/> bytes of strict UTF-8.</summary>
+    private static string ReadText(BinaryReader r, string what)
+    {
+        int length = Count(r, MaxTextBytes, $"bytes of the {what}");
+        byte[] bytes = r.ReadBytes(length);
+        if (bytes.Length != length)
+            throw new EndOfStreamException($"cut short inside the {what}");
+        string text = StrictUtf8.GetString(bytes);
+        if (text.Any(char.IsControl))
+            throw new InvalidDataException($"the {what} '{text}' holds control characters");
+        return text;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static bool ReadBool(BinaryReader r) => r.ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new InvalidDataException($"a flag is {b}, neither 0 nor 1"),
+    };
+
     private static ReplayEvent ReadEvent(BinaryReader r)
     {
         var kind = (ReplayEventKind)r.ReadByte();
@@ -342,9 +449,11 @@ public sealed record ReplayFile
             case ReplayEventKind.Pointer:
                 double time = r.ReadDouble();
                 var p = new Vec2(r.ReadSingle(), r.ReadSingle());
-                bool down = r.ReadBoolean();
+                bool down = ReadBool(r);
                 if (!double.IsFinite(time) || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
                     throw new InvalidDataException("a pointer frame is not a finite number");
+                if (Math.Abs(time) > 1e9 || Math.Abs(p.X) > 1e6f || Math.Abs(p.Y) > 1e6f)
+                    throw new InvalidDataException("a pointer frame is out of range");
                 return new ReplayEvent(kind, new PointerFrame(time, p, down), 0, default);
             case ReplayEventKind.Key:
                 var key = (GameKey)r.ReadByte();
@@ -364,7 +473,7 @@ public sealed record ReplayFile
     private static double Seconds(BinaryReader r)
     {
         double s = r.ReadDouble();
-        if (!(s >= 0 && s < 3600))
+        if (!(s >= 0 && s < MaxFrameSeconds))
             throw new InvalidDataException("a frame time is out of range");
         return s;
     }

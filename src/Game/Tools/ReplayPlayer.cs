@@ -7,9 +7,13 @@ public sealed record ReplayVerdict(bool Matched, string? Refusal, AttemptOutcome
 {
     public bool Refused => Refusal is not null;
 
+    /// <summary>Why the replay did not match when its figures are not the reason (the game failed while playing it).</summary>
+    public string? Failure { get; init; }
+
     /// <summary>One line for the player.</summary>
     public string Describe() =>
         Refused ? "replay refused: " + Refusal
+        : Failure is not null ? "replay did not match: " + Failure
         : Matched ? $"replay matched: {Recorded}"
         : $"replay did not match: recorded {Recorded}; replayed {(Replayed is { } r ? r.ToString() : "no ending (the attempt did not end within the recorded frames)")}";
 }

@@ -42,6 +42,10 @@ public sealed class ReplayRecorder : Component
     private double runSeconds;
     private int runCount;
     private long frames;
+    // What the recording holds so far, held to the limits a replay may have (see ReplayFile.MaxFrames and the rest).
+    private double recordedSeconds;
+    private int records;
+    private int recordedEvents;
     private long recordedBytes;
     private bool stopped;
     private ReplaySession session = null!;
@@ -79,6 +83,7 @@ public sealed class ReplayRecorder : Component
         r.session = session;
         session.Clock.Scene = scene;
         r.folder = Path.Combine(dataDir, FolderName);
+        DeleteLeftovers(r.folder);
         r.writer = new ReplayWriter(r.folder);
         session.Start.WriteStart(r.bodyWriter);
         r.onInput = r.BeginFrame;
@@ -87,6 +92,22 @@ public sealed class ReplayRecorder : Component
         scene.Pointer.Consumed += r.onPointer;
         GameInput.Pressed += r.OnKey;
         return r;
+    }
+
+    /// <summary>Removes the temporary files of replays a killed run or a full disk left behind (the data folder is this run's alone).</summary>
+    private static void DeleteLeftovers(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            foreach (var leftover in Directory.EnumerateFiles(folder, "*" + ReplayFile.Extension + ".tmp"))
+                File.Delete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Replays: could not remove unfinished replays: " + GuardedFile.Excerpt(e.Message, 200));
+        }
     }
 
     /// <summary>Blocks until every replay handed over so far is on disk; hosts call it before they exit, tests before they read one.</summary>
@@ -112,6 +133,13 @@ public sealed class ReplayRecorder : Component
         frameOpen = true;
         frameSeconds = Scene.Clock.UnscaledDeltaSeconds;
         frames++;
+        recordedSeconds += frameSeconds;
+        // A frame no replay may hold (the computer slept for an hour in the middle of it).
+        if (frameSeconds >= ReplayFile.MaxFrameSeconds)
+        {
+            Stop();
+            return;
+        }
         var size = Scene.Pointer.ScreenSize;
         if (size != lastSize)
         {
@@ -124,8 +152,12 @@ public sealed class ReplayRecorder : Component
 
     private void OnPointer(PointerFrame f)
     {
-        if (!stopped)
-            frameEvents.Add(new ReplayEvent(ReplayEventKind.Pointer, f, 0, default));
+        if (stopped)
+            return;
+        frameEvents.Add(new ReplayEvent(ReplayEventKind.Pointer, f, 0, default));
+        // A frame no replay may hold (the window stood still for a long while with the mouse moving).
+        if (frameEvents.Count > ReplayFile.MaxEventsPerFrame)
+            Stop();
     }
 
     /// <summary>Folds the frame being recorded into the open run, or writes it with its inputs.</summary>
@@ -147,6 +179,8 @@ public sealed class ReplayRecorder : Component
             return;
         }
         ReplayFile.WriteFrame(bodyWriter, frameSeconds, frameEvents, 0, frameEvents.Count);
+        records++;
+        recordedEvents += frameEvents.Count;
         frameEvents.Clear();
     }
 
@@ -155,6 +189,7 @@ public sealed class ReplayRecorder : Component
         if (runCount == 0)
             return;
         ReplayFile.WriteRun(bodyWriter, runSeconds, runCount);
+        records++;
         runCount = 0;
     }
 
@@ -167,7 +202,9 @@ public sealed class ReplayRecorder : Component
             level = tracker.Level;
         if (ended is { } outcome)
             Hand(outcome);
-        if (recordedBytes + body.Length > RecordingLimit)
+        // The limits leave room for the open frame and run, which the next replay's ending may add.
+        if (recordedBytes + body.Length > RecordingLimit || frames >= ReplayFile.MaxFrames - 2 || recordedSeconds >= ReplayFile.MaxPlaySeconds - 7200
+            || records >= ReplayFile.MaxFrameRecords - 2 || recordedEvents + frameEvents.Count >= ReplayFile.MaxEvents - ReplayFile.MaxEventsPerFrame)
             Stop();
     }
 
@@ -215,6 +252,6 @@ public sealed class ReplayRecorder : Component
         body.Capacity = 0;
         frameEvents.Clear();
         Log.Warning(string.Create(CultureInfo.InvariantCulture,
-            $"Replays: this session's recording passed {RecordingLimit / 1048576.0:0.##} MB, so nothing more is recorded in this run"));
+            $"Replays: this session's recording passed {RecordingLimit / 1048576.0:0.##} MB or the frames, time or inputs a replay may hold, so nothing more is recorded in this run"));
     }
 }

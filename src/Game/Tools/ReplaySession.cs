@@ -10,9 +10,22 @@ namespace Quellor.Game;
 /// </summary>
 public sealed class ReplaySession
 {
-    /// <summary>Files the game writes but never reads back while playing: they are not part of the start.</summary>
-    private static readonly string[] NotStored =
-        [DataFolder.LogFileName, "quellor.prev.log", EventFile.FileName, "analytics.jsonl"];
+    /// <summary>
+    /// The stored files a replay keeps, and nothing else from the data folder: the progress and settings,
+    /// the daily-reward stamp and the leaderboard go in as they are; the services configuration and the
+    /// remote settings only with the members that change play (see <see cref="PlayMembers"/>), so no key,
+    /// ad unit id or address leaves the player's computer in a replay. Kept copies of damaged files, logs,
+    /// the event file and the folder's lock never go in.
+    /// </summary>
+    public static readonly string[] StoredFileNames =
+        [DataFolder.SettingsFileName, OfflineManager.saveFilename, LocalLeaderboard.FileName, ServicesConfig.FileName, RemoteSettings.FileName];
+
+    /// <summary>Members of the services configuration and the remote settings a replay keeps: how the local ad service fills, fails and is shown.</summary>
+    public static readonly string[] PlayMembers =
+    [
+        "ads_enabled", "banner_enabled", "banner_color", "ad_fill_rate", "ad_load_latency_seconds", "ad_display_failure_rate",
+        "ad_seed", "ad_consent_dialog", "attribution_enabled", "attribution_debug", "interstitial_frequency",
+    ];
 
     /// <summary>A stored file larger than this is left out (and the replay may then not match).</summary>
     public const int MaxStoredFileBytes = 4 << 20;
@@ -35,25 +48,21 @@ public sealed class ReplaySession
     public static ReplaySession Begin(string dataDir, string? abFlag, bool noAds, DateTime? startUtc = null)
     {
         var files = new List<(string, byte[])>();
-        try
+        foreach (string name in StoredFileNames)
         {
-            foreach (var path in Directory.GetFiles(dataDir).OrderBy(p => p, StringComparer.Ordinal))
+            var read = GuardedFile.Read(Path.Combine(dataDir, name), MaxStoredFileBytes);
+            if (read.Kind == GuardedReadKind.TooLarge)
+                Log.Warning($"Replays: {name} is larger than {MaxStoredFileBytes >> 20} MB and is left out of this session's replays");
+            if (read.Bytes is not { } bytes)
+                continue;
+            if (name is ServicesConfig.FileName or RemoteSettings.FileName)
             {
-                string name = Path.GetFileName(path);
-                if (Array.IndexOf(NotStored, name) >= 0 || name.EndsWith(".tmp", StringComparison.Ordinal) || name.EndsWith(".damaged", StringComparison.Ordinal))
+                // Not an object: the game plays on its defaults, and so does a replay without the file.
+                if (PlayMembersOf(bytes) is not { } members)
                     continue;
-                var info = new FileInfo(path);
-                if (info.Length > MaxStoredFileBytes)
-                {
-                    Log.Warning($"Replays: {name} is larger than {MaxStoredFileBytes >> 20} MB and is left out of this session's replays");
-                    continue;
-                }
-                files.Add((name, File.ReadAllBytes(path)));
+                bytes = members;
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Replays: could not read the data folder's stored files: " + e.Message);
+            files.Add((name, bytes));
         }
         var utc = startUtc?.ToUniversalTime() ?? DateTime.UtcNow;
         utc = new DateTime(utc.Ticks - utc.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
@@ -79,6 +88,44 @@ public sealed class ReplaySession
         return new ReplaySession(start, clock);
     }
 
+    /// <summary>
+    /// A JSON object with only the <see cref="PlayMembers"/> of the JSON object in <paramref name="bytes"/>, values as written;
+    /// null when it is not a JSON object (the game then uses its defaults, and so does the replay).
+    /// </summary>
+    internal static byte[]? PlayMembersOf(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith("\uFEFF"u8))
+            json = json[3..];
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions
+            {
+                AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip, MaxDepth = 16,
+            });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                return null;
+            using var buffer = new MemoryStream();
+            using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (Array.IndexOf(PlayMembers, p.Name) < 0)
+                        continue;
+                    w.WritePropertyName(p.Name);
+                    p.Value.WriteTo(w);
+                }
+                w.WriteEndObject();
+            }
+            return buffer.ToArray();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Writes the stored files into an empty data folder for a replay.</summary>
     public static void WriteStoredFiles(ReplayFile replay, string dataDir)
     {
@@ -93,7 +140,7 @@ public sealed class ReplaySession
         {
             return TimeZoneInfo.FindSystemTimeZoneById(id);
         }
-        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException or ArgumentException)
         {
             return TimeZoneInfo.Utc;
         }

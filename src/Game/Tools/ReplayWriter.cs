@@ -122,10 +122,10 @@ internal sealed class ReplayWriter
         sha.AppendData(ending);
         Span<byte> header = stackalloc byte[ReplayFile.HeaderLength];
         ReplayFile.WriteHeader(header, sha.GetHashAndReset());
+        string temp = job.Path + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            string temp = job.Path + ".tmp";
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 file.Write(header);
@@ -139,6 +139,15 @@ internal sealed class ReplayWriter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Replays: could not write {job.Path}: {e.Message}");
+            // A full disk leaves an empty or partial file behind; it must not pile up.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // Removed at the next launch (ReplayRecorder.Attach).
+            }
             return null;
         }
     }

@@ -36,6 +36,34 @@ public static class TypedValue
         return true;
     }
 
+    /// <summary>
+    /// A level number as the player sees it (1 is the first level): a whole number in
+    /// 1..<see cref="MaxTypedLevel"/> + 1, given back as the zero-based index.
+    /// </summary>
+    public static bool TryLevelNumber(string? text, out int index, out string message)
+    {
+        index = 0;
+        string s = (text ?? "").Trim();
+        if (s.Length == 0)
+        {
+            message = "Type a level number";
+            return false;
+        }
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
+        {
+            message = $"Not a whole number: {Quote(s)}";
+            return false;
+        }
+        if (v < 1 || v > MaxTypedLevel + 1L)
+        {
+            message = $"Level must be from 1 to {(MaxTypedLevel + 1).ToString(CultureInfo.InvariantCulture)}";
+            return false;
+        }
+        index = (int)(v - 1);
+        message = "";
+        return true;
+    }
+
     /// <summary>A finite number in [min, max], written with a dot for decimals.</summary>
     public static bool TryNumber(string? text, float min, float max, out float value, out string message)
     {

@@ -59,11 +59,12 @@ public sealed class SettingMenuToggle : Component
         {
             menu.SetActive(true);
             Opened?.Invoke();
-            Tweens.MoveLocalX(menu, defaultX, 0.15f);
+            // Real time: the menu also opens from the pause menu, with game time stopped.
+            Tweens.MoveLocalX(menu, defaultX, 0.15f).SetUnscaled();
         }
         else
         {
-            Tweens.MoveLocalX(menu, defaultX + HiddenOffset, 0.15f).OnComplete(() => menu.SetActive(false));
+            Tweens.MoveLocalX(menu, defaultX + HiddenOffset, 0.15f).SetUnscaled().OnComplete(() => menu.SetActive(false));
         }
     }
 }

@@ -28,8 +28,10 @@ public sealed class Physics2D : Component
         b.Body = body;
         b.World = this;
         body.Tag = b;
-        body.OnCollision += (self, other, _) =>
+        body.OnCollision += (self, other, contact) =>
         {
+            // The solver's own rule would take the bouncier of the two; a wall that holds the ball decides alone.
+            contact.Restitution = ContactRestitution(self, other);
             if (other.Body.Tag is Body2D ob)
                 contacts.Add((b, ob, true));
             return true;
@@ -43,9 +45,36 @@ public sealed class Physics2D : Component
         return b;
     }
 
+    /// <summary>
+    /// Marks a fixture whose restitution is used as it stands at every contact, whatever the other side's
+    /// (a wall meant to hold the ball has 0 and must not take the ball's own bounce).
+    /// </summary>
+    public static void KeepOwnRestitution(Fixture f) => f.Tag = OwnRestitution;
+
+    /// <summary>The restitution of a contact between two fixtures: the larger of the two, unless one keeps its own.</summary>
+    public static float ContactRestitution(Fixture a, Fixture b)
+    {
+        if (ReferenceEquals(b.Tag, OwnRestitution))
+            return b.Restitution;
+        if (ReferenceEquals(a.Tag, OwnRestitution))
+            return a.Restitution;
+        return nkast.Aether.Physics2D.Settings.MixRestitution(a.Restitution, b.Restitution);
+    }
+
+    /// <summary>The friction of a contact between two fixtures, by the solver's own rule.</summary>
+    public static float ContactFriction(Fixture a, Fixture b) => nkast.Aether.Physics2D.Settings.MixFriction(a.Friction, b.Friction);
+
+    private static readonly object OwnRestitution = new();
+
     /// <summary>One step of <paramref name="dt"/> seconds, outside the frame loop (tests compare paths with it).</summary>
     public void Step(float dt)
     {
+        // A kinematic body is carried by its object (a teleport's tweens), not the other way about.
+        foreach (var b in bodies)
+        {
+            if (b.Body.BodyType == BodyType.Kinematic)
+                b.SyncFromObject();
+        }
         World.Step(dt);
         foreach (var b in bodies)
             b.SyncToObject();
@@ -101,8 +130,16 @@ public sealed class Body2D : Component
         Transform.Position = new Vec3(p.X, p.Y, Transform.Position.Z);
     }
 
+    internal void SyncFromObject()
+    {
+        var p = Transform.Position;
+        Body.Position = new AVec2(p.X, p.Y);
+    }
+
     internal void SyncToObject()
     {
+        if (Body.BodyType == BodyType.Kinematic)
+            return;
         var p = Body.Position;
         Transform.Position = new Vec3(p.X, p.Y, Transform.Position.Z);
         Transform.EulerAngles = new Vec3(0f, 0f, Body.Rotation * 180f / MathF.PI);

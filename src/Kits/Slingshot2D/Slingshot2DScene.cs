@@ -83,6 +83,15 @@ public static class Slingshot2DScene
         look.Mesh = MeshKind.Sphere;
         look.SharedMaterial = new Material("Ball2D", new ColorRGBA(0.95f, 0.25f, 0.3f, 1f));
         player.Sphere = sphere;
+        player.SphereScale = sphere.Transform.LocalScale;
+        var fragments = scene.CreateObject("SphereFragments", ball.Transform).AddComponent<ParticleSystem>();
+        fragments.StartColor = new ColorRGBA(0.95f, 0.25f, 0.3f, 1f);
+        fragments.Burst = 40;
+        fragments.Speed = 6f;
+        fragments.Size = 0.22f;
+        fragments.Lifetime = 0.8f;
+        fragments.Gravity = 9.81f;
+        player.SphereFragments = fragments;
         var trail = ball.AddComponent<TrailRenderer>();
         trail.StartWidth = setup.BallRadius * 1.4f;
         trail.Color = new ColorRGBA(0.95f, 0.25f, 0.3f, 0.4f);
@@ -114,6 +123,8 @@ public static class Slingshot2DScene
             f.Restitution = hang ? setup.HangWallRestitution : setup.WallRestitution;
             f.Friction = setup.Friction;
             f.CollisionCategories = WallCategory;
+            if (hang)
+                Physics2D.KeepOwnRestitution(f);
         });
         if (hang)
         {
@@ -121,6 +132,12 @@ public static class Slingshot2DScene
             {
                 if (other.GetComponent<SlingshotPlayer2D>() is { } p && other.Body.LinearVelocity.LengthSquared() > 0f)
                     other.Drag = p.WallHangDrag;
+            };
+            // Leaving the wall (not touching the floor or the ledge) lets the ball go.
+            wall.ContactEnded += other =>
+            {
+                if (other.GetComponent<SlingshotPlayer2D>() is { } p && p.WallHanging)
+                    other.Drag = p.NormalDrag;
             };
         }
     }
@@ -134,15 +151,27 @@ public static class Slingshot2DScene
         zoneObj.AddComponent<RectTransform>().Stretch();
         var zone = zoneObj.AddComponent<ControlZone2D>();
         zone.MaxPixelAmplitude = setup.MaxPixelAmplitude;
-        zone.DEBUG_DragValue = Text(scene, canvasObj.Transform, "DEBUG_DragValue", "0.00 0.00", new Vec2(0.5f, 1f), new Vec2(0f, -115f), 34f);
+        // The drag as the zone measures it, each axis from -1 to 1, after its caption.
+        var caption = Text(scene, canvasObj.Transform, "DragCaption", "Drag x, y:", new Vec2(0.5f, 1f), new Vec2(-175f, -115f), 34f);
+        caption.Alignment = TextAlign.Right;
+        caption.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(340f, 34f * 1.4f);
+        zone.DEBUG_DragValue = Text(scene, canvasObj.Transform, "DEBUG_DragValue", "0.00 0.00", new Vec2(0.5f, 1f), new Vec2(185f, -115f), 34f);
+        zone.DEBUG_DragValue.Alignment = TextAlign.Left;
+        zone.DEBUG_DragValue.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(340f, 34f * 1.4f);
         Text(scene, canvasObj.Transform, "Hint", "Drag back and release - Escape: back to the game", new Vec2(0.5f, 1f), new Vec2(0f, -160f), 26f);
-        var hanging = Text(scene, canvasObj.Transform, "WallHang", "", new Vec2(0.5f, 1f), new Vec2(0f, -300f), 30f);
+        var hanging = Text(scene, canvasObj.Transform, "WallHang", "", new Vec2(0.5f, 1f), new Vec2(0f, -385f), 30f);
         canvasObj.AddComponent<WallHangLabel>().Label = hanging;
         Button(scene, canvasObj.Transform, "LEFT", new Vec2(-255f, -225f), player.JumpLeft);
         Button(scene, canvasObj.Transform, "L / R", new Vec2(-85f, -225f), player.JumpLR);
         Button(scene, canvasObj.Transform, "RIGHT", new Vec2(85f, -225f), player.JumpRight);
         Button(scene, canvasObj.Transform, "RESET", new Vec2(255f, -225f), player.Reset);
+        Button(scene, canvasObj.Transform, "TELEPORT", new Vec2(-85f, -305f), () => player.Teleport(player.Transform.Position, TeleportTarget(setup), false));
+        Button(scene, canvasObj.Transform, "EXPLODE", new Vec2(85f, -305f), player.Explode);
     }
+
+    /// <summary>Where the TELEPORT button sends the ball: above the ledge, or above the start without one.</summary>
+    public static Vec3 TeleportTarget(Slingshot2DSetup setup) =>
+        setup.Ledge ? new Vec3(2f, 7.3f + setup.BallRadius + 1f, 0f) : setup.Start + new Vec3(0f, 3f, 0f);
 
     private static UIText Text(Scene scene, Transform parent, string name, string text, Vec2 anchor, Vec2 position, float size)
     {

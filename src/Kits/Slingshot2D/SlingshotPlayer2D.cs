@@ -29,7 +29,10 @@ public sealed class SlingshotPlayer2D : Component
     public bool goLeft;
     public Vec2 FixedJumpForce;
     public float lr = -1f;
+    public Vec2 velo;
+    public float angvelo;
     public SceneObject? Sphere;
+    public ParticleSystem? SphereFragments;
 
     /// <summary>Asked for on the back key: the host loads the game's first scene.</summary>
     public static Action<Scene> LoadFirstScene = s => s.RequestReload();
@@ -63,10 +66,6 @@ public sealed class SlingshotPlayer2D : Component
         Instance = this;
         IsAlive = true;
         defaultPosition = Transform.Position;
-        if (r is not null)
-        {
-            r.ContactEnded += _ => r.Drag = NormalDrag;
-        }
     }
 
     protected override void OnDestroy()
@@ -89,6 +88,7 @@ public sealed class SlingshotPlayer2D : Component
         if (!IsAlive || r is null)
             return;
         grounded = false;
+        EndTeleport();
         Log.Info("Jump : " + x.ToString(CultureInfo.InvariantCulture) + " " + y.ToString(CultureInfo.InvariantCulture));
         float fx = Math.Clamp(JumpForce.X * x, -MaxJumpForce.X, MaxJumpForce.X);
         float fy = Math.Clamp(JumpForce.Y * y, -MaxJumpForce.Y, MaxJumpForce.Y);
@@ -139,7 +139,66 @@ public sealed class SlingshotPlayer2D : Component
     {
     }
 
-    public void Reset() => SetPosition(defaultPosition);
+    /// <summary>Back to the start, with the ball's look whole again after an <see cref="Explode"/>.</summary>
+    public void Reset()
+    {
+        if (Sphere is not null)
+        {
+            Tweens.CancelAll(Sphere);
+            Sphere.Transform.LocalScale = SphereScale;
+        }
+        EndTeleport();
+        SetPosition(defaultPosition);
+    }
+
+    /// <summary>A throw or a reset during a teleport ends it where the ball is: whole, and in the simulation again.</summary>
+    private void EndTeleport()
+    {
+        if (r is null || !Tweens.IsTweening(GameObject))
+            return;
+        Tweens.CancelAll(GameObject);
+        Transform.LocalScale = Vec3.One;
+        r.Body.BodyType = BodyType.Dynamic;
+    }
+
+    /// <summary>The ball's look scale as built; <see cref="Reset"/> restores it.</summary>
+    public Vec3 SphereScale = Vec3.One;
+
+    /// <summary>
+    /// Takes the ball out of play (kinematic, at rest), shrinks it into <paramref name="entry"/> over 0.1 s, moves
+    /// it to <paramref name="pos"/> over 0.5 s, grows it back over 0.1 s and lets it fall again with its old spin.
+    /// Its speed is not given back, whatever <paramref name="keepVelocity"/> says.
+    /// </summary>
+    public void Teleport(Vec3 entry, Vec3 pos, bool keepVelocity)
+    {
+        if (r is null)
+            return;
+        velo = r.Velocity;
+        angvelo = r.Body.AngularVelocity;
+        r.Body.BodyType = BodyType.Kinematic;
+        // A kinematic body keeps moving at its speed; this one is carried by its object's tweens.
+        r.Velocity = Vec2.Zero;
+        r.Body.AngularVelocity = 0f;
+        Tweens.CancelAll(GameObject);
+        Tweens.Move(GameObject, entry, 0.1f);
+        Tweens.Scale(GameObject, Vec3.Zero, 0.1f).OnComplete(() =>
+            Tweens.Move(GameObject, pos, 0.5f).OnComplete(() =>
+                Tweens.Scale(GameObject, Vec3.One, 0.1f).OnComplete(() =>
+                {
+                    r.Body.BodyType = BodyType.Dynamic;
+                    r.Velocity = Vec2.Zero;
+                    r.Body.AngularVelocity = angvelo;
+                    r.Body.Awake = true;
+                })));
+    }
+
+    /// <summary>Shrinks the ball's look away (0.1 s, easeInBack), then bursts its fragments.</summary>
+    public void Explode()
+    {
+        if (Sphere is null)
+            return;
+        Tweens.Scale(Sphere, Vec3.Zero, 0.1f).SetEase(EaseType.easeInBack).OnComplete(() => SphereFragments?.Play());
+    }
 
     /// <summary>Places the body at rest at <paramref name="p"/>, upright, with its trail cleared.</summary>
     public void SetPosition(Vec3 p)

@@ -69,6 +69,21 @@ internal sealed class GameProcess : IDisposable
         return Run(xvfbRun!, ["-a", "-s", ServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
     }
 
+    /// <summary>
+    /// Runs a bash script on a private Xvfb (always, so that it may move and key the game's window with
+    /// xdotool), with $GAME set to the command that starts the game on this run's data folder. Skips where
+    /// xvfb-run, bash or xdotool is missing (.ci/run installs them).
+    /// </summary>
+    public GameResult RunScriptOnXvfb(string script, TimeSpan? timeout = null)
+    {
+        string? xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null || FindOnPath("bash") is null || FindOnPath("xdotool") is null,
+            "This window test drives the window with xdotool on a private Xvfb: install xvfb and xdotool (the CI script .ci/run does).");
+        string game = $"'{DotnetHost()}' '{AppPath}' --data-dir '{DataDir}'";
+        return Run(xvfbRun!, ["-a", "-s", XvfbServerArgs, "bash", "-c", script], removeDisplay: true,
+            environment: new Dictionary<string, string> { ["GAME"] = game }, timeout: timeout);
+    }
+
     /// <summary>Skips the calling test on Windows and macOS, which have no X display to take away.</summary>
     public static void SkipUnlessX11Platform() =>
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Only X11 platforms can start without a display.");

@@ -467,11 +467,13 @@ public sealed class DataFolderTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quellor-datafolder-tests", Guid.NewGuid().ToString("N"));
     private readonly string? _savedDataDir = Environment.GetEnvironmentVariable("QUELLOR_DATA_DIR");
     private readonly string? _savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    private readonly string? _savedHome = Environment.GetEnvironmentVariable("HOME");
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("QUELLOR_DATA_DIR", _savedDataDir);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _savedXdg);
+        Environment.SetEnvironmentVariable("HOME", _savedHome);
         if (Directory.Exists(_dir))
         {
             Directory.Delete(_dir, recursive: true);
@@ -515,5 +517,29 @@ public sealed class DataFolderTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_dir, "xdg"));
 
         Assert.Equal(Path.Combine(_dir, "xdg", "quellor"), DataFolder.Resolve(null));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("relative")]
+    public void Resolve_NothingGivenAndNoHomeFolder_RefusesInOneLineNamingBothWays_AndCreatesNothing(string home)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows keeps the data under the roaming application data folder, never under HOME.
+            return;
+        }
+
+        string given = home == "missing" ? Path.Combine(_dir, "no-such-home") : "relative-home";
+        Environment.SetEnvironmentVariable("QUELLOR_DATA_DIR", "");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", "");
+        Environment.SetEnvironmentVariable("HOME", given);
+
+        var e = Assert.Throws<IOException>(() => DataFolder.Resolve(null));
+
+        Assert.Contains("--data-dir", e.Message);
+        Assert.Contains("QUELLOR_DATA_DIR", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.False(Directory.Exists(given));
     }
 }

@@ -128,17 +128,18 @@ public sealed class DailyRewardFileTests
     }
 
     [Fact]
-    public void SaveOverAFolderThatCannotBeReplaced_IsLoggedAndKeepsTheOldFile()
+    public void FolderNamedLikeTheOldTemporaryFile_DoesNotBlockTheSave()
     {
         using var e = new EconomyGame();
         var before = File.ReadAllBytes(e.DailyFile);
-        var lines = new List<string>();
-        using var sink = Log.AddSink(l => lines.Add(l.Text));
-        // The temporary file's name is taken by a folder: the write fails, the old file is untouched.
+        using var cap = Log.Capture();
+        // Every write has a temporary file of its own, so a folder with the old fixed name is in nobody's way.
         Directory.CreateDirectory(e.DailyFile + ".tmp");
         e.Clock.Advance(600);
+        Assert.True(OfflineManager.Instance!.SaveDailyRewardInfo());
         OfflineManager.Instance!.CollectReward();
-        Assert.Contains(lines, l => l.StartsWith("Could not save the daily reward file", StringComparison.Ordinal));
-        Assert.Equal(before, File.ReadAllBytes(e.DailyFile));
+        Assert.Empty(cap.Errors);
+        Assert.NotEqual(before, File.ReadAllBytes(e.DailyFile));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(e.DailyFile)!, "*.tmp"));
     }
 }

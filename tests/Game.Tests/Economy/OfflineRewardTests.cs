@@ -68,7 +68,7 @@ public sealed class OfflineRewardTests
     [Theory]
     [InlineData(-5.0)]
     [InlineData(-3600.0 * 24 * 200)]
-    public void ClockMovedBack_CountsAsJustCollected(double secondsMoved)
+    public void ClockMovedBackThenForwardAgain_NeverShortensTheWait(double secondsMoved)
     {
         using var e = new EconomyGame(CollectedAt(EconomyGame.Start.AddHours(-2)));
         e.Tap("CollectOfflineReward");
@@ -77,10 +77,11 @@ public sealed class OfflineRewardTests
         e.Run(0.3);
         Assert.False(ScreenShown(e));
         Assert.Equal(3600, e.Wallet.SecondsUntilReward);
-        // An hour on from the moved clock, and not before, the reward is back.
-        e.Clock.Advance(3599);
+        // Back to the time of the collection: the hour still runs from the collection, not from the moved clock.
+        e.Clock.Advance(-secondsMoved + 3599);
         e.Run(0.3);
         Assert.False(ScreenShown(e));
+        Assert.Equal(1, e.Wallet.SecondsUntilReward);
         e.Clock.Advance(1);
         e.Run(0.3);
         Assert.True(ScreenShown(e));

@@ -78,14 +78,34 @@ public sealed class SoundTests
         Assert.Equal(SoundBank.StrikeSounds()[0].Samples, SoundBank.StrikeSounds()[0].Samples);
     }
 
-    [Fact]
-    public void CashCounter_TicksWhileItRunsUp()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void CashCounter_TicksWhileItRunsUp_AtTheEffectsVolume(float volume)
     {
-        using var e = new EconomyGame(s => s.SetString(OfflineReward.Key_LastChangeTimeUtc, "0"));
+        using var e = new EconomyGame(s =>
+        {
+            s.SetString(OfflineReward.Key_LastChangeTimeUtc, "0");
+            s.SetFloat(UserConfig.Key_SoundFXVolume, volume);
+        });
         e.Audio.Clear();
         e.Tap("CollectOfflineReward");
         e.Run(1.2);
         Assert.True(e.Audio.Count("CashTick") >= 1);
+        Assert.Equal(volume, e.Wallet.CashTickAudioSource!.Volume);
         Assert.Equal("3", e.Wallet.CurrentCashDisplayer!.Text);
+    }
+
+    [Fact]
+    public void AmbientLoop_StartsFromSilence_AndWrapsWithoutAStep()
+    {
+        float[] s = SoundBank.Ambience().Samples;
+        float largestStep = 0f;
+        for (int i = 1; i < s.Length; i++)
+            largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
+
+        Assert.True(Math.Abs(s[0]) < 1e-4f, $"starts at {s[0]}");
+        // Played as a loop the last sample is followed by the first: no larger a step than any two neighbours.
+        Assert.True(Math.Abs(s[0] - s[^1]) <= largestStep, $"wraps with a step of {Math.Abs(s[0] - s[^1])}, the largest inside is {largestStep}");
     }
 }

@@ -115,7 +115,7 @@ public class FairPlayTests
     }
 
     [Fact]
-    public void BackKey_DuringAStageMove_LeavesABallThatCollides_WithNoTrailStreak()
+    public void RestartFromTheMenu_DuringAStageMove_LeavesABallThatCollides_WithNoTrailStreak()
     {
         var g = Started(s => s.SetInt("ABO_MultiStage", 1));
         foreach (var b in Pool.BallsInLevel.ToList())
@@ -126,8 +126,7 @@ public class FairPlayTests
         Assert.True(Player.r!.IsKinematic, "the stage move lifts the ball out of the world");
         int clears = Player.Trail!.ClearCount;
 
-        GameInput.BackPressed();
-        g.Run(0.1);
+        g.RestartFromMenu();
         Assert.Equal(UIPanelName.TITLE_SCREEN, Top);
         Assert.False(Player.r.IsKinematic);
         Assert.True(Player.r.DetectCollisions);

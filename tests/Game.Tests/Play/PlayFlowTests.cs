@@ -239,8 +239,9 @@ public class PlayFlowTests
         var g = Started(ads: TestGame.NoVideo());
         Pool.CurrentMove = Pool.TotalMoves - 1;
         var zone = g.Scene.FindObjectOfType<ControlZone>()!;
-        // A drag that comes back to where it began: ratio 0, no force.
+        // A drag that comes back to where it began: ratio 0, no force (it left the dead zone, so it is a throw).
         zone.OnBeginDrag(new PointerEventData(new Vec2(360f, 600f)));
+        zone.OnDrag(new PointerEventData(new Vec2(360f, 540f)));
         zone.OnDrag(new PointerEventData(new Vec2(360f, 600f)));
         zone.OnEndDrag(new PointerEventData(new Vec2(360f, 600f)));
         g.Run(0.2);

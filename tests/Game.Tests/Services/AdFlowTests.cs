@@ -83,17 +83,19 @@ public class AdFlowTests
         WatchedToTheEnd,
         ClosedEarly,
         FailedToDisplay,
+        FailedToLoad,
     }
 
-    /// <summary>Throws used up with a video loaded: the offer is up and its button shows.</summary>
-    private static TestGame AtTheOffer()
+    /// <summary>Throws used up with a video loaded (unless <paramref name="ads"/> loads none): the offer is up and its button shows.</summary>
+    private static TestGame AtTheOffer(LocalAdService? ads = null)
     {
-        var g = new TestGame().Run(0.1);
+        var g = new TestGame(ads: ads).Run(0.1);
         g.Game.StartGame();
         g.Run(0.5);
         Pool.CurrentMove = Pool.TotalMoves;
         g.Game.GameOver();
-        Assert.Equal(UIPanelName.ASK_REVIVE, Top);
+        if (ads is null)
+            Assert.Equal(UIPanelName.ASK_REVIVE, Top);
         g.Run(0.6);
         return g;
     }
@@ -101,53 +103,86 @@ public class AdFlowTests
     private static UIButton Revive(TestGame g) => g.Scene.FindObjectsOfType<UIButton>(includeInactive: true).Single(b => b.GameObject.Name == "Revive");
 
     [Theory]
-    [InlineData(VideoEnd.WatchedToTheEnd, true)]
-    [InlineData(VideoEnd.ClosedEarly, false)]
-    [InlineData(VideoEnd.FailedToDisplay, false)]
-    public void RewardedContinue_ComesOnlyWithTheReward(VideoEnd end, bool continues)
+    [InlineData(VideoEnd.WatchedToTheEnd, UIPanelName.GAMEPLAY, 1, "Watched")]
+    [InlineData(VideoEnd.ClosedEarly, UIPanelName.GAME_OVER, 1, "Closed")]
+    // Nothing showed: the game goes on as if no video had been asked for, and nothing is counted.
+    [InlineData(VideoEnd.FailedToDisplay, UIPanelName.ASK_REVIVE, 0, null)]
+    [InlineData(VideoEnd.FailedToLoad, UIPanelName.GAME_OVER, 0, null)]
+    public void RewardedContinue_ThePlayerSeesWhatTheVideoGave_AndOnlyAShownVideoIsCounted(VideoEnd end, UIPanelName seen, int shown, string? outcome)
     {
-        var g = AtTheOffer();
+        var g = AtTheOffer(end == VideoEnd.FailedToLoad ? TestGame.NoVideo() : null);
         int usedBefore = Pool.CurrentMove;
-        if (end == VideoEnd.FailedToDisplay)
-            g.Ads.FailNextDisplays(1);
-        Revive(g).Click();
-        Assert.True(Ads.GamePaused);
-        Assert.False(Revive(g).GameObject.ActiveSelf);
-        if (end != VideoEnd.FailedToDisplay)
+        if (end != VideoEnd.FailedToLoad)
         {
-            g.Run(0.1);
-            Assert.NotNull(g.Ads.Current);
-            Assert.True(Ads.CameraBlanked);
-            Assert.True(UIController.Instance!.RewardedLoadingLockGo!.ActiveSelf);
-            if (end == VideoEnd.WatchedToTheEnd)
-                g.Run(5.0);
-            g.Ads.Close();
+            if (end == VideoEnd.FailedToDisplay)
+                g.Ads.FailNextDisplays(1);
+            Revive(g).Click();
+            Assert.True(Ads.GamePaused);
+            Assert.False(Revive(g).GameObject.ActiveSelf);
+            if (end != VideoEnd.FailedToDisplay)
+            {
+                g.Run(0.1);
+                Assert.NotNull(g.Ads.Current);
+                Assert.True(Ads.CameraBlanked);
+                Assert.True(UIController.Instance!.RewardedLoadingLockGo!.ActiveSelf);
+                if (end == VideoEnd.WatchedToTheEnd)
+                    g.Run(5.0);
+                g.Ads.Close();
+            }
+            // The outcome goes out at the end of this frame and is handed over in the next.
+            g.Host.RunFrame();
+            Assert.Equal(usedBefore, Pool.CurrentMove);
+            Assert.False(g.Game.isGameOver);
+            g.Host.RunFrame();
         }
-        // The outcome goes out at the end of this frame and is handed over in the next.
-        g.Host.RunFrame();
-        Assert.Equal(usedBefore, Pool.CurrentMove);
-        Assert.False(g.Game.isGameOver);
-        g.Host.RunFrame();
 
-        Assert.Equal(continues, !g.Game.isGameOver);
-        Assert.Equal(continues ? UIPanelName.GAMEPLAY : UIPanelName.GAME_OVER, Top);
-        Assert.Equal(continues ? Math.Max(usedBefore - 5, 0) : usedBefore, Pool.CurrentMove);
-        Assert.Equal((continues ? 1 : 0, continues ? 0 : 1), (Ads.RewardsGranted, Ads.RewardsWithheld));
-        Assert.Contains((continues ? "design:Rewarded:Watched:" : "design:Rewarded:Closed:") + ServicesContent.RevivePlacement, g.Analytics.Events);
-        Assert.Contains(continues ? "af_Ads_Rewarded_Watched" : "af_Ads_Rewarded_Closed", g.Attribution.Events);
+        Assert.Equal(seen, Top);
+        Assert.Equal(seen != UIPanelName.GAME_OVER, !g.Game.isGameOver);
+        Assert.Equal(end == VideoEnd.WatchedToTheEnd ? Math.Max(usedBefore - 5, 0) : usedBefore, Pool.CurrentMove);
+        Assert.Equal((outcome == "Watched" ? 1 : 0, outcome == "Closed" ? 1 : 0), (Ads.RewardsGranted, Ads.RewardsWithheld));
+        Assert.Equal((shown, shown), (Ads.AdvertsShown, g.Settings.GetInt(MonetizationManager.Key_RewardedTotalCount)));
+        Assert.Equal(shown, g.Analytics.Events.Count(e => e.StartsWith("design:Rewarded:Displayed:", StringComparison.Ordinal)));
+        Assert.Equal(shown == 1, g.Attribution.Events.Contains("af_Ads_1_Rewarded_Watched"));
+        if (outcome is not null)
+        {
+            Assert.Contains($"design:Rewarded:{outcome}:" + ServicesContent.RevivePlacement, g.Analytics.Events);
+            Assert.Contains($"af_Ads_Rewarded_{outcome}", g.Attribution.Events);
+        }
+        else
+        {
+            Assert.DoesNotContain(g.Attribution.Events, e => e.StartsWith("af_Ads_Rewarded", StringComparison.Ordinal));
+        }
         // However it ended, nothing stays covered, locked or muted.
         Assert.False(Ads.CameraBlanked);
         Assert.False(Ads.GamePaused);
         Assert.False(UIController.Instance!.RewardedLoadingLockGo!.ActiveSelf);
         var c = g.Game.Invariants;
         Assert.Equal((0, 0, 0, 0), (c.EndingsWhileMoving, c.OffersWithdrawn, c.SuccessesAfterGameOver, c.ThrowsLost));
+
+        if (end == VideoEnd.FailedToDisplay)
+        {
+            // The offer is still the player's: once another video has loaded its button is back, and it works.
+            g.Run(0.6);
+            Assert.True(Revive(g).GameObject.ActiveSelf);
+            Revive(g).Click();
+            g.Run(5.1);
+            g.Ads.Close();
+            g.Host.RunFrame();
+            g.Host.RunFrame();
+            Assert.Equal(UIPanelName.GAMEPLAY, Top);
+            Assert.Equal((1, 1), (Ads.RewardsGranted, Ads.AdvertsShown));
+        }
     }
 
     [Fact]
-    public void RewardedShow_CountsAndReportsInTheOrderOfItsSteps()
+    public void RewardedShow_CountsAndReportsInTheOrderOfItsSteps_OnceOnScreen()
     {
         var g = AtTheOffer();
         Revive(g).Click();
+        Assert.Equal(0, Settings(g).GetInt(MonetizationManager.Key_RewardedTotalCount));
+        g.Host.RunFrame();
+        g.Host.RunFrame();
+        Assert.NotNull(g.Ads.Current);
         Assert.Equal(1, Settings(g).GetInt(MonetizationManager.Key_RewardedTotalCount));
         Assert.Equal(new[] { "af_Ads_Rewarded_DisplayedType_Revive", "af_Ads_1_Rewarded_Watched", "af_Ads_Rewarded_Displayed{af_rewardType=Revive,af_rewardedCount=1}" }, g.Attribution.Events);
     }

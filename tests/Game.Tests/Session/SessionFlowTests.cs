@@ -68,13 +68,16 @@ public class SessionFlowTests
         var g = new TestGame().Run(0.1);
         GameInput.BackPressed();
         g.Run(0.1);
+        // The title's menu, closed again with the key.
+        Assert.True(PauseMenu.Instance!.IsOpen);
+        GameInput.BackPressed();
+        g.Run(0.1);
         g.Game.StartGame();
         g.Run(0.5);
         Assert.True(g.Game.GameStarted);
         Assert.True(SlingshotPlayer.Instance!.IsAlive);
 
-        GameInput.BackPressed();
-        g.Run(0.05);
+        g.RestartFromMenu();
         Assert.False(g.Game.GameStarted);
         Assert.Equal(UIPanelName.TITLE_SCREEN, UIController.Instance!.TopOfHistory!.PanelName);
     }

@@ -137,7 +137,6 @@ public class DebugToolsTests
             Assert.Equal((first, expectedSecond), (Path.GetFileName(a), Path.GetFileName(b)));
             Assert.Equal(new[] { a, b }, ScreenshotRequests.TakeAll());
             Assert.Equal(2, maker.currentScreenshot);
-            Assert.Contains("Screenshot captured : " + first, log.Lines.Select(l => l.Text));
             Assert.Equal("kept", File.ReadAllText(Path.Combine(dir, "other.png")));
         }
         finally

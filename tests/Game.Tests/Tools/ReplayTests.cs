@@ -60,6 +60,47 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Replay_HoldsNoKeyIdAddressOrKeptCopy_AndStillMatches()
+    {
+        using var dirs = new TempDirs();
+        try
+        {
+            string dataDir = dirs.New();
+            File.WriteAllText(Path.Combine(dataDir, ServicesConfig.FileName), """
+                {
+                  "ad_sdk_key": "SECRET-ad-sdk-key-1111",
+                  "ad_unit_interstitial": "SECRET-unit-2222", "ad_unit_rewarded": "SECRET-unit-3333", "ad_unit_banner": "SECRET-unit-4444",
+                  "attribution_developer_key": "SECRET-attribution-5555",
+                  "geolocation_endpoint": "http://127.0.0.1:9/SECRET-endpoint-6666",
+                  "privacy_policy_url": "https://example.invalid/SECRET-7777",
+                  "some_later_key": "SECRET-later-8888",
+                  "ad_fill_rate": 0.5, "ad_seed": 7
+                }
+                """);
+            File.WriteAllText(Path.Combine(dataDir, RemoteSettings.FileName), """{"interstitial_frequency": 45, "api_token": "SECRET-remote-9999"}""");
+            File.WriteAllText(Path.Combine(dataDir, DataFolder.SettingsFileName + ".damaged"), "SECRET-damaged-copy");
+            File.WriteAllText(Path.Combine(dataDir, "notes.txt"), "SECRET-other-file");
+
+            var (_, replay) = RecordBotAttempts(dataDir, 1);
+
+            Assert.All(replay.StoredFiles, f => Assert.Contains(f.Name, ReplaySession.StoredFileNames));
+            Assert.DoesNotContain("SECRET", string.Concat(replay.StoredFiles.Select(f => System.Text.Encoding.UTF8.GetString(f.Bytes))));
+            // The members that change play are kept as they were written.
+            var services = replay.StoredFiles.Single(f => f.Name == ServicesConfig.FileName).Bytes;
+            Assert.Equal("""{"ad_fill_rate":0.5,"ad_seed":7}""", System.Text.Encoding.UTF8.GetString(services));
+
+            var verdict = PlayHeadless(replay, dirs.New());
+
+            Assert.True(verdict.Matched, verdict.Describe());
+        }
+        finally
+        {
+            LocalTime.Clock = SystemLocalClock.Instance;
+            ABOverrideManager.RunOverride = null;
+        }
+    }
+
+    [Fact]
     public void LongIdleStretchThenBotAttempt_StoredAsRunsAndReplaysToSameOutcome()
     {
         const int idleFrames = 20_000;
@@ -139,6 +180,8 @@ public class ReplayTests
         var replay = new ReplayFile
         {
             StartUtc = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc),
+            RandomState = new RandomState(1, 2, 3, 4),
+            AttemptNumber = 1,
             Outcome = new AttemptOutcome(false, 0, 1, 1, 42, 2507),
             AttemptStartFrame = 1000,
             Frames =
@@ -169,16 +212,19 @@ public class ReplayTests
         Assert.Equal(1000, read.AttemptStartFrame);
     }
 
-    private static byte[] SmallReplay(int level = 3) => new ReplayFile
+    private static readonly ReplayFile Small = new()
     {
-        LevelIndex = level,
+        LevelIndex = 3,
         AttemptNumber = 1,
         StartUtc = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc),
+        RandomState = new RandomState(1, 2, 3, 4),
         StoredFiles = [("settings.json", "{}"u8.ToArray())],
         Outcome = new AttemptOutcome(true, 12, 2, 3, 0xABCDEF, 3),
         Frames = [new(1 / 60.0, 0, 0), new(1 / 60.0, 0, 1), new(1 / 60.0, 1, 0)],
         Events = [new ReplayEvent(ReplayEventKind.Pointer, new PointerFrame(0.03, new Vec2(10, 20), true), 0, default)],
-    }.ToBytes();
+    };
+
+    private static byte[] SmallReplay(int level = 3) => (Small with { LevelIndex = level }).ToBytes();
 
     [Fact]
     public void SmallReplay_RoundTrips()

@@ -5,11 +5,14 @@ namespace Quellor.Game.Tests.Tools;
 /// <summary>The real game scene built with the tools the command line would open, on a headless host.</summary>
 public sealed class ToolsGame
 {
-    public ToolsGame(GameTools tools, SettingsStore? settings = null, Action<SettingsStore>? prefill = null)
+    public ToolsGame(GameTools tools, SettingsStore? settings = null, Action<SettingsStore>? prefill = null, LocalAdService? ads = null)
     {
         Settings = settings ?? SettingsStore.InMemory();
         prefill?.Invoke(Settings);
         Quellor.Game.Analytics.Service = new MemoryAnalytics();
+        GameServices.Reset();
+        Ads = ads ?? new LocalAdService();
+        GameServices.Ads = Ads;
         Host = new HeadlessHost(Settings, s => GameScene.Build(s, tools));
         Host.RunSeconds(0.1);
     }
@@ -18,6 +21,7 @@ public sealed class ToolsGame
         new(new GameTools(Creative: true), settings, prefill);
 
     public SettingsStore Settings { get; }
+    public LocalAdService Ads { get; }
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
     public CreativeMode Look => CreativeMode.Instance!;

@@ -26,6 +26,20 @@ public class TowerTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "-1", "-15")]
+    [InlineData(5, "4", "-10")]
+    [InlineData(99_999, "99998", "99984")]
+    public void ChosenLevel_TowerShowsTheFifteenLevelsBelowIt_NegativesIncluded(int level, string bottom, string top)
+    {
+        var host = new HeadlessHost(SettingsStore.InMemory(), s => TowerContent.Build(s, level));
+        host.RunFrames(2);
+        var floors = TowerManager.Instance!.CurrentFloors;
+
+        Assert.Equal(15, floors.Count);
+        Assert.Equal((bottom, top), (floors[0].LevelDisplayer!.Text, floors[14].LevelDisplayer!.Text));
+    }
+
     [Fact]
     public void ExampleTower_ColoursFloorsAlongTheGradient_AndFadesTheLabelsTowardsTheTop()
     {
