@@ -45,8 +45,12 @@ public sealed class ScreenZoneLayout : Component
         bool wide = size.X > size.Y;
         float top = title ? TitleTopBar : PlayTopBar;
         float bottom = title ? TitleBottomBar : PlayBottomBar;
+        // The safe zone (screen pixels, y up; on a desktop the whole window) keeps the world off cut corners and notches.
+        float safeLeft = Inset(ScreenTools.SafeZoneMinX - ScreenTools.ScreenMinX) / s;
+        float safeRight = Inset(ScreenTools.ScreenMaxX - ScreenTools.SafeZoneMaxX) / s;
+        float safeTop = Inset(ScreenTools.ScreenMaxY - ScreenTools.SafeZoneMaxY) / s;
         float contentBottom = size.Y - banner;
-        var zone = new UIRect(Margin, top, size.X - 2f * Margin, contentBottom - bottom - top);
+        var zone = new UIRect(Margin + safeLeft, top + safeTop, size.X - 2f * Margin - safeLeft - safeRight, contentBottom - bottom - top - safeTop);
         if (Tray is not null)
         {
             // The tray lies in the content (above the banner); positions count from its bottom-left.
@@ -78,6 +82,8 @@ public sealed class ScreenZoneLayout : Component
     }
 
     protected override void OnDestroy() => ScreenZones.Measured = false;
+
+    private static float Inset(float pixels) => float.IsFinite(pixels) && pixels > 0f ? pixels : 0f;
 
     private void Place(RectTransform tray, Vec2 bottomLeft)
     {
