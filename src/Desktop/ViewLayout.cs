@@ -40,6 +40,20 @@ internal static class ViewLayout
     }
 
     /// <summary>
+    /// The part of the window the world is drawn in for a table zone: the zone with a margin round it (for
+    /// sparks and flames over the rim), on whole pixels, inside <paramref name="window"/>.
+    /// </summary>
+    public static PixelRect WorldRect(UIRect zone, PixelRect window)
+    {
+        float margin = 0.08f * MathF.Min(zone.Width, zone.Height);
+        float x0 = MathF.Max(window.X, MathF.Floor(zone.X - margin));
+        float y0 = MathF.Max(window.Y, MathF.Floor(zone.Y - margin));
+        float x1 = MathF.Min(window.Right, MathF.Ceiling(zone.Right + margin));
+        float y1 = MathF.Min(window.Bottom, MathF.Ceiling(zone.Bottom + margin));
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : window;
+    }
+
+    /// <summary>
     /// The view's edges (in tangents) that fit the game's table into <paramref name="zone"/> of a window of
     /// <paramref name="window"/> pixels; a field of view wider than the game's shows the table smaller.
     /// </summary>

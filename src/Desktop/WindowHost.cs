@@ -276,9 +276,17 @@ internal sealed partial class WindowHost : IDisposable
     private void DrawFrame(Scene s)
     {
         var camera = EngineCamera.Main(s);
-        sceneRenderer!.Framing = zoned.Has(s) && ScreenZones.Measured && camera is not null
-            ? ViewLayout.TableEdges(new Vec2(view.Width, view.Height), ScreenZones.WorldZone, camera.FieldOfView)
-            : null;
+        // The world is drawn in its zone (and a little round it), the table fitted into the zone: what lies
+        // beyond (a level's other stages) stays out of the bars. Elsewhere the backdrop fills the window.
+        var world = view;
+        sceneRenderer!.Framing = null;
+        if (zoned.Has(s) && ScreenZones.Measured && camera is not null)
+        {
+            world = ViewLayout.WorldRect(ScreenZones.WorldZone, view);
+            var zone = ScreenZones.WorldZone;
+            sceneRenderer.Framing = ViewLayout.TableEdges(new Vec2(world.Width, world.Height),
+                new UIRect(zone.X - world.X, zone.Y - world.Y, zone.Width, zone.Height), camera.FieldOfView);
+        }
         // Software GL pays for every pixel it clears: with a camera the world's backdrop and picture cover the window.
         if (!SceneRenderer.CoversWindow(camera, view))
             Raylib.ClearBackground(Color.Black);
@@ -286,7 +294,7 @@ internal sealed partial class WindowHost : IDisposable
         // The world covers the view with the camera's colour itself; without one the view still shows.
         if (camera is null)
             Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
-        sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
+        sceneRenderer!.Draw(s, camera, world, framebufferWidth, framebufferHeight);
         if (tour?.CaptureName is { } name)
         {
             // The world as it lies under the interface: what each element's colour is read against.

@@ -28,6 +28,12 @@ public sealed class UiTourFixture : IDisposable
 {
     public static readonly (int W, int H)[] Sizes = { (720, 1280), (540, 960), (1080, 1920), (1280, 720) };
 
+    /// <summary>
+    /// The level each size's tour starts on: most start on the first, one further on, for another theme and a
+    /// stage move whose old table would pass behind the score if the world were not kept in its zone.
+    /// </summary>
+    private static int StartLevel(int w, int h) => (w, h) == (720, 1280) ? 12 : 0;
+
     private readonly Lazy<Dictionary<string, (GameResult Result, List<TourScreen> Screens, string Dir)>> runs;
     private readonly List<GameProcess> processes = new();
 
@@ -57,6 +63,14 @@ public sealed class UiTourFixture : IDisposable
         var game = new GameProcess { ServerArgs = "-screen 0 2000x2000x24" };
         lock (processes)
             processes.Add(game);
+        if (StartLevel(w, h) is > 0 and int level)
+        {
+            // The privacy question stays unanswered: the tour starts from it.
+            var store = new Quellor.Engine.SettingsStore(Path.Combine(game.DataDir, Quellor.Engine.DataFolder.SettingsFileName));
+            store.SetInt(Quellor.Game.LevelManager.Key_CurrentLevel, level);
+            store.SetInt("CurrentLevel", level + 1);
+            store.Flush();
+        }
         string dir = Path.Combine(game.DataDir, "tour");
         var result = game.RunWithDisplay("--ui-tour", dir, "--width", w.ToString(), "--height", h.ToString());
         var screens = new List<TourScreen>();
