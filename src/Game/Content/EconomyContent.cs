@@ -62,9 +62,9 @@ internal static class EconomyContent
         wallet.OfflineRewardUpgrade = offline;
         BuildOfflineReward(scene, title, tray, wallet);
 
-        // Under the settings button, as the gain label sits under the wallet: a gold ribbon with ink on it.
-        var banner = UIBuilder.Text(scene, "LevelUpTextGO", screen, "LEVEL UP!", new Vec2(0f, 1f), new Vec2(130f, -112f), 34f, UIStyle.Ink, 220f, bold: true);
-        banner.GetComponent<RectTransform>()!.SizeDelta = new Vec2(220f, 56f);
+        // At the foot of the title's top bar, under the tagline: a gold ribbon with ink on it.
+        var banner = UIBuilder.Text(scene, "LevelUpTextGO", screen, "LEVEL UP!", new Vec2(0.5f, 1f), new Vec2(0f, -303f), 32f, UIStyle.Ink, 220f, bold: true);
+        banner.GetComponent<RectTransform>()!.SizeDelta = new Vec2(220f, 48f);
         var ribbon = banner.GameObject.AddComponent<UIImage>();
         ribbon.Color = UIStyle.Badge;
         ribbon.Roundness = 0.15f;

@@ -11,7 +11,7 @@ namespace Quellor.Game;
 public sealed class ScreenZoneLayout : Component
 {
     /// <summary>Heights in canvas units of the bars on the title and in play.</summary>
-    public float TitleTopBar = 290f;
+    public float TitleTopBar = 332f;
     public float TitleBottomBar = 214f;
     public float PlayTopBar = 330f;
     public float PlayBottomBar = 190f;
