@@ -19,6 +19,8 @@ internal static class SettingsContent
         var center = new Vec2(0.5f, 0.5f);
 
         var open = UIStyle.Button(scene, title, "SettingsButton", "SETTINGS", new Vec2(0f, 1f), new Vec2(115f, -46f), new Vec2(200f, 64f), ButtonKind.Secondary);
+        // The hourly reward's card is collected before anything else: it stays over the button (the title's last child).
+        title.Children.FirstOrDefault(c => c.GameObject.Name == "OfflineRewardScreenGO")?.SetParent(title, false);
 
         // Drawn over every panel; it takes every tap while it shows.
         var menu = UIBuilder.Stretch(scene, "SettingsMenu", screen);
