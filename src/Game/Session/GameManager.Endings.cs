@@ -7,6 +7,9 @@ public sealed partial class GameManager
 {
     public const string LeaderboardName = "Quellor Leaderboard";
 
+    /// <summary>The totals this run reported at its level successes: its game over takes their place in the local table.</summary>
+    private readonly List<long> runReports = new();
+
     /// <summary>The most throws a continue gives back.</summary>
     public const int ThrowsGivenBack = 5;
 
@@ -79,7 +82,8 @@ public sealed partial class GameManager
         // The table on this screen lists the player's best runs, this one included; the platform's report
         // stays with the level success.
         if (Leaderboard.Service is LocalLeaderboard local && currentScore > 0)
-            local.ReportScore(SaturatingLong(currentScore), LeaderboardName, static _ => { });
+            local.ReplaceRun(LeaderboardName, runReports, SaturatingLong(currentScore), static _ => { });
+        runReports.Clear();
         UIController.Instance?.ShowPanel(UIPanelName.GAME_OVER);
         SoundManager.Instance?.Play(GameOverSound1);
 
@@ -209,6 +213,7 @@ public sealed partial class GameManager
         if (isGameOver)
             return;
         Leaderboard.Service.ReportScore(SaturatingLong(currentScore), LeaderboardName, scoreSubmissionCallback);
+        runReports.Add(SaturatingLong(currentScore));
         ProgressFaker.Instance?.NextLevel();
         UpgradeManager.Instance?.PayLevelSuccess();
         Settings.SetDoubleString(Key_CurrentScore, currentScore);

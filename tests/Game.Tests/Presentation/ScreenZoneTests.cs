@@ -125,6 +125,36 @@ public sealed class ScreenZoneTests
         }
     }
 
+    [Fact]
+    public void ARunThatWinsLevelsThenEnds_StandsInTheLocalTableOnce_WithItsFinalScore()
+    {
+        var g = TestGame.Started(ads: TestGame.NoVideo());
+        var board = new LocalLeaderboard();
+        var previous = Leaderboard.Service;
+        Leaderboard.Service = board;
+        try
+        {
+            board.ReportScore(150, GameManager.LeaderboardName, _ => { });
+            g.Game.Score(100, true);
+            g.Run(0.5);
+            g.Game.LevelSuccess();
+            Assert.Equal(new long[] { 150, 100 }, board.Top(GameManager.LeaderboardName).Select(e => e.Score));
+            g.Game.Retry();
+            g.Run(0.5);
+            g.Game.StartGame();
+            g.Run(0.5);
+            g.Game.Score(60, true);
+            g.Run(0.5);
+            g.Game.GameOver();
+            g.Run(0.2);
+            Assert.Equal(new long[] { 160, 150 }, board.Top(GameManager.LeaderboardName).Select(e => e.Score));
+        }
+        finally
+        {
+            Leaderboard.Service = previous;
+        }
+    }
+
     [Theory]
     [InlineData(1, "ON", false)]
     [InlineData(0, "OFF", true)]
