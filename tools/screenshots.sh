@@ -93,7 +93,7 @@ if command -v Xvfb >/dev/null && command -v xdotool >/dev/null; then
     # Presses are held for a few frames: a click within one frame may be missed.
     press() { DISPLAY=":$n" xdotool mousemove --window "$win" "$1" "$2" mousedown 1; sleep 0.1; DISPLAY=":$n" xdotool mouseup 1; }
     DISPLAY=":$n" xdotool windowfocus "$win" 2>/dev/null || true
-    press 110 112
+    press 360 46
     sleep 0.5
     for field in "250 1017 #3a3f7a" "600 909 ff8800" "600 801 #fff" "600 855 zz"; do
         set -- $field
