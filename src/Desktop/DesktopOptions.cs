@@ -99,6 +99,9 @@ internal sealed partial class DesktopOptions
     /// <summary>Open the creative tools (look and gameplay panels).</summary>
     public bool Creative { get; private set; }
 
+    /// <summary>With --creative, the thrown ball's skin to start with (one of <see cref="Quellor.Game.GameTools.BallSkins"/>).</summary>
+    public string? BallSkin { get; private set; }
+
     /// <summary>Open the debug tools (frame-time read-out, settings editor, F12 screenshots).</summary>
     public bool Debug { get; private set; }
 
@@ -181,6 +184,9 @@ internal sealed partial class DesktopOptions
         new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
         new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
             Modes.Window, (o, _) => o.Creative = true),
+        new("--ball-skin", "NAME", "with --creative, start with this skin on the thrown ball: " + string.Join(", ", Quellor.Game.GameTools.BallSkins) + " (window)",
+            Modes.Window, (o, v) => o.BallSkin = Quellor.Game.GameTools.BallSkins.FirstOrDefault(n => string.Equals(n, v.Trim(), StringComparison.OrdinalIgnoreCase))
+                ?? throw new OptionException($"--ball-skin needs one of {string.Join(", ", Quellor.Game.GameTools.BallSkins)}, got '{v}'")),
         new("--debug", null, "open the debug tools: frame-time read-out, settings editor, F12 screenshots (window)",
             Modes.Window, (o, _) => o.Debug = true),
         new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
@@ -304,6 +310,8 @@ internal sealed partial class DesktopOptions
             if ((option.Modes & mode) == 0)
                 throw new OptionException($"{option.Name} does not apply to {modeName} ({option.Name} is for {Describe(option.Modes)}; see --help)");
         }
+        if (BallSkin is not null && !Creative)
+            throw new OptionException("--ball-skin chooses the creative panel's ball skin, so it needs --creative");
         CheckSolveOptions();
         if (TowerLevel is not null && Kit != Kits.Tower)
             throw new OptionException("--level chooses the tower kit's level, so it needs --kit tower");

@@ -16,7 +16,7 @@ internal static class CreativeContent
     private const int LookRows = 12;
     private const int PlayRows = 11;
 
-    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder)
+    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, string? ballSkin = null)
     {
         var canvas = ToolsContent.Canvas(scene, "CreativeCanvas", 10);
         var tools = scene.CreateObject("CreativeTools");
@@ -64,6 +64,8 @@ internal static class CreativeContent
             play.CamFollowPlayer = follow;
         }
         play.BallSkins.AddRange(BallSkins);
+        // The panel puts it on the ball as it starts.
+        play.BallSkin_CurrentElementIndex = Math.Max(0, Array.IndexOf(BallSkins, ballSkin));
     }
 
     private static SceneObject BuildLookPanel(Scene scene, Transform canvas, CreativeMode look, CreativeGameplay play)

@@ -32,7 +32,7 @@ internal static class ToolsContent
             ads.ActivateBanner = false;
         }
         if (tools.Creative)
-            CreativeContent.Build(scene, ui, cameraHolder);
+            CreativeContent.Build(scene, ui, cameraHolder, tools.BallSkin);
         if (tools.Debug)
             DebugContent.Build(scene);
     }
