@@ -6,9 +6,10 @@
 // member spelled exactly like a type from another folder counts too, which is why every edge is printed
 // with the names that make it.
 //
-// Usage: tools/folder-graph.sh [--root src/Game] [--core Session,Table,...] [--tools Tools] [--depth 1]
+// Usage: tools/folder-graph.sh [--root src/Game] [--core Session,Table,...] [--tools Tools] [--depth 1] [--check]
 //   --depth 2 splits a folder into its subfolders (Tools/Replay, Tools/Creative, ...).
-// Exit code: 0 always (it reports, it does not judge); 64 for a bad command line.
+//   --check exits 1 when a core folder reaches the tools or a cycle runs through them (else it only reports).
+// Exit code: 0, or 1 with --check as above; 64 for a bad command line.
 #:property TargetFramework=net10.0
 #:property Nullable=enable
 #:property ImplicitUsings=enable
@@ -22,6 +23,7 @@ var root = "src/Game";
 var core = new List<string> { "Session", "Table", "Player", "Economy", "Presentation", "UI" };
 var tools = new List<string> { "Tools" };
 var depth = 1;
+var check = false;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -33,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
             case "--core": core = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
             case "--tools": tools = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
             case "--depth": depth = int.Parse(Next()); break;
+            case "--check": check = true; break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -81,7 +84,8 @@ foreach (var (file, text) in code)
     }
 
 // Uses: every identifier that is a type of exactly one other folder. An identifier right after a dot
-// is a member access (x.Ground is a property, not the Ground type) and is skipped.
+// is a member access (x.Ground is a property, not the Ground type), and one right after a type is the
+// name being declared (Material Ground, List<int> Wall, Foo? Ball, int[] Hit): both are skipped.
 var ident = new Regex(@"(?<![\w.])@?([A-Za-z_]\w*)");
 var edges = new SortedDictionary<string, SortedDictionary<string, Edge>>(StringComparer.Ordinal);
 foreach (var (file, text) in code)
@@ -91,6 +95,7 @@ foreach (var (file, text) in code)
     foreach (Match m in ident.Matches(text))
     {
         var name = m.Groups[1].Value;
+        if (IsDeclaredName(text, m.Index)) continue;
         if (!owners.TryGetValue(name, out var set) || set.Contains(from) || set.Count != 1) continue;
         var to = set.First();
         if (!edges.TryGetValue(from, out var outs)) edges[from] = outs = new(StringComparer.Ordinal);
@@ -110,7 +115,7 @@ foreach (var from in folders)
 {
     if (!edges.TryGetValue(from, out var outs)) { o.WriteLine($"  {from} -> (nothing)"); continue; }
     foreach (var (to, e) in outs)
-        o.WriteLine($"  {from} -> {to}: {e.Count}, {e.Names(6)}");
+        o.WriteLine($"  {from} -> {to}: {e.Count}, {e.Names()}");
 }
 
 o.WriteLine();
@@ -136,7 +141,6 @@ foreach (var c in sccs)
 }
 
 o.WriteLine();
-var toolFolders = folders.Where(IsTool).ToList();
 o.WriteLine($"Paths from the core ({string.Join(", ", core)}) into the tools ({string.Join(", ", tools)}):");
 var found = 0;
 foreach (var start in folders.Where(IsCore))
@@ -151,7 +155,8 @@ foreach (var start in folders.Where(IsCore))
     }
 if (found == 0) o.WriteLine("  none");
 o.WriteLine($"  ({found} path{(found == 1 ? "" : "s")}; a path runs through folders outside the core only, so a route through another core folder is the sum of two listed ones)");
-return 0;
+var toolCycles = sccs.Count(c => c.Any(IsTool));
+return check && (found > 0 || toolCycles > 0) ? 1 : 0;
 
 // Every simple path from a core folder into a tool folder whose inner folders are neither core nor tools.
 IEnumerable<List<string>> Paths(string start)
@@ -220,6 +225,29 @@ static List<List<string>> StronglyConnected(List<string> nodes, Func<string, str
     }
     foreach (var n in nodes) if (!index.ContainsKey(n)) Visit(n);
     return result;
+}
+
+// True when the identifier at `at` follows a type, so it names the member, parameter or local declared.
+static bool IsDeclaredName(string s, int at)
+{
+    int j = at - 1;
+    while (j >= 0 && char.IsWhiteSpace(s[j])) j--;
+    if (j < 0 || j == at - 1) return false;
+    char p = s[j];
+    bool Word(int k) => k >= 0 && (char.IsLetterOrDigit(s[k]) || s[k] == '_');
+    if (Word(j))
+    {
+        int k = j;
+        while (k > 0 && Word(k - 1)) k--;
+        if (k > 0 && s[k - 1] == '@') return true;
+        var word = s[k..(j + 1)];
+        if (char.IsDigit(word[0])) return false;
+        return !Keywords.Contains(word) || BuiltInTypes.Contains(word);
+    }
+    if (p == '>') return j > 0 && (Word(j - 1) || s[j - 1] is '>' or ']' or '?');
+    if (p == '?') return j > 0 && (Word(j - 1) || s[j - 1] is '>' or ']');
+    if (p == ']') return j > 0 && s[j - 1] is '[' or ',';
+    return false;
 }
 
 static int[] LineStarts(string text)
@@ -330,6 +358,30 @@ static string Blank(string s)
     return b.ToString();
 }
 
+static partial class Program
+{
+    // Words after which an identifier is still a type being named (new Foo, is Foo, public Foo, return Foo...).
+    internal static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
+    {
+        "abstract", "as", "async", "await", "base", "break", "case", "checked", "const", "default", "delegate", "do",
+        "else", "event", "explicit", "extern", "fixed", "foreach", "goto", "if", "implicit", "in", "internal", "is",
+        "lock", "new", "operator", "out", "override", "params", "private", "protected", "public", "readonly", "ref",
+        "required", "return", "sealed", "sizeof", "stackalloc", "static", "this", "throw", "typeof", "unchecked",
+        "unsafe", "using", "virtual", "void", "volatile", "while", "yield", "when", "and", "or", "not", "with", "file",
+        "scoped", "partial", "record", "class", "struct", "interface", "enum", "namespace", "nameof", "where", "select",
+        "from", "let", "orderby", "by", "on", "equals", "into", "join", "group", "ascending", "descending", "switch",
+        "var", "bool", "byte", "char", "decimal", "double", "float", "int", "long", "object", "sbyte", "short",
+        "string", "uint", "ulong", "ushort", "nint", "nuint", "dynamic",
+    };
+
+    // Built-in type keywords: an identifier after one of them is the name being declared.
+    internal static readonly HashSet<string> BuiltInTypes = new(StringComparer.Ordinal)
+    {
+        "var", "bool", "byte", "char", "decimal", "double", "float", "int", "long", "object", "sbyte", "short",
+        "string", "uint", "ulong", "ushort", "nint", "nuint", "dynamic", "void",
+    };
+}
+
 sealed class Edge
 {
     public SortedDictionary<string, List<string>> Uses { get; } = new(StringComparer.Ordinal);
@@ -342,10 +394,7 @@ sealed class Edge
         Count++;
     }
 
-    public string Names(int max)
-    {
-        var ordered = Uses.OrderByDescending(u => u.Value.Count).ThenBy(u => u.Key, StringComparer.Ordinal).ToList();
-        var shown = string.Join(" ", ordered.Take(max).Select(u => $"{u.Key}({u.Value.Count})"));
-        return ordered.Count > max ? $"{shown} +{ordered.Count - max} more" : shown;
-    }
+    public string Names() => string.Join(" ", Uses
+        .OrderByDescending(u => u.Value.Count).ThenBy(u => u.Key, StringComparer.Ordinal)
+        .Select(u => $"{u.Key}({u.Value.Count})"));
 }
