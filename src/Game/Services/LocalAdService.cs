@@ -80,6 +80,7 @@ public sealed class LocalAdService : IAdService
     public event Action<string>? InterstitialLoaded;
     public event Action<string, string>? InterstitialLoadFailed;
     public event Action<string, string>? InterstitialDisplayFailed;
+    public event Action<string>? InterstitialDisplayed;
     public event Action<string>? InterstitialHidden;
     public event Action<string>? RewardedAdLoaded;
     public event Action<string, string>? RewardedAdLoadFailed;
@@ -267,6 +268,8 @@ public sealed class LocalAdService : IAdService
         Current = new AdShow(format, adUnitId, now, countdown, Shows);
         if (format == AdFormat.Rewarded)
             Raise(now, () => RewardedAdDisplayed?.Invoke(adUnitId));
+        else
+            Raise(now, () => InterstitialDisplayed?.Invoke(adUnitId));
     }
 
     private bool NextLoadFills(AdFormat format)

@@ -70,6 +70,8 @@ public sealed class MonetizationManager : Component
     private bool bannerHandlersAttached;
     // A rewarded video is on screen and its outcome (reward or not) has not been handed over yet.
     private bool rewardedOutcomePending;
+    // An interstitial was asked for and has neither shown nor failed yet.
+    private bool interstitialPending;
     private bool isFirst;
 
     /// <summary>The service this manager talks to (the host's, or a local one that fills at once).</summary>
@@ -248,6 +250,7 @@ public sealed class MonetizationManager : Component
         Subscribe(h => s.InterstitialLoaded += h, h => s.InterstitialLoaded -= h, (string _) => { });
         Subscribe(h => s.InterstitialLoadFailed += h, h => s.InterstitialLoadFailed -= h, (string _, string _) => Enqueue(OnInterstitialLoadFailed));
         Subscribe(h => s.InterstitialDisplayFailed += h, h => s.InterstitialDisplayFailed -= h, (string _, string _) => Enqueue(OnInterstitialDisplayFailed));
+        Subscribe(h => s.InterstitialDisplayed += h, h => s.InterstitialDisplayed -= h, (string _) => Enqueue(OnInterstitialDisplayed));
         Subscribe(h => s.InterstitialHidden += h, h => s.InterstitialHidden -= h, (string _) => Enqueue(OnInterstitialHidden));
         Subscribe(h => s.RewardedAdLoaded += h, h => s.RewardedAdLoaded -= h, (string _) => { });
         Subscribe(h => s.RewardedAdLoadFailed += h, h => s.RewardedAdLoadFailed -= h, (string _, string _) => Enqueue(OnRewardedLoadFailed));
@@ -294,15 +297,35 @@ public sealed class MonetizationManager : Component
         Schedule("LoadInterstitial", 1.0, LoadInterstitial);
     }
 
+    /// <summary>Nothing was shown: nothing is counted, and the game comes back at once.</summary>
     private void OnInterstitialDisplayFailed()
     {
+        interstitialPending = false;
         LoadInterstitial();
         SetCameraState(true);
         ResumeGame();
     }
 
+    /// <summary>The interstitial is on screen: only now is it counted, reported and a step towards a milestone.</summary>
+    private void OnInterstitialDisplayed()
+    {
+        if (!interstitialPending)
+            return;
+        interstitialPending = false;
+        interstitialTotalCount++;
+        Settings.SetInt(Key_InterstitialTotalCount, interstitialTotalCount);
+        Settings.Flush();
+        AdvertsShown++;
+        Analytics.Service.DesignEvent("Interstitial:Displayed");
+        string count = interstitialTotalCount.ToString(CultureInfo.InvariantCulture);
+        if (IsMilestone(interstitialTotalCount))
+            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Interstitial_Watched", NoValues);
+        GameServices.Attribution.SendEvent("af_Ads_Interstitial_Displayed", new Dictionary<string, string> { ["af_interstitialCount"] = count });
+    }
+
     private void OnInterstitialHidden()
     {
+        interstitialPending = false;
         LoadInterstitial();
         lastTimeAnAdShowed = (float)Time.Time;
         SetCameraState(true);
@@ -437,16 +460,8 @@ public sealed class MonetizationManager : Component
             return;
         }
         SetCameraState(false);
-        lastTimeAnAdShowed = now;
-        interstitialTotalCount++;
-        Settings.SetInt(Key_InterstitialTotalCount, interstitialTotalCount);
-        Settings.Flush();
-        AdvertsShown++;
-        Analytics.Service.DesignEvent("Interstitial:Displayed");
-        string count = interstitialTotalCount.ToString(CultureInfo.InvariantCulture);
-        if (IsMilestone(interstitialTotalCount))
-            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Interstitial_Watched", NoValues);
-        GameServices.Attribution.SendEvent("af_Ads_Interstitial_Displayed", new Dictionary<string, string> { ["af_interstitialCount"] = count });
+        // Counted once it is on screen (OnInterstitialDisplayed); one that fails to show is not.
+        interstitialPending = true;
         ads.ShowInterstitial(InterstitialAdUnitID);
         PauseGame();
     }
