@@ -57,8 +57,21 @@ public sealed partial class GameManager : Component
     {
         if (!GameStarted || isGameOver)
             return;
-        AbandonedOutcome = AttemptTracker.Outcome(0);
+        AbandonedOutcome = AttemptTracker.Outcome(0) with { Success = false, Abandoned = true };
         Abandoned++;
+    }
+
+    /// <summary>
+    /// The host is closing the game without the pause menu (its window's close button, a termination signal):
+    /// one last frame of no time, in which the attempt under way ends where it stands, so the replay recorder
+    /// keeps it. The frame is recorded like any other, and a replay plays it again.
+    /// </summary>
+    public static void Leave(Scene scene)
+    {
+        GameInput.LeavePressed();
+        scene.RunFrame(0);
+        // Nobody takes the leave in a scene without a game (a kit): it must not wait for the next one.
+        GameInput.ConsumeLeave();
     }
 
     /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
@@ -89,6 +102,8 @@ public sealed partial class GameManager : Component
     /// <summary>Watches the endings for the faults <see cref="Invariants"/> counts.</summary>
     protected override void OnUpdate()
     {
+        if (GameInput.ConsumeLeave())
+            AbandonAttempt();
         if (ContinueOfferOpen && UIController.Instance?.TopOfHistory?.PanelName is { } top && top != UIPanelName.ASK_REVIVE)
         {
             Invariants.OffersWithdrawn++;

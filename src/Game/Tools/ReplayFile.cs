@@ -5,17 +5,20 @@ using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>How an attempt ended, and the figures a replay must reproduce.</summary>
-public readonly record struct AttemptOutcome(bool Success, double Score, int Throws, int ThrowsGiven, ulong FinalHash, long EndFrame)
+/// <summary>
+/// How an attempt ended, and the figures a replay must reproduce. <paramref name="Abandoned"/>: the player left
+/// it before its own ending (the pause menu's RESTART LEVEL or QUIT, the window closed, a termination signal).
+/// </summary>
+public readonly record struct AttemptOutcome(bool Success, double Score, int Throws, int ThrowsGiven, ulong FinalHash, long EndFrame, bool Abandoned = false)
 {
-    public string Ending => Success ? "level success" : "game over";
+    public string Ending => Abandoned ? "abandoned" : Success ? "level success" : "game over";
 
     public override string ToString() =>
         $"{Ending}, score {GameManager.WholeScore(Score)}, throws {Throws}/{ThrowsGiven}, final state {FinalHash:x16}";
 
     /// <summary>Same ending, score, throws and final-state hash (the frame it came on is reported, not compared).</summary>
     public bool SameAs(AttemptOutcome other) =>
-        Success == other.Success && BitConverter.DoubleToInt64Bits(Score) == BitConverter.DoubleToInt64Bits(other.Score)
+        Success == other.Success && Abandoned == other.Abandoned && BitConverter.DoubleToInt64Bits(Score) == BitConverter.DoubleToInt64Bits(other.Score)
         && Throws == other.Throws && ThrowsGiven == other.ThrowsGiven && FinalHash == other.FinalHash;
 }
 
@@ -59,7 +62,7 @@ public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int Ev
 /// </summary>
 public sealed record ReplayFile
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     public const string Extension = ".qrp";
     private static readonly byte[] Magic = "QRPL"u8.ToArray();
     internal const int HeaderLength = 4 + 4 + 32;
@@ -244,6 +247,9 @@ public sealed record ReplayFile
         }
     }
 
+    // How the attempt ended, in the body's last part.
+    private const byte GameOverEnding = 0, SuccessEnding = 1, AbandonedEnding = 2;
+
     // Frame records in the body.
     private const byte RunRecord = 0, FrameRecord = 1, EndRecord = 2;
 
@@ -294,7 +300,7 @@ public sealed record ReplayFile
         w.Write(LevelIndex);
         w.Write(AttemptNumber);
         w.Write7BitEncodedInt64(AttemptStartFrame);
-        w.Write(Outcome.Success);
+        w.Write(Outcome.Abandoned ? AbandonedEnding : Outcome.Success ? SuccessEnding : GameOverEnding);
         w.Write(Outcome.Score);
         w.Write7BitEncodedInt(Outcome.Throws);
         w.Write7BitEncodedInt(Outcome.ThrowsGiven);
@@ -406,7 +412,10 @@ public sealed record ReplayFile
         if (attempt < 1 || attempt > MaxAttempts)
             throw new InvalidDataException($"attempt number {attempt} is out of range");
         long startFrame = r.Read7BitEncodedInt64();
-        var outcome = new AttemptOutcome(ReadBool(r), r.ReadDouble(), Count(r, MaxThrows, "throws"), Count(r, MaxThrows, "throws given"), r.ReadUInt64(), r.Read7BitEncodedInt64());
+        byte ending = r.ReadByte();
+        if (ending > AbandonedEnding)
+            throw new InvalidDataException($"unknown ending {ending}");
+        var outcome = new AttemptOutcome(ending == SuccessEnding, r.ReadDouble(), Count(r, MaxThrows, "throws"), Count(r, MaxThrows, "throws given"), r.ReadUInt64(), r.Read7BitEncodedInt64(), ending == AbandonedEnding);
         if (!double.IsFinite(outcome.Score) || outcome.Score < 0 || outcome.Score > 1e15)
             throw new InvalidDataException("the score is out of range");
         if (startFrame < 0 || startFrame > frameCount || outcome.EndFrame < startFrame || outcome.EndFrame > frameCount)
@@ -457,7 +466,7 @@ public sealed record ReplayFile
                 return new ReplayEvent(kind, new PointerFrame(time, p, down), 0, default);
             case ReplayEventKind.Key:
                 var key = (GameKey)r.ReadByte();
-                if (key is not (GameKey.Back or GameKey.ABPanel))
+                if (key is not (GameKey.Back or GameKey.ABPanel or GameKey.Leave))
                     throw new InvalidDataException($"unknown key {(int)key}");
                 return new ReplayEvent(kind, default, key, default);
             case ReplayEventKind.ScreenSize:

@@ -87,6 +87,9 @@ public sealed class ReplayPlayer : Component
                 case ReplayEventKind.Key when e.Key == GameKey.Back:
                     GameInput.BackPressed();
                     break;
+                case ReplayEventKind.Key when e.Key == GameKey.Leave:
+                    GameInput.LeavePressed();
+                    break;
                 case ReplayEventKind.Key:
                     GameInput.ABPanelPressed();
                     break;
