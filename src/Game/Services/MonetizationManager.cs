@@ -495,15 +495,59 @@ public sealed class MonetizationManager : Component
     {
         if (ads is null)
             return;
-        if (!bannerHandlersAttached)
-        {
-            bannerHandlersAttached = true;
-            var s = ads;
-            Subscribe(h => s.BannerLoaded += h, h => s.BannerLoaded -= h, (string _) => Enqueue(ShowBanner));
-            Subscribe(h => s.BannerLoadFailed += h, h => s.BannerLoadFailed -= h, (string _, string _) => Enqueue(OnBannerLoadFailed));
-        }
+        AttachBannerHandlers();
         ads.CreateBanner(BannerAdUnitID, BannerPosition.BottomCenter);
         ads.SetBannerBackgroundColor(BannerAdUnitID, BannerBackgroundColor);
+    }
+
+    private void AttachBannerHandlers()
+    {
+        if (bannerHandlersAttached || ads is null)
+            return;
+        bannerHandlersAttached = true;
+        var s = ads;
+        Subscribe(h => s.BannerLoaded += h, h => s.BannerLoaded -= h, (string _) => Enqueue(ShowBanner));
+        Subscribe(h => s.BannerLoadFailed += h, h => s.BannerLoadFailed -= h, (string _, string _) => Enqueue(OnBannerLoadFailed));
+    }
+
+    /// <summary>
+    /// Nothing on its way that a checkpoint could not hold: no queued callback, no advert asked for or on
+    /// screen, the game not paused for one, and the local service idle (another service is never idle).
+    /// </summary>
+    public bool IsIdle => callbacksToRun.IsEmpty && !rewardedOutcomePending && !interstitialPending && !GamePaused && !CameraBlanked
+        && (ads is null || LocalAds is { IsIdle: true });
+
+    /// <summary>The manager's and its local service's state while idle, as data (see <see cref="IsIdle"/>).</summary>
+    public AdManagerState Capture() => new(m_InterstitialAdState, m_RewardedAdState, hasCompletedLastRewarded, lastTimeAnAdShowed,
+        lastRewardTypeShowing ?? "", InterstitialRequests, AdvertsShown, RewardsGranted, RewardsWithheld, bannerHandlersAttached,
+        UIController.lastBottomOffsetPIXELS, LocalAds?.Capture());
+
+    /// <summary>A manager just started in a scene built afresh takes the state a running one had (see <see cref="Capture"/>).</summary>
+    public void Restore(AdManagerState state)
+    {
+        while (callbacksToRun.TryDequeue(out _))
+        {
+        }
+        m_InterstitialAdState = state.Interstitial;
+        m_RewardedAdState = state.Rewarded;
+        hasCompletedLastRewarded = state.HasCompletedLastRewarded;
+        lastTimeAnAdShowed = state.LastTimeAnAdShowed;
+        lastRewardTypeShowing = state.LastRewardType.Length == 0 ? null : state.LastRewardType;
+        InterstitialRequests = state.InterstitialRequests;
+        AdvertsShown = state.AdvertsShown;
+        RewardsGranted = state.RewardsGranted;
+        RewardsWithheld = state.RewardsWithheld;
+        rewardedOutcomePending = interstitialPending = false;
+        if (state.Service is { } service && LocalAds is { } local)
+        {
+            // The service started long ago in the running game: its handlers are there, its start is not on its way again.
+            local.Restore(service, Time.UnscaledTime, InterstitialAdUnitID, RewardedAdUnitID);
+            if (service.Initialized)
+                AttachFormatHandlers();
+        }
+        if (state.BannerHandlers)
+            AttachBannerHandlers();
+        UIController.Instance?.SetScreenBottomOffset(state.BottomOffsetPixels);
     }
 
     private void OnBannerLoadFailed()
@@ -587,3 +631,8 @@ public sealed class MonetizationManager : Component
         SoundManager.Instance?.ResumeAmbient();
     }
 }
+
+/// <summary>What an idle <see cref="MonetizationManager"/> holds between adverts (see <see cref="MonetizationManager.Capture"/>).</summary>
+public sealed record AdManagerState(AdState Interstitial, AdState Rewarded, bool HasCompletedLastRewarded, float LastTimeAnAdShowed,
+    string LastRewardType, int InterstitialRequests, int AdvertsShown, int RewardsGranted, int RewardsWithheld, bool BannerHandlers,
+    float BottomOffsetPixels, LocalAdState? Service);

@@ -40,16 +40,17 @@ public enum ReplayEventKind : byte
 public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int EventCount, int Count = 1);
 
 /// <summary>
-/// A recorded attempt. The session it belongs to is rebuilt from what the session started with (the
-/// data folder's stored files, the global generator's state, the calendar time, the run's flags), and
-/// every frame from the launch to the attempt's end is played again, so whatever the earlier attempts
-/// left in memory is rebuilt too. The attempt itself starts at <see cref="AttemptStartFrame"/>.
+/// A recorded attempt, self-contained from the restart it began at (the launch for a session's first one):
+/// the session is rebuilt from what stood at that start (the data folder's stored files, the global
+/// generator's state, the calendar time, the run's flags and, after a restart, the <see cref="Checkpoint"/>),
+/// and every frame from there to the attempt's end is played again. The attempt itself starts at
+/// <see cref="AttemptStartFrame"/>, counted from the recording's start.
 /// <para>
 /// On disk: "QRPL", the format version (int32), a SHA-256 of the rest, then the body, deflated. The body
-/// is the session's start, the frame records (runs of equal frames without input, or one frame with its
+/// is the recording's start, the frame records (runs of equal frames without input, or one frame with its
 /// inputs) up to an end record, then the frame count and the attempt's own figures. Everything before the
-/// end record is shared by every replay of a session, which lets the recorder deflate it only once (see
-/// <see cref="ReplayWriter"/>). A file of another version, cut short or damaged is refused by
+/// end record is shared by every replay that starts at the same restart, which lets the recorder deflate it
+/// only once (see <see cref="ReplayWriter"/>). A file of another version, cut short or damaged is refused by
 /// <see cref="Read"/> with one sentence.
 /// </para>
 /// <para>
@@ -94,8 +95,11 @@ public sealed record ReplayFile
     /// <summary>Longest text member (the game version, the A/B flag, the time zone id), in UTF-8 bytes.</summary>
     public const int MaxTextBytes = 128;
 
-    /// <summary>Attempts a session may have recorded, and throws a level may give.</summary>
-    private const int MaxAttempts = 10_000_000, MaxThrows = 10_000;
+    /// <summary>Attempts a session may have recorded.</summary>
+    internal const int MaxAttempts = 10_000_000;
+
+    /// <summary>Throws a level may give.</summary>
+    private const int MaxThrows = 10_000;
 
     /// <summary>The calendar times a session may start at.</summary>
     private static readonly DateTime EarliestStart = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), LatestStart = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -110,6 +114,8 @@ public sealed record ReplayFile
     public RandomState RandomState { get; init; }
     /// <summary>The data folder's stored files as the session found them (name, bytes).</summary>
     public IReadOnlyList<(string Name, byte[] Bytes)> StoredFiles { get; init; } = [];
+    /// <summary>The restart the recording starts at, or null when it starts at the launch.</summary>
+    public ReplayCheckpoint? Checkpoint { get; init; }
     public long AttemptStartFrame { get; init; }
     public AttemptOutcome Outcome { get; init; }
     /// <summary>The session's frames from the launch, as runs (see <see cref="ReplayFrame"/>).</summary>
@@ -253,7 +259,7 @@ public sealed record ReplayFile
     // Frame records in the body.
     private const byte RunRecord = 0, FrameRecord = 1, EndRecord = 2;
 
-    /// <summary>The body's first part, the session's start: the same in every replay of a session.</summary>
+    /// <summary>The body's first part, the recording's start: the same in every replay from that start.</summary>
     internal void WriteStart(BinaryWriter w)
     {
         w.Write(GameVersion);
@@ -272,6 +278,8 @@ public sealed record ReplayFile
             w.Write7BitEncodedInt(bytes.Length);
             w.Write(bytes);
         }
+        w.Write(Checkpoint is not null);
+        Checkpoint?.Write(w);
     }
 
     /// <summary>A record of <paramref name="count"/> frames of <paramref name="seconds"/> each, without input.</summary>
@@ -362,6 +370,7 @@ public sealed record ReplayFile
                 throw new EndOfStreamException("cut short inside a stored file");
             files.Add((name, bytes));
         }
+        var checkpoint = ReadBool(r) ? ReplayCheckpoint.Read(r, ReadText, ReadBool) : null;
         var frames = new List<ReplayFrame>();
         var events = new List<ReplayEvent>();
         long frameTotal = 0;
@@ -409,7 +418,7 @@ public sealed record ReplayFile
         if (level < 0 || level > LevelMath.MaxLevel)
             throw new InvalidDataException($"level index {level} is out of range");
         int attempt = r.ReadInt32();
-        if (attempt < 1 || attempt > MaxAttempts)
+        if (attempt < 1 || attempt > MaxAttempts || attempt <= (checkpoint?.AttemptsBefore ?? 0))
             throw new InvalidDataException($"attempt number {attempt} is out of range");
         long startFrame = r.Read7BitEncodedInt64();
         byte ending = r.ReadByte();
@@ -424,14 +433,16 @@ public sealed record ReplayFile
         {
             GameVersion = gameVersion, LevelIndex = level, ABFlag = flag.Length == 0 ? null : flag, NoAds = noAds,
             AttemptNumber = attempt, StartUtc = new DateTime(ticks, DateTimeKind.Utc), TimeZoneId = zone, RandomState = state,
-            StoredFiles = files, AttemptStartFrame = startFrame, Outcome = outcome, Frames = frames, Events = events,
+            StoredFiles = files, Checkpoint = checkpoint, AttemptStartFrame = startFrame, Outcome = outcome, Frames = frames, Events = events,
         };
     }
 
     /// <summary>A string as <see cref="BinaryWriter.Write(string)"/> wrote it, at most <see cref="MaxTextBytes"/> bytes of strict UTF-8.</summary>
-    private static string ReadText(BinaryReader r, string what)
+    private static string ReadText(BinaryReader r, string what) => ReadText(r, MaxTextBytes, what);
+
+    private static string ReadText(BinaryReader r, int maxBytes, string what)
     {
-        int length = Count(r, MaxTextBytes, $"bytes of the {what}");
+        int length = Count(r, maxBytes, $"bytes of the {what}");
         byte[] bytes = r.ReadBytes(length);
         if (bytes.Length != length)
             throw new EndOfStreamException($"cut short inside the {what}");
