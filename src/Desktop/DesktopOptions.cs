@@ -62,6 +62,9 @@ internal sealed partial class DesktopOptions
 
     public string ScreenshotDir { get; private set; } = "shots";
 
+    /// <summary>Folder the interface tour writes its screens to; the tour runs when it is set.</summary>
+    public string? UiTourDir { get; private set; }
+
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
@@ -73,7 +76,7 @@ internal sealed partial class DesktopOptions
 
     /// <summary>
     /// Whether the world's edges are softened (--smooth-edges on or off); null leaves it to the graphics
-    /// driver: on with a graphics card, off under a software renderer, where it costs about half of each frame.
+    /// driver: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time.
     /// </summary>
     public bool? SmoothEdges { get; private set; }
 
@@ -87,6 +90,7 @@ internal sealed partial class DesktopOptions
         Solve = 8,
         Render = 16,
         Merge = 32,
+        Icon = 64,
         Play = Window | Headless,
         All = Window | Headless | Dump | Solve | Render | Merge,
     }
@@ -95,6 +99,9 @@ internal sealed partial class DesktopOptions
 
     /// <summary>Open the creative tools (look and gameplay panels).</summary>
     public bool Creative { get; private set; }
+
+    /// <summary>With --creative, the thrown ball's skin to start with (one of <see cref="Quellor.Game.GameTools.BallSkins"/>).</summary>
+    public string? BallSkin { get; private set; }
 
     /// <summary>Open the debug tools (frame-time read-out, settings editor, F12 screenshots).</summary>
     public bool Debug { get; private set; }
@@ -116,6 +123,9 @@ internal sealed partial class DesktopOptions
 
     /// <summary>PNG file --render-level writes.</summary>
     public string? OutPath { get; private set; }
+
+    /// <summary>PNG file the game's icon is written to (for the releases' desktop entries).</summary>
+    public string? WriteIconPath { get; private set; }
 
 
 
@@ -167,21 +177,28 @@ internal sealed partial class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotTimes = ParseTimes(v)),
         new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
             Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
+        new("--ui-tour", "DIR", "visit every screen by itself and write NN-name.png and NN-name.json for each into DIR, then quit (window; a fresh temporary data folder unless --data-dir)",
+            Modes.Window, (o, v) => { o.UiTourDir = NonBlank("--ui-tour", v); o.FixedStep = true; }),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
             Modes.Window, (o, _) => o.FixedStep = true),
-        new("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about half of each frame) (window)",
+        new("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time) (window)",
             Modes.Window | Modes.Render, (o, v) => o.SmoothEdges = ParseOnOff("--smooth-edges", v)),
         new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
         new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
             Modes.Window, (o, _) => o.Creative = true),
+        new("--ball-skin", "NAME", "with --creative, start with this skin on the thrown ball: " + string.Join(", ", Quellor.Game.GameTools.BallSkins) + " (window)",
+            Modes.Window, (o, v) => o.BallSkin = Quellor.Game.GameTools.BallSkins.FirstOrDefault(n => string.Equals(n, v.Trim(), StringComparison.OrdinalIgnoreCase))
+                ?? throw new OptionException($"--ball-skin needs one of {string.Join(", ", Quellor.Game.GameTools.BallSkins)}, got '{v}'")),
         new("--debug", null, "open the debug tools: frame-time read-out, settings editor, F12 screenshots (window)",
             Modes.Window, (o, _) => o.Debug = true),
         new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
             Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
         new("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
             Modes.Window, (o, v) => o.TowerLevel = ParseInt("--level", v, 0, 99_999)),
+        new("--write-icon", "FILE", "write the game's icon as a PNG to FILE and exit (no window)",
+            Modes.Icon, (o, v) => o.WriteIconPath = NonBlank("--write-icon", v)),
         new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
     ];
 
@@ -288,7 +305,8 @@ internal sealed partial class DesktopOptions
     /// </summary>
     private void CheckMode(List<OptionEntry> given)
     {
-        var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
+        var (mode, modeName) = WriteIconPath is not null ? (Modes.Icon, "--write-icon")
+            : DumpLevel is not null ? (Modes.Dump, "--dump-level")
             : SolveRange is not null ? (Modes.Solve, "--solve")
             : RenderLevel is not null ? (Modes.Render, "--render-level")
             : MergeOutput is not null ? (Modes.Merge, "--merge-reports")
@@ -299,6 +317,8 @@ internal sealed partial class DesktopOptions
             if ((option.Modes & mode) == 0)
                 throw new OptionException($"{option.Name} does not apply to {modeName} ({option.Name} is for {Describe(option.Modes)}; see --help)");
         }
+        if (BallSkin is not null && !Creative)
+            throw new OptionException("--ball-skin chooses the creative panel's ball skin, so it needs --creative");
         CheckSolveOptions();
         if (TowerLevel is not null && Kit != Kits.Tower)
             throw new OptionException("--level chooses the tower kit's level, so it needs --kit tower");
@@ -310,6 +330,8 @@ internal sealed partial class DesktopOptions
             throw new OptionException("--replay plays each frame for as long as it was recorded, so --fixed-step has nothing to do");
         if (ReplayPath is not null && Autoplay)
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
+        if (UiTourDir is not null && (Autoplay || Frames is not null))
+            throw new OptionException("--ui-tour plays by itself and quits when every screen is written, so " + (Autoplay ? "--autoplay" : "--frames") + " has no use there");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
             throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)
@@ -340,6 +362,8 @@ internal sealed partial class DesktopOptions
             names.Add("--render-level");
         if (modes.HasFlag(Modes.Merge))
             names.Add("--merge-reports");
+        if (modes.HasFlag(Modes.Icon))
+            names.Add("--write-icon");
         return string.Join(" and ", names);
     }
 

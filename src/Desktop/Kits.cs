@@ -23,7 +23,7 @@ internal sealed class Kits
 
     public Kits(DesktopOptions options)
     {
-        tools = new GameTools(options.Creative, options.Debug);
+        tools = new GameTools(options.Creative, options.Debug, options.BallSkin);
         // The developer shortcuts of the economy (the N key, the add-cash actions) come with the debug tools.
         DebugSwitch.On = options.Debug;
         running = options.Kit;

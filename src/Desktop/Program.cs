@@ -20,6 +20,8 @@ public static class Program
         // --ab holds for this run only, in every mode: the override manager applies it in memory.
         ABOverrideManager.RunOverride = options.ABFlag;
         // Modes that need no window branch off here, before the display check.
+        if (options.WriteIconPath is { } icon)
+            return GameIcon.Write(icon) ? ExitCodes.Ok : ExitCodes.Failed;
         if (options.DumpLevel is { } level)
             return HeadlessCommands.DumpLevel(level, options.ABFlag);
         if (options.ReplayPath is not null)
@@ -73,6 +75,24 @@ public static class Program
         return true;
     }
 
+    /// <summary>
+    /// The first call of a method compiles it: the code warm-up does that in the background so that no frame
+    /// of play waits for it. It starts once the first frame is drawn: beside the window's opening its
+    /// reflection held the launch back by about a third, while the title screen leaves it the time it needs.
+    /// </summary>
+    private static void StartCodeWarmupAfterFirstFrame(Scene scene)
+    {
+        int frames = 0;
+        void OnFrame()
+        {
+            if (++frames < 2)
+                return;
+            scene.InputPhase -= OnFrame;
+            CodeWarmup.Start();
+        }
+        scene.InputPhase += OnFrame;
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         // Checked before anything else so the message is the only line printed.
@@ -82,16 +102,26 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (StartBootstrap(options.DataDir, out int refused, options.NoAds) is not { } bootstrap)
+        // The tour starts as a first launch (the privacy question first), never on the player's save.
+        string? dataDir = options.DataDir;
+        if (options.UiTourDir is not null && dataDir is null)
+        {
+            dataDir = Directory.CreateTempSubdirectory("quellor-tour-").FullName;
+            Console.Error.WriteLine("Quellor: the UI tour plays in " + dataDir);
+        }
+        // Its multi-stage screen needs stages: the tour's levels are laid out with them.
+        if (options.UiTourDir is not null && options.ABFlag is null)
+            ABOverrideManager.RunOverride = "MultiStage";
+        if (StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
-        // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
-        CodeWarmup.Start();
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
 
         int exitCode;
         ReplayRecorder? recorder = null;
+        // Before the session starts: a flag the live server assigned is part of what the replays record.
+        using var live = options.Kit is null && !options.Creative && !options.Debug ? LiveClient.StartIfConfigured(bootstrap) : null;
         try
         {
             var kits = new Kits(options);
@@ -105,11 +135,12 @@ public static class Program
                 var now = DateTime.UtcNow;
                 start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
             }
-            var session = options.Kit is null && !options.Creative && !options.Debug
-                ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds, start) : null;
+            var session = options.Kit is null && !options.Creative && !options.Debug && options.UiTourDir is null
+                ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings);
+                StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;
@@ -125,6 +156,7 @@ public static class Program
         {
             // Replays are written in the background; the last attempt's must reach the disk before the process ends.
             recorder?.WaitForWrites();
+            live?.Stop(TimeSpan.FromSeconds(3));
             bootstrap.Shutdown();
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;

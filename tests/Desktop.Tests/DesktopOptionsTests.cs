@@ -67,6 +67,9 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
     [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
     [InlineData(new[] { "--smooth-edges", "yes" }, "--smooth-edges", "on or off")]
+    [InlineData(new[] { "--ui-tour", "t", "--autoplay" }, "--ui-tour", "--autoplay")]
+    [InlineData(new[] { "--creative", "--ball-skin", "Checks" }, "--ball-skin", "'Checks'")]
+    [InlineData(new[] { "--ball-skin", "Dots" }, "--ball-skin", "--creative")]
     [InlineData(new[] { "--solve", "0..9", "--shard", "3/3" }, "--shard", "'3'")]
     [InlineData(new[] { "--solve", "0..9", "--shard", "1" }, "--shard", "K/N")]
     [InlineData(new[] { "--solve", "0..9", "--resume" }, "--resume", "--report")]
@@ -107,8 +110,10 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--render-level", "3", "--out", "a.png", "--frames", "3" }, "--frames")]
     [InlineData(new[] { "--out", "a.png" }, "--out")]
     [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
+    [InlineData(new[] { "--headless", "--ui-tour", "t" }, "--ui-tour")]
     [InlineData(new[] { "--headless", "--autoplay", "--shard", "0/2" }, "--shard")]
     [InlineData(new[] { "--merge-reports", "all.json", "a.json", "--workers", "2" }, "--workers")]
+    [InlineData(new[] { "--write-icon", "i.png", "--frames", "3" }, "--frames")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -122,12 +127,15 @@ public sealed class DesktopOptionsTests
     [Theory]
     [InlineData("headless", new[] { "--headless", "--autoplay", "--attempts", "2", "--report", "r.json", "--ab", "MultiStage" })]
     [InlineData("window", new[] { "--frames", "10", "--screenshot", "a.png", "--frame-report", "f.json", "--autoplay", "--fixed-step", "--ab", "LowContrast" })]
+    [InlineData("creative", new[] { "--creative", "--ball-skin", "marble" })]
     [InlineData("dump", new[] { "--dump-level", "3", "--ab", "MultiStage" })]
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--ab", "MultiStage" })]
     [InlineData("solve", new[] { "--solve", "0..300", "--report", "s.json", "--resume", "--replays", "r", "--chart", "c.png", "--workers", "3", "--shard", "2/3", "--perturbed-plays", "8" })]
     [InlineData("merge", new[] { "--merge-reports", "all.json", "a.json", "b.json", "--chart", "c.png" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
+    [InlineData("icon", new[] { "--write-icon", "quellor.png" })]
+    [InlineData("tour", new[] { "--ui-tour", "t", "--width", "1280", "--height", "720", "--data-dir", "d" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
     {

@@ -8,7 +8,9 @@ namespace Quellor.Desktop;
 /// The one shader every mesh is drawn with: a soft directional light from above and in front, a
 /// sky-to-ground ambient, a small highlight, and linear fog by distance from the camera. Unlit
 /// materials keep their flat colour (fog still applies). An upward face comes out at exactly its
-/// material colour, so the table shows the theme's colours as authored.
+/// material colour, so the table shows the theme's colours as authored. A textured mesh paints its
+/// texture over the material colour by the texture's alpha (clear texels show the colour), and is lit
+/// and fogged like the rest.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -26,6 +28,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -33,8 +36,10 @@ internal sealed class LitShader : IDisposable
         out vec3 fragNormal;
         out vec3 fragWorld;
         out float fragDistance;
+        out vec2 fragTexCoord;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
@@ -48,6 +53,9 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec3 fragWorld;
         in float fragDistance;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float textured;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 eyePos;
@@ -59,6 +67,11 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec3 color = colDiffuse.rgb;
+            if (textured > 0.5)
+            {
+                vec4 texel = texture(texture0, fragTexCoord);
+                color = mix(color, texel.rgb, texel.a);
+            }
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -92,13 +105,16 @@ internal sealed class LitShader : IDisposable
     private readonly int eyePosLoc;
     private readonly int lightParamsLoc;
     private readonly int unlitLoc;
+    private readonly int texturedLoc;
     private readonly int fogColorLoc;
     private readonly int fogParamsLoc;
     private float currentUnlit = -1f;
+    private float currentTextured = -1f;
+    private readonly Texture2D white;
     private Raylib_cs.Material material;
     private bool disposed;
 
-    public LitShader()
+    public unsafe LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
@@ -107,10 +123,12 @@ internal sealed class LitShader : IDisposable
         eyePosLoc = Raylib.GetShaderLocation(Shader, "eyePos");
         lightParamsLoc = Raylib.GetShaderLocation(Shader, "lightParams");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        texturedLoc = Raylib.GetShaderLocation(Shader, "textured");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogParamsLoc = Raylib.GetShaderLocation(Shader, "fogParams");
         material = Raylib.LoadMaterialDefault();
         material.Shader = Shader;
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     public Shader Shader { get; }
@@ -125,10 +143,14 @@ internal sealed class LitShader : IDisposable
         bool fog = render.FogEnabled && render.FogEnd > render.FogStart;
         SetVector3(fogParamsLoc, new Vector3(render.FogStart, render.FogEnd, fog ? 1f : 0f));
         currentUnlit = -1f;
+        currentTextured = -1f;
     }
 
-    /// <summary>Draws a mesh in one colour with a model matrix in Raylib's layout.</summary>
-    public unsafe void Draw(Mesh mesh, Color color, bool unlit, Matrix4x4 model)
+    /// <summary>
+    /// Draws a mesh in one colour with a model matrix in Raylib's layout, painted with
+    /// <paramref name="texture"/> when it is given (see the class summary).
+    /// </summary>
+    public unsafe void Draw(Mesh mesh, Color color, bool unlit, Matrix4x4 model, Texture2D? texture = null)
     {
         float u = unlit ? 1f : 0f;
         if (u != currentUnlit)
@@ -136,16 +158,25 @@ internal sealed class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, unlitLoc, u, ShaderUniformDataType.Float);
             currentUnlit = u;
         }
+        float t = texture is null ? 0f : 1f;
+        if (t != currentTextured)
+        {
+            Raylib.SetShaderValue(Shader, texturedLoc, t, ShaderUniformDataType.Float);
+            currentTextured = t;
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.DrawMesh(mesh, material, model);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
-        // Unloading the material unloads its shader with it.
+        // Unloading the material unloads its shader and its map's texture with it: the textures drawn
+        // belong to their library, so the default one goes back first.
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         Raylib.UnloadMaterial(material);
     }
 

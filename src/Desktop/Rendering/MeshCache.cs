@@ -180,14 +180,17 @@ internal sealed class MeshCache : IDisposable
         var mesh = new Mesh(data.VertexCount, data.TriangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
+        mesh.AllocTexCoords();
         mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
         var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < data.VertexCount; i++)
         {
             v[i] = data.Positions[i];
             n[i] = Vector3.Normalize(data.Normals[i]);
+            uv[i] = data.TexCoords[i];
         }
         for (int i = 0; i < data.Indices.Count; i++)
             idx[i] = (ushort)data.Indices[i];

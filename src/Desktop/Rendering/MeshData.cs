@@ -4,23 +4,28 @@ using Quellor.Engine;
 namespace Quellor.Desktop;
 
 /// <summary>
-/// A triangle mesh on the CPU: positions, normals and triangles whose corners run counter-clockwise
-/// seen from the side the face looks at (Raylib's front faces). Built in the renderer's mirrored local
-/// space (engine local Z negated, see <see cref="RaylibConvert"/>).
+/// A triangle mesh on the CPU: positions, normals, texture coordinates and triangles whose corners run
+/// counter-clockwise seen from the side the face looks at (Raylib's front faces). Built in the renderer's
+/// mirrored local space (engine local Z negated, see <see cref="RaylibConvert"/>). Shapes that are never
+/// textured leave their coordinates at zero.
 /// </summary>
 internal sealed class MeshData
 {
     public List<Vector3> Positions { get; } = new();
     public List<Vector3> Normals { get; } = new();
+    public List<Vector2> TexCoords { get; } = new();
     public List<int> Indices { get; } = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
-    public int AddVertex(Vector3 position, Vector3 normal)
+    public int AddVertex(Vector3 position, Vector3 normal) => AddVertex(position, normal, Vector2.Zero);
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 texCoord)
     {
         Positions.Add(position);
         Normals.Add(normal);
+        TexCoords.Add(texCoord);
         return Positions.Count - 1;
     }
 
@@ -46,20 +51,22 @@ internal sealed class MeshData
 /// <summary>The unit shapes the renderer draws, generated once each.</summary>
 internal static class Shapes
 {
-    /// <summary>A sphere of diameter 1 around the origin.</summary>
+    /// <summary>
+    /// A sphere of diameter 1 around the origin, mapped like a globe: u runs once around the Y axis
+    /// (<see cref="SphereDirection"/> gives the direction at a texture point), v from the top pole (0)
+    /// to the bottom one (1). The seam's column is doubled, so u reaches 1.
+    /// </summary>
     public static MeshData Sphere(int rings, int segments)
     {
         var m = new MeshData();
         for (int r = 0; r <= rings; r++)
         {
-            float polar = MathF.PI * r / rings;
-            float y = MathF.Cos(polar);
-            float ring = MathF.Sin(polar);
+            float v = r / (float)rings;
             for (int s = 0; s <= segments; s++)
             {
-                float a = MathF.Tau * s / segments;
-                var n = new Vector3(ring * MathF.Cos(a), y, ring * MathF.Sin(a));
-                m.AddVertex(n * 0.5f, n);
+                float u = s / (float)segments;
+                var n = SphereDirection(u, v);
+                m.AddVertex(n * 0.5f, n, new Vector2(u, v));
             }
         }
         int stride = segments + 1;
@@ -80,6 +87,15 @@ internal static class Shapes
             }
         }
         return m;
+    }
+
+    /// <summary>The unit direction (mesh space) of the sphere's surface at texture point (u, v).</summary>
+    public static Vector3 SphereDirection(float u, float v)
+    {
+        float polar = MathF.PI * v;
+        float a = MathF.Tau * u;
+        float ring = MathF.Sin(polar);
+        return new Vector3(ring * MathF.Cos(a), MathF.Cos(polar), ring * MathF.Sin(a));
     }
 
     /// <summary>A cube of side 1 around the origin, flat-shaded.</summary>

@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly LitShader shader = new();
     private readonly MeshCache meshes = new();
+    private readonly BallTextures textures = new();
     private readonly EdgeSmoothing smoothing = new();
     private readonly ParticleField particles = new();
     private readonly TrailField trails = new();
@@ -61,9 +62,29 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether the world is drawn off screen and softened on its edges (see <see cref="EdgeSmoothing"/>), or
-    /// straight into the window: under a software renderer the extra picture costs about half of each frame.
+    /// straight into the window: under a software renderer the extra picture and its filter cost about 1.4 times a frame's processor time.
     /// </summary>
     public bool SmoothEdges { get; set; } = true;
+
+    /// <summary>
+    /// The next <see cref="Draw"/> must show its own world (a screenshot is taken of it). Otherwise, with
+    /// the edges smoothed, the world shows one frame late, which spares the driver a wait mid-frame.
+    /// </summary>
+    public bool ExactPicture { get; set; }
+
+    /// <summary>Where the view's edges lie in tangents, to frame the table off centre; null for the camera's own centred view.</summary>
+    public Quellor.Game.TangentRect? Framing { get; set; }
+
+    /// <summary>The last frame's camera (for the UI tour's projected table and texts).</summary>
+    internal WorldView LastWorldView => worldView;
+
+    /// <summary>The last frame's world texts: text, anchor pixel (window), size in pixels, colour, bold, roll in degrees.</summary>
+    internal void CopyDrawnTexts(List<(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Roll)> into)
+    {
+        into.Clear();
+        foreach (var t in texts)
+            into.Add((t.Text, t.Pixel, t.PixelSize, t.Color, t.Bold, t.Roll));
+    }
 
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -75,6 +96,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Scene scene, EngineCamera? camera, PixelRect view, int framebufferWidth, int framebufferHeight)
     {
         meshes.BeginFrame();
+        textures.BeginFrame();
         int w = (int)view.Width;
         int h = (int)view.Height;
         if (!CoversWindow(camera, view))
@@ -84,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
             LastCounts = default;
             return;
         }
-        worldView = new WorldView(camera, view);
+        worldView = new WorldView(camera, view, Framing);
         cullingMask = camera.CullingMask;
         Collect(scene);
         HideEnclosedSpheres();
@@ -123,7 +145,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (smooth)
         {
-            smoothing.EndAndDraw(view, EdgeArea(view));
+            smoothing.EndAndDraw(view, EdgeArea(view), thisFrame: ExactPicture);
             Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         }
         DrawTextsOnTop(view);
@@ -164,6 +186,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         disposed = true;
         meshes.Dispose();
+        textures.Dispose();
         smoothing.Dispose();
         shader.Dispose();
         Raylib.UnloadTexture(dot);
@@ -258,8 +281,14 @@ internal sealed class SceneRenderer : IDisposable
             return;
         bool opaqueColor = color.A >= 0.999f;
         bool unlit = material?.Unlit ?? false;
-        var item = new MeshItem(mesh, RaylibConvert.ToRaylibModel(position, t.Rotation, scale), RaylibConvert.ToColor(color),
-            unlit, scale.X * scale.Y * scale.Z < 0f, depth, mr.SortingOrder);
+        Texture2D? texture = null;
+        bool facing = false;
+        // Only spheres are mapped for the ball textures.
+        if (mr.Mesh == MeshKind.Sphere && textures.TryGet(material?.MainTexture, out var found, out facing))
+            texture = found;
+        var model = facing ? FacingModel(position, scale) : RaylibConvert.ToRaylibModel(position, t.Rotation, scale);
+        var item = new MeshItem(mesh, model, RaylibConvert.ToColor(color),
+            unlit, scale.X * scale.Y * scale.Z < 0f, depth, mr.SortingOrder, texture);
         GrowEdges(position, radius);
         if (!opaqueColor)
         {
@@ -273,6 +302,28 @@ internal sealed class SceneRenderer : IDisposable
                 MathF.Max(half.X, half.Z), half.Y, unlit, opaque.Count));
         }
         opaque.Add(item);
+    }
+
+    /// <summary>
+    /// The model matrix (Raylib layout) of a sphere whose camera-facing texture looks straight at the camera,
+    /// upright on the screen, whatever the object's own rotation: a pool ball's number reads as it rolls.
+    /// </summary>
+    private Matrix4x4 FacingModel(Vec3 position, Vec3 scale)
+    {
+        var p = RaylibConvert.ToRaylibPoint(position);
+        var toCamera = RaylibConvert.ToRaylibPoint(worldView.Position) - p;
+        toCamera = toCamera.LengthSquared() > 1e-12f ? Vector3.Normalize(toCamera) : -RaylibConvert.ToRaylibDirection(worldView.Forward);
+        var up = RaylibConvert.ToRaylibDirection(worldView.Up);
+        up -= toCamera * Vector3.Dot(up, toCamera);
+        up = up.LengthSquared() > 1e-12f ? Vector3.Normalize(up) : Vector3.Normalize(Vector3.Cross(toCamera, Vector3.UnitX));
+        var right = Vector3.Cross(up, toCamera);
+        // Columns: where the mesh's right, up and facing axes go (see BallTextures.FacingAxis), then the position.
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y), sz = MathF.Abs(scale.Z);
+        return new Matrix4x4(
+            right.X * sx, up.X * sy, toCamera.X * sz, p.X,
+            right.Y * sx, up.Y * sy, toCamera.Y * sz, p.Y,
+            right.Z * sx, up.Z * sy, toCamera.Z * sz, p.Z,
+            0f, 0f, 0f, 1f);
     }
 
     /// <summary>
@@ -483,7 +534,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (item.FlipWinding)
             Rlgl.DisableBackfaceCulling();
-        shader.Draw(item.Mesh, item.Color, item.Unlit, item.Model);
+        shader.Draw(item.Mesh, item.Color, item.Unlit, item.Model, item.Texture);
         if (item.FlipWinding)
             Rlgl.EnableBackfaceCulling();
     }
@@ -774,7 +825,8 @@ internal sealed class SceneRenderer : IDisposable
         return texture;
     }
 
-    private readonly record struct MeshItem(Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, bool FlipWinding, float Depth, int Order, bool Hidden = false);
+    private readonly record struct MeshItem(Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, bool FlipWinding, float Depth, int Order,
+        Texture2D? Texture = null, bool Hidden = false);
 
     /// <summary>An opaque sphere: its smallest and largest half-axis, its half-width on the ground and half-height, its draw item.</summary>
     private readonly record struct Sphere(Vec3 Centre, float InnerRadius, float OuterRadius, float Footprint, float HalfHeight, bool Unlit, int Item, bool Hidden = false);

@@ -16,7 +16,7 @@ internal static class CreativeContent
     private const int LookRows = 12;
     private const int PlayRows = 11;
 
-    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder)
+    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, string? ballSkin = null)
     {
         var canvas = ToolsContent.Canvas(scene, "CreativeCanvas", 10);
         var tools = scene.CreateObject("CreativeTools");
@@ -34,8 +34,8 @@ internal static class CreativeContent
         look.ProgressFakerGO = scene.Find("ProgressFaker");
         look.TitleGO = scene.Find("TitleScreen");
 
-        // Under the title screen's SETTINGS button, which holds the top-left corner.
-        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0f, 1f), new Vec2(110f, -112f), new Vec2(180f, 52f));
+        // In the middle of the top bar's first row, between SETTINGS and the wallet, clear of the level's name.
+        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0.5f, 1f), new Vec2(0f, -46f), new Vec2(180f, 52f));
         var openerImage = opener.AddComponent<UIImage>();
         openerImage.Color = ToolsContent.ButtonColor;
         openerImage.Roundness = 0.3f;
@@ -64,6 +64,8 @@ internal static class CreativeContent
             play.CamFollowPlayer = follow;
         }
         play.BallSkins.AddRange(BallSkins);
+        // The panel puts it on the ball as it starts.
+        play.BallSkin_CurrentElementIndex = Math.Max(0, Array.IndexOf(BallSkins, ballSkin));
     }
 
     private static SceneObject BuildLookPanel(Scene scene, Transform canvas, CreativeMode look, CreativeGameplay play)

@@ -9,6 +9,9 @@ internal static class EffectContent
 {
     private static readonly ColorRGBA FireOrange = new(1f, 0.5f, 0.12f, 0.9f);
     private static readonly ColorRGBA FireYellow = new(1f, 0.85f, 0.3f, 0.85f);
+    private static readonly ColorRGBA FireRed = new(1f, 0.32f, 0.1f, 0.95f);
+    private static readonly ColorRGBA FireTrail = new(1f, 0.55f, 0.16f, 0.8f);
+    private static readonly ColorRGBA FireGlow = new(1f, 0.72f, 0.42f, 1f);
     private static readonly ColorRGBA Gold = new(1f, 0.84f, 0.25f, 1f);
 
     /// <summary>Gives the player its effects; the stage-move puffs take the theme's particle colour.</summary>
@@ -17,11 +20,21 @@ internal static class EffectContent
         var t = player.Transform;
         // Fire: flames streaming up off the ball while the fire object is active, a burst as it lights.
         var fire = player.FireEffectsGO ?? scene.CreateObject("FireEffects", t);
-        fire.AddComponent<EffectsWhileActive>().FlashScreen = true;
+        var whileOn = fire.AddComponent<EffectsWhileActive>();
+        whileOn.FlashScreen = true;
+        // The streak behind the ball burns too: wider, in the fire's orange.
+        whileOn.Trail = player.Trail;
+        whileOn.TrailColor = FireTrail;
+        whileOn.TrailWidth = 0.75f;
+        // The ball glows with the fire's heat (a skin keeps its pattern over the glow).
+        whileOn.Tinted = player.Sphere?.GetComponentInChildren<MeshRenderer>();
+        whileOn.TintColor = FireGlow;
         var flames = fire.GetComponent<ParticleSystem>() ?? fire.AddComponent<ParticleSystem>();
-        Stream(flames, FireOrange, rate: 45f, speed: 1.1f, size: 0.32f, lifetime: 0.45f, rise: 4f);
+        Stream(flames, FireOrange, rate: 100f, speed: 1.6f, size: 0.62f, lifetime: 0.55f, rise: 4.5f);
         var core = scene.CreateObject("FireCore", fire.Transform).AddComponent<ParticleSystem>();
-        Stream(core, FireYellow, rate: 30f, speed: 0.6f, size: 0.2f, lifetime: 0.3f, rise: 3f);
+        Stream(core, FireYellow, rate: 60f, speed: 0.8f, size: 0.32f, lifetime: 0.35f, rise: 3.5f);
+        var embers = scene.CreateObject("FireEmbers", fire.Transform).AddComponent<ParticleSystem>();
+        Stream(embers, FireRed, rate: 40f, speed: 2.4f, size: 0.14f, lifetime: 0.7f, rise: 5f);
         fire.SetActive(false);
         player.FireEffectsGO = fire;
         player.FireTriggerParticles = Burst(scene, t, "FireTriggerParticles", FireOrange, 40, speed: 6.5f, size: 0.22f, lifetime: 0.6f, gravity: 2f);

@@ -73,13 +73,8 @@ internal static class TableContent
         var shellRenderer = shell.AddLook(MeshKind.Sphere, shellTemplate);
         ball.OuterBallRenderer = shellRenderer;
 
-        var label = scene.CreateObject("Value", o.Transform);
-        // The number sits on the ball, drawn over it.
-        label.Transform.LocalPosition = Vec3.Zero;
-        var text = label.AddComponent<TextMesh>();
-        text.CharacterSize = 0.45f;
-        text.Color = ColorRGBA.White;
-        ball.PowerDisplayer = text;
+        // The number is printed on the shell's light disc (see PoolBall.InitBallValues), which always faces
+        // the camera: dark figures on the disc read better on every ball colour than a floating text did.
 
         ball.PrimeParticles = Particles(scene, o.Transform, "PrimeParticles", burst: 16, loop: false);
         ball.PrimeLoopParticles = Particles(scene, o.Transform, "PrimeLoopParticles", burst: 0, loop: true);

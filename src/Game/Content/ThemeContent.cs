@@ -19,7 +19,7 @@ internal static class ThemeContent
     };
 
     // The fire's glow is a dark ember, so the light texts over it still read.
-    public static readonly ThemeDef Fire = new("Fire", "#2B1A1F", "#6B2414", "#4A1E1A", "#FF8A3D", "#FFB347");
+    public static readonly ThemeDef Fire = new("Fire", "#2B1A1F", "#6B2414", "#4A1E1A", "#C84A14", "#FFB347");
 
     public static ThemeMaterials CreateMaterials() => new(
         new Material("Ground", ColorRGBA.Black),

@@ -303,6 +303,9 @@ public sealed class SlingshotPlayer : Component
             return;
         OnFire = state;
         FireEffectsGO?.SetActive(state);
+        // The session's fire follows the ball's: it lights the fire theme for its duration and keeps the
+        // combo from falling while the ball burns.
+        GameManager.Instance?.SetFire(state);
         if (state)
         {
             FeedbackManager.Instance?.PlayFlash();

@@ -87,7 +87,11 @@ public sealed class PoolBall : Component
         if (BallRenderer is not null)
             BallRenderer.Material.Color = normalColor;
         if (OuterBallRenderer is not null)
+        {
             OuterBallRenderer.Material.Color = normalColor;
+            // The shell carries the number on a light disc, as a pool ball does.
+            OuterBallRenderer.Material.MainTexture = GeneratedTexture.NumberDisc(text);
+        }
     }
 
     public void SetSizeFromValue()

@@ -64,6 +64,8 @@ public sealed class CreativeGameplay : Component
         ShowName(Arena_ElementDisplayer, Grounds, Arena_CurrentElementIndex, g => g.Name);
         ShowName(Layout_ElementDisplayer, Arenas, Layout_CurrentElementIndex, a => a.Name);
         ShowName(Pattern_ElementDisplayer, Patterns, Pattern_CurrentElementIndex, p => p.Name);
+        if (BallSkin_CurrentElementIndex != 0)
+            BallSkin_SetElement();
         HideCreativeGameplayMenu();
     }
 
