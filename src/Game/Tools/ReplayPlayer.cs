@@ -19,10 +19,11 @@ public sealed record ReplayVerdict(bool Matched, string? Refusal, AttemptOutcome
 }
 
 /// <summary>
-/// Plays a recorded session into the scene it is attached to: at the start of each frame it hands the
-/// recorded frame's pointer frames, keys and screen size to the scene, and tells its host how long the
-/// frame lasted (<see cref="NextFrameSeconds"/>). It watches the attempts as the recorder did and stops
-/// at the recorded attempt's last frame with a <see cref="Verdict"/>.
+/// Plays a recording into the scene it is attached to, from the recording's start (the launch, or a restart:
+/// then the scene, just built, is first put where the session stood, see <see cref="ReplayCheckpoint"/>).
+/// At the start of each frame it hands the recorded frame's pointer frames, keys and screen size to the
+/// scene, and tells its host how long the frame lasted (<see cref="NextFrameSeconds"/>). It watches the
+/// attempts as the recorder did and stops at the recorded attempt's last frame with a <see cref="Verdict"/>.
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
