@@ -3,9 +3,9 @@ using System.Text.Json;
 namespace Quellor.Desktop.Tests;
 
 /// <summary>One screen of a tour as its JSON describes it.</summary>
-internal sealed record TourScreen(string Name, Rect Window, Rect? Table, Rect? Banner, IReadOnlyList<TourElement> Elements);
+internal sealed record TourScreen(string Name, Rect Window, Rect? Table, Rect? Banner, Rect WorldZone, IReadOnlyList<TourElement> Elements);
 
-internal sealed record TourElement(string Role, string Path, string? Text, Rect Rect, double[] Color, double[]? Behind, double FontPx, bool Dimmed);
+internal sealed record TourElement(string Role, string Path, string? Text, Rect Rect, double[] Color, double[]? Behind, double FontPx, bool Dimmed, Rect? Travel = null);
 
 internal readonly record struct Rect(double X, double Y, double W, double H)
 {
@@ -15,6 +15,8 @@ internal readonly record struct Rect(double X, double Y, double W, double H)
     /// <summary>Overlap by more than <paramref name="slack"/> pixels in both directions.</summary>
     public bool Overlaps(Rect o, double slack = 1.0) =>
         Math.Min(Right, o.Right) - Math.Max(X, o.X) > slack && Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y) > slack;
+
+    public bool Inside(Rect o, double slack = 1.0) => X >= o.X - slack && Y >= o.Y - slack && Right <= o.Right + slack && Bottom <= o.Bottom + slack;
 
     public override string ToString() => $"({X:0},{Y:0} {W:0}x{H:0})";
 }
@@ -96,14 +98,15 @@ public sealed class UiTourFixture : IDisposable
                 e.TryGetProperty("path", out var p) ? p.GetString()! : "",
                 e.TryGetProperty("text", out var t) ? t.GetString() : null,
                 R(e.GetProperty("rect")),
-                C(e.GetProperty("color")),
+                e.TryGetProperty("color", out var c) ? C(c) : new double[4],
                 e.TryGetProperty("behind", out var b) ? C(b) : null,
                 e.TryGetProperty("fontPx", out var f) ? f.GetDouble() : 0,
-                e.TryGetProperty("dimmed", out var d) && d.GetBoolean()));
+                e.TryGetProperty("dimmed", out var d) && d.GetBoolean(),
+                e.TryGetProperty("travel", out var travel) ? R(travel) : null));
         }
         return new TourScreen(root.GetProperty("name").GetString()!, R(root.GetProperty("window")),
             root.TryGetProperty("table", out var table) ? R(table) : null,
-            root.TryGetProperty("banner", out var banner) ? R(banner) : null, elements);
+            root.TryGetProperty("banner", out var banner) ? R(banner) : null, R(root.GetProperty("worldZone")), elements);
     }
 
     public void Dispose()
@@ -250,7 +253,43 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
         // The balls carry their own numbers; the interface keeps off the table altogether.
         var over = title.Elements.Where(e => e.Role is "text" or "card" or "button" && !IsBanner(e) && e.Rect.Overlaps(table, 2)).Select(Describe).ToList();
         Assert.True(over.Count == 0, "over the table: " + string.Join("; ", over));
-        Assert.DoesNotContain(title.Elements, e => e.Role == "world" && !int.TryParse(e.Text, out _) && e.Rect.Overlaps(table));
+        Assert.DoesNotContain(title.Elements, e => e.Role == "world" && e.Text is not null && !int.TryParse(e.Text, out _) && e.Rect.Overlaps(table));
+    }
+
+    /// <summary>
+    /// The thrown ball waiting at its spot, and the tutorial finger's whole pull, lie in the world's zone on the
+    /// title and while aiming, and no text, button or card covers either.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void OnTheTitleAndWhileAiming_TheThrownBallAndTheFingersPull_StayInTheWorldZone_ClearOfTheInterface(int w, int h)
+    {
+        var faults = new List<string>();
+        foreach (var s in fixture.Tour(w, h).Screens.Where(s => s.Name.EndsWith("-title", StringComparison.Ordinal) || s.Name.EndsWith("-aiming", StringComparison.Ordinal)))
+        {
+            var ball = s.Elements.SingleOrDefault(e => e.Role == "world" && e.Path == "SlingshotPlayer");
+            if (ball is null)
+            {
+                faults.Add($"{s.Name}: no thrown ball");
+                continue;
+            }
+            // The finger shows on the first levels only; where it shows, its pull is described.
+            var fingers = s.Elements.Where(e => e.Path.EndsWith("/FingerSpot/Finger", StringComparison.Ordinal)).ToList();
+            faults.AddRange(fingers.Where(f => f.Travel is null).Select(f => $"{s.Name}: {f.Path} has no pull described"));
+            fingers.RemoveAll(f => f.Travel is null);
+            var kept = fingers.Select(f => (What: "the finger's pull " + f.Path, Area: f.Travel!.Value, Own: f.Path)).Prepend(("the thrown ball", ball.Rect, ""));
+            foreach (var (what, area, own) in kept)
+            {
+                if (!area.Inside(s.WorldZone))
+                    faults.Add($"{s.Name}: {what} {area} leaves the world zone {s.WorldZone}");
+                foreach (var e in Readable(s).Where(e => e.Role is "text" or "button" or "card" && !IsBanner(e)))
+                {
+                    if (e.Rect.Overlaps(area) && !(own.Length > 0 && e.Path.StartsWith(own + "/", StringComparison.Ordinal)))
+                        faults.Add($"{s.Name}: {Describe(e)} covers {what} {area}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [SkippableTheory]
