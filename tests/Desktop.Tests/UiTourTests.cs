@@ -120,7 +120,7 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
 {
     private static readonly string[] Screens =
     {
-        "privacy", "title", "settings", "aiming", "points", "fire", "multi-stage", "level-success", "continue", "advert",
+        "privacy", "title", "settings", "pause", "aiming", "points", "fire", "multi-stage", "level-success", "continue", "advert",
         "game-over", "hourly-reward", "ab-panel",
     };
 
@@ -167,7 +167,7 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
         int last = LastWholeWindowCard(s);
         for (int i = 0; i < s.Elements.Count; i++)
         {
-            if (s.Elements[i].Role == "dim")
+            if (s.Elements[i].Role == "dim" && !IsBannerShade(s.Elements[i]))
                 last = Math.Max(last, i);
         }
         return last;
@@ -190,6 +190,9 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
         a.Path.Length > 0 && b.Path.Length > 0 && (b.Path.StartsWith(a.Path + "/", StringComparison.Ordinal) || a.Path.StartsWith(b.Path + "/", StringComparison.Ordinal));
 
     private static bool IsBanner(TourElement e) => e.Path.StartsWith("ServicesCanvas/Banner", StringComparison.Ordinal);
+
+    /// <summary>The banner's own dim, over the strip: the banner is drawn above the game's dim layers.</summary>
+    private static bool IsBannerShade(TourElement e) => e.Role == "dim" && e.Path == "ServicesCanvas/Banner/Shade";
 
     [SkippableTheory]
     [MemberData(nameof(Sizes))]
@@ -316,10 +319,28 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
     [MemberData(nameof(Sizes))]
     public void TheDimLayer_CoversTheWholeWindow(int w, int h)
     {
-        var dims = fixture.Tour(w, h).Screens.SelectMany(s => s.Elements.Where((e, i) => e.Role == "dim" && i > LastWholeWindowCard(s)).Select(e => (s.Name, e.Rect))).ToList();
-        Assert.True(dims.Count >= 6, $"only {dims.Count} dim layers in the tour");
-        foreach (var (name, r) in dims)
-            Assert.True(r.X <= 0.5 && r.Y <= 0.5 && r.Right >= w - 0.5 && r.Bottom >= h - 0.5, $"{name}: the dim layer covers only {r}");
+        int count = 0;
+        var faults = new List<string>();
+        foreach (var s in fixture.Tour(w, h).Screens)
+        {
+            int cover = LastWholeWindowCard(s);
+            int strip = s.Elements.ToList().FindIndex(e => e.Path == "ServicesCanvas/Banner");
+            for (int i = cover + 1; i < s.Elements.Count; i++)
+            {
+                var (e, r) = (s.Elements[i], s.Elements[i].Rect);
+                if (e.Role != "dim" || IsBannerShade(e))
+                    continue;
+                count++;
+                if (!(r.X <= 0.5 && r.Y <= 0.5 && r.Right >= w - 0.5 && r.Bottom >= h - 0.5))
+                    faults.Add($"{s.Name}: the dim layer {e.Path} covers only {r}");
+                // A banner drawn after the dim is dimmed by its own shade, as strongly.
+                if (s.Banner is { } banner && strip > i
+                    && !s.Elements.Skip(strip).Any(d => IsBannerShade(d) && banner.Inside(d.Rect, 0.5) && d.Color[3] >= e.Color[3] - 0.02))
+                    faults.Add($"{s.Name}: the banner {banner} shows undimmed over {e.Path}");
+            }
+        }
+        Assert.True(count >= 7, $"only {count} dim layers in the tour");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     private static string Describe(TourElement e) => $"{e.Role} \"{e.Text}\" {e.Path} {e.Rect}";

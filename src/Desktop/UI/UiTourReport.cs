@@ -141,6 +141,8 @@ internal static class UiTourReport
             return "text";
         if (e.Image is { } image && image.Color.A * e.Alpha > 0.05f)
         {
+            if (e.Object.GetComponent<BannerShade>() is not null)
+                return "dim";
             float a = image.Color.A * e.Alpha;
             bool full = e.Rect.Width >= window.Width - 1f && e.Rect.Height >= window.Height - 1f;
             if (a < 0.9f && image.RaycastTarget && e.Rect.Width * e.Rect.Height > window.Width * window.Height * 0.5f)
