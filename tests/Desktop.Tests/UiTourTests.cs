@@ -22,13 +22,13 @@ internal readonly record struct Rect(double X, double Y, double W, double H)
 }
 
 /// <summary>
-/// The interface tour at four window sizes, run once for the class, all four side by side: every screen the
+/// The interface tour at five window sizes, run once for the class, all side by side: every screen the
 /// tour visits is checked for overlapping readable elements, the banner, the title's table, contrast and the
 /// dim layer. The JSON the game writes is the test's input; the pictures are beside it for a person to look at.
 /// </summary>
 public sealed class UiTourFixture : IDisposable
 {
-    public static readonly (int W, int H)[] Sizes = { (720, 1280), (540, 960), (1080, 1920), (1280, 720) };
+    public static readonly (int W, int H)[] Sizes = { (720, 1280), (540, 960), (1080, 1920), (1280, 720), (500, 1000) };
 
     /// <summary>
     /// The level each size's tour starts on: most start on the first, one further on, for another theme and a
