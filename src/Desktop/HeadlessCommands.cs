@@ -43,9 +43,11 @@ internal static class HeadlessCommands
 
         int exitCode;
         ReplayRecorder? recorder = null;
+        // Before the session starts: a flag the live server assigned is part of what the replays record.
+        using var live = LiveClient.StartIfConfigured(bootstrap);
         try
         {
-            var session = ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds);
+            var session = ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds);
             var run = new AutoplayRun(bootstrap.Settings);
             recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             var report = run.Play(options.Attempts);
@@ -59,6 +61,7 @@ internal static class HeadlessCommands
         {
             // The last attempts' replays may still be on their way to disk.
             recorder?.WaitForWrites();
+            live?.Stop(TimeSpan.FromSeconds(10));
             bootstrap.Shutdown();
         }
         if (Program.SavesFailed(bootstrap))

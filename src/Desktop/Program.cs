@@ -92,6 +92,8 @@ public static class Program
 
         int exitCode;
         ReplayRecorder? recorder = null;
+        // Before the session starts: a flag the live server assigned is part of what the replays record.
+        using var live = options.Kit is null && !options.Creative && !options.Debug ? LiveClient.StartIfConfigured(bootstrap) : null;
         try
         {
             var kits = new Kits(options);
@@ -106,7 +108,7 @@ public static class Program
                 start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
             }
             var session = options.Kit is null && !options.Creative && !options.Debug
-                ? ReplaySession.Begin(bootstrap.DataDir, options.ABFlag, options.NoAds, start) : null;
+                ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings);
@@ -125,6 +127,7 @@ public static class Program
         {
             // Replays are written in the background; the last attempt's must reach the disk before the process ends.
             recorder?.WaitForWrites();
+            live?.Stop(TimeSpan.FromSeconds(3));
             bootstrap.Shutdown();
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;

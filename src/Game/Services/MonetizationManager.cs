@@ -120,7 +120,7 @@ public sealed class MonetizationManager : Component
         rewardedTotalCount = Math.Max(0, Settings.GetInt(Key_RewardedTotalCount, 0));
         SessionCount = Math.Max(0, SessionCount) + 1;
         RemoteSettings.Updated += SetRemoteSettings;
-        RemoteSettings.Fetch(GameServices.RemoteSettingsPath);
+        RemoteSettings.Fetch(LiveSettingsCache.SettingsPath(GameServices.RemoteSettingsPath));
     }
 
     protected override void OnDestroy()

@@ -39,6 +39,9 @@ public sealed class ServicesConfig
     public double GeolocationTimeoutSeconds { get; set; } = 5.0;
     /// <summary>The privacy-policy page the consent panel's "learn more" opens (http or https only).</summary>
     public string PrivacyPolicyUrl { get; set; } = "";
+    /// <summary>The studio's live server (http or https); empty (default), the game keeps to its local stand-ins.</summary>
+    public string LiveEndpoint { get; set; } = "";
+    public double LiveTimeoutSeconds { get; set; } = 5.0;
 
     /// <summary>Largest file read; a real one is well under a kilobyte.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -110,6 +113,8 @@ public sealed class ServicesConfig
                 "geolocation_endpoint" => Str(v, s => GeolocationEndpoint = RequireWebAddress(s)),
                 "geolocation_timeout_seconds" => Num(v, 0.1, 60, d => GeolocationTimeoutSeconds = d),
                 "privacy_policy_url" => Str(v, s => PrivacyPolicyUrl = RequireWebAddress(s)),
+                "live_endpoint" => Str(v, s => LiveEndpoint = RequireWebAddress(s)),
+                "live_timeout_seconds" => Num(v, 0.1, 60, d => LiveTimeoutSeconds = d),
                 _ => true, // members of later versions are left alone
             };
             if (!ok)

@@ -13,12 +13,13 @@ public sealed class ReplaySession
     /// <summary>
     /// The stored files a replay keeps, and nothing else from the data folder: the progress and settings,
     /// the daily-reward stamp and the leaderboard go in as they are; the services configuration and the
-    /// remote settings only with the members that change play (see <see cref="PlayMembers"/>), so no key,
+    /// remote settings (the local file and the live server's kept copy) only with the members that change
+    /// play (see <see cref="PlayMembers"/>), so no key,
     /// ad unit id or address leaves the player's computer in a replay. Kept copies of damaged files, logs,
     /// the event file and the folder's lock never go in.
     /// </summary>
     public static readonly string[] StoredFileNames =
-        [DataFolder.SettingsFileName, OfflineManager.saveFilename, LocalLeaderboard.FileName, ServicesConfig.FileName, RemoteSettings.FileName];
+        [DataFolder.SettingsFileName, OfflineManager.saveFilename, LocalLeaderboard.FileName, ServicesConfig.FileName, RemoteSettings.FileName, LiveSettingsCache.FileName];
 
     /// <summary>Members of the services configuration and the remote settings a replay keeps: how the local ad service fills, fails and is shown.</summary>
     public static readonly string[] PlayMembers =
@@ -55,7 +56,7 @@ public sealed class ReplaySession
                 Log.Warning($"Replays: {name} is larger than {MaxStoredFileBytes >> 20} MB and is left out of this session's replays");
             if (read.Bytes is not { } bytes)
                 continue;
-            if (name is ServicesConfig.FileName or RemoteSettings.FileName)
+            if (name is ServicesConfig.FileName or RemoteSettings.FileName or LiveSettingsCache.FileName)
             {
                 // Not an object: the game plays on its defaults, and so does a replay without the file.
                 if (PlayMembersOf(bytes) is not { } members)
