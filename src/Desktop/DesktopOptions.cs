@@ -129,7 +129,8 @@ internal sealed partial class DesktopOptions
     /// One option of the command line: the System.CommandLine option (name, value name, help line and
     /// value parser), the modes it applies to and how its value lands in the options.
     /// </summary>
-    private sealed record Entry(Option Option, Modes Modes, Action<DesktopOptions, ParseResult> Bind)
+    /// <param name="Refusal">Why a value is refused (null: it is taken); a switch takes none.</param>
+    private sealed record Entry(Option Option, Modes Modes, Func<string, string?> Refusal, Action<DesktopOptions, ParseResult> Bind)
     {
         public string Name => Option.Name;
 
@@ -214,9 +215,9 @@ internal sealed partial class DesktopOptions
     private static readonly Command Line = BuildLine();
 
     /// <summary>
-    /// The command line as this game has always read it: no response files (@FILE is a word like any other),
-    /// no bundling, no directives; case matters. Tokens --merge-reports does not take are refused by hand, so
-    /// System.CommandLine does not refuse them first.
+    /// The command line as this game has always read it: no response files (@FILE is a word like any other)
+    /// and no bundling. <see cref="Line"/> is a plain command, so the parser adds no -h, --version or
+    /// [directives] of its own, and names are matched case by case.
     /// </summary>
     private static readonly ParserConfiguration Parsing = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
 
@@ -224,6 +225,7 @@ internal sealed partial class DesktopOptions
 
     private static Command BuildLine()
     {
+        // Stray words are refused by CheckTokens, which names them as this game always has.
         var line = new Command("Quellor") { TreatUnmatchedTokensAsErrors = false };
         foreach (var entry in Entries)
             line.Add(entry.Option);
@@ -237,6 +239,18 @@ internal sealed partial class DesktopOptions
     /// </summary>
     private static Entry Value<T>(string name, string valueName, string help, Modes modes, Func<string, T> parse, Action<DesktopOptions, T> set)
     {
+        string? Refusal(string value)
+        {
+            try
+            {
+                parse(value);
+                return null;
+            }
+            catch (OptionException e)
+            {
+                return e.Message;
+            }
+        }
         var option = new Option<T>(name)
         {
             HelpName = valueName,
@@ -246,27 +260,22 @@ internal sealed partial class DesktopOptions
             AllowMultipleArgumentsPerToken = false,
             CustomParser = result =>
             {
-                T value = default!;
                 foreach (var token in result.Tokens)
                 {
-                    try
+                    if (Refusal(token.Value) is { } why)
                     {
-                        value = parse(token.Value);
-                    }
-                    catch (OptionException e)
-                    {
-                        result.AddError(e.Message);
+                        result.AddError(why);
                         return default!;
                     }
                 }
-                return value;
+                return parse(result.Tokens[^1].Value);
             },
         };
-        return new Entry(option, modes, (o, r) => set(o, r.GetValue(option)!));
+        return new Entry(option, modes, Refusal, (o, r) => set(o, r.GetValue(option)!));
     }
 
     private static Entry Switch(string name, string help, Modes modes, Action<DesktopOptions> set) =>
-        new(new Option<bool>(name) { Description = help, Arity = ArgumentArity.Zero }, modes, (o, _) => set(o));
+        new(new Option<bool>(name) { Description = help, Arity = ArgumentArity.Zero }, modes, _ => null, (o, _) => set(o));
 
     /// <summary>The help text printed by --help.</summary>
     public static string HelpText
@@ -301,8 +310,9 @@ internal sealed partial class DesktopOptions
         error = null;
         try
         {
-            var result = Line.Parse(SpellOutEmptyValues(args), Parsing);
-            var given = CheckTokens(args, result);
+            var spelled = SpellOutEmptyValues(args);
+            var result = Line.Parse(spelled, Parsing);
+            var given = CheckTokens(spelled, result);
             foreach (var entry in given.Distinct())
                 entry.Bind(options, result);
             options.mergeInputs.AddRange(result.GetValue(Words) ?? []);
@@ -348,39 +358,23 @@ internal sealed partial class DesktopOptions
     /// </summary>
     private static List<Entry> CheckTokens(IReadOnlyList<string> args, ParseResult result)
     {
-        // A switch's "=value" is split off by the parser into a word of its own; only the raw argument tells them apart.
-        foreach (string arg in args)
-        {
-            int eq = arg.IndexOf('=');
-            if (eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) && ByName.TryGetValue(arg[..eq], out var entry) && entry.IsSwitch)
-                throw new OptionException($"{entry.Name} takes no value");
-        }
-
         var faults = new List<(int At, string Message)>();
+        for (int j = 0; j < args.Count; j++)
+        {
+            string arg = args[j];
+            int sign = arg.IndexOfAny(['=', ':']);
+            if (sign <= 2 || !arg.StartsWith("--", StringComparison.Ordinal) || !ByName.TryGetValue(arg[..sign], out var entry))
+                continue;
+            // The parser also reads "--name:value"; this game's spellings are "--name value" and "--name=value".
+            if (arg[sign] == ':')
+                faults.Add((j, $"unknown option '{(arg.IndexOf('=') is > 0 and int eq ? arg[..eq] : arg)}' (see --help)"));
+            // A switch's "=value" is split off by the parser into a word of its own; only the argument itself tells them apart.
+            else if (entry.IsSwitch)
+                faults.Add((j, $"{entry.Name} takes no value"));
+        }
+
         var tokens = result.Tokens;
-        int IndexOf(Token? token)
-        {
-            for (int i = 0; i < tokens.Count; i++)
-            {
-                if (ReferenceEquals(tokens[i], token))
-                    return i;
-            }
-            return tokens.Count;
-        }
-
-        foreach (var parseError in result.Errors)
-        {
-            if (parseError.SymbolResult is OptionResult option && ByName.TryGetValue(option.Option.Name, out var entry))
-            {
-                string message = option.Tokens.Count == 0 ? $"{entry.Name} needs a value ({entry.Option.HelpName})" : parseError.Message;
-                faults.Add((IndexOf(option.IdentifierToken), message));
-            }
-            else
-            {
-                faults.Add((tokens.Count, parseError.Message));
-            }
-        }
-
+        int[] at = ArgumentIndexes(args, tokens);
         var words = result.GetResult(Words)?.Tokens ?? [];
         var given = new List<Entry>();
         bool merging = false;
@@ -392,29 +386,75 @@ internal sealed partial class DesktopOptions
                 case TokenType.Option when ByName.TryGetValue(token.Value, out var entry):
                     given.Add(entry);
                     merging |= entry.Name == "--merge-reports";
+                    // Each --name takes the word after it; one given again at the end has none, though its first one had.
+                    bool valued = i + 1 < tokens.Count && (result.GetResult(entry.Option)?.Tokens.Any(t => ReferenceEquals(t, tokens[i + 1])) ?? false);
+                    if (!entry.IsSwitch && !valued)
+                        faults.Add((at[i], $"{entry.Name} needs a value ({entry.Option.HelpName})"));
                     break;
                 case TokenType.Argument when words.Any(w => ReferenceEquals(w, token)):
                     if (token.Value.StartsWith("--", StringComparison.Ordinal) && token.Value.Length > 2)
                     {
                         int eq = token.Value.IndexOf('=');
-                        faults.Add((i, $"unknown option '{(eq > 0 ? token.Value[..eq] : token.Value)}' (see --help)"));
+                        faults.Add((at[i], $"unknown option '{(eq > 0 ? token.Value[..eq] : token.Value)}' (see --help)"));
                     }
                     else if (!merging)
                     {
-                        faults.Add((i, Unexpected(token.Value)));
+                        faults.Add((at[i], Unexpected(token.Value)));
                     }
                     break;
                 case TokenType.DoubleDash or TokenType.Directive:
-                    faults.Add((i, Unexpected(token.Value)));
+                    faults.Add((at[i], Unexpected(token.Value)));
                     break;
             }
         }
+
+        foreach (var parseError in result.Errors)
+        {
+            if (parseError.SymbolResult is OptionResult option && ByName.TryGetValue(option.Option.Name, out var entry))
+            {
+                // A missing value is found above, where it is missing; a refused one is placed at the word refused.
+                var refused = option.Tokens.FirstOrDefault(t => entry.Refusal(t.Value) is not null);
+                if (refused is not null)
+                    faults.Add((at[IndexOf(tokens, refused)], parseError.Message));
+            }
+            else
+            {
+                faults.Add((args.Count, parseError.Message));
+            }
+        }
         foreach (string word in result.UnmatchedTokens)
-            faults.Add((tokens.Count, Unexpected(word)));
+            faults.Add((args.Count, Unexpected(word)));
 
         if (faults.Count > 0)
             throw new OptionException(faults.MinBy(f => f.At).Message);
         return given;
+    }
+
+    /// <summary>The argument each token came from: the parser makes two tokens of "--name=value".</summary>
+    private static int[] ArgumentIndexes(IReadOnlyList<string> args, IReadOnlyList<Token> tokens)
+    {
+        var at = new int[tokens.Count];
+        int j = 0;
+        for (int i = 0; i < tokens.Count; i++, j++)
+        {
+            at[i] = j;
+            string arg = j < args.Count ? args[j] : "";
+            string name = tokens[i].Value;
+            if (arg.Length > name.Length + 1 && arg.StartsWith(name, StringComparison.Ordinal) && i + 1 < tokens.Count
+                && arg[(name.Length + 1)..] == tokens[i + 1].Value)
+                at[++i] = j;
+        }
+        return at;
+    }
+
+    private static int IndexOf(IReadOnlyList<Token> tokens, Token token)
+    {
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            if (ReferenceEquals(tokens[i], token))
+                return i;
+        }
+        return tokens.Count;
     }
 
     private static string Unexpected(string word) => $"unexpected argument '{word}' (options start with --; see --help)";
