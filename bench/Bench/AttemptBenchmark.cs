@@ -33,6 +33,8 @@ public class AttemptBenchmark
         var settings = SettingsStore.InMemory();
         settings.SetInt(LevelManager.Key_CurrentLevel, 20);
         var host = new HeadlessHost(settings, GameScene.Build);
+        // Headless, as the bot's command plays: nothing draws the scene.
+        host.Scene.Render.Drawn = false;
         host.RunFrame();
         FillTable(host, balls);
         AutoplayBot.Attach(host.Scene);

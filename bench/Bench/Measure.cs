@@ -35,7 +35,7 @@ public static class Measure
     private static void BotPlay(int balls, int warmFrames, int frames)
     {
         var host = AttemptBenchmark.CreateHost(balls);
-        int warmed = WarmUp(host, warmFrames);
+        int warmed = WarmUpUntilCompiled(host, warmFrames);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         double cpuBefore = ThreadCpuSeconds();
@@ -59,7 +59,7 @@ public static class Measure
     /// methods in the background seconds later; the simulation runs several times slower until then, so a figure
     /// taken earlier measures the compiler, not the game.
     /// </summary>
-    private static int WarmUp(HeadlessHost host, int minFrames)
+    internal static int WarmUpUntilCompiled(HeadlessHost host, int minFrames)
     {
         host.RunFrames(minFrames);
         int frames = minFrames;
@@ -99,6 +99,20 @@ public static class Measure
     /// <summary>Builds levels 0..1000 once to warm up, then again timing each; <paramref name="multiStage"/> turns the A/B flag on.</summary>
     private static void LevelBuilds(bool multiStage)
     {
+        var (median, worst, kilobytes, worstLevel, gen0) = LevelBuildRun(multiStage);
+        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}{(multiStage ? ", multi-stage" : "")}: median {median:0.000} ms, " +
+            $"worst {worst:0.000} ms (level {worstLevel}), {kilobytes:0.0} KB allocated per build, {gen0} gen-0 collections");
+    }
+
+    /// <summary>The level builds' median and worst time (ms) and the allocation per build (KB).</summary>
+    internal static (double Median, double Worst, double Kilobytes) LevelBuildFigures(bool multiStage)
+    {
+        var (median, worst, kilobytes, _, _) = LevelBuildRun(multiStage);
+        return (median, worst, kilobytes);
+    }
+
+    private static (double Median, double Worst, double Kilobytes, int WorstLevel, int Gen0) LevelBuildRun(bool multiStage)
+    {
         var settings = SettingsStore.InMemory();
         if (multiStage)
             settings.SetInt("ABO_MultiStage", 1);
@@ -117,8 +131,6 @@ public static class Measure
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var sorted = times.OrderBy(t => t).ToArray();
-        Console.WriteLine($"level build 0..{LevelBuildBenchmark.LastLevel}{(multiStage ? ", multi-stage" : "")}: median {sorted[sorted.Length / 2]:0.000} ms, " +
-            $"worst {sorted[^1]:0.000} ms (level {Array.IndexOf(times, sorted[^1])}), {bytes / times.Length / 1024.0:0.0} KB allocated per build, " +
-            $"{GC.CollectionCount(0) - gen0} gen-0 collections");
+        return (sorted[sorted.Length / 2], sorted[^1], bytes / times.Length / 1024.0, Array.IndexOf(times, sorted[^1]), GC.CollectionCount(0) - gen0);
     }
 }

@@ -9,6 +9,8 @@ namespace Quellor.Desktop;
 /// and the title screen shows. Without it the first throw, the first explosion or the first level
 /// success stalls its frame for tens of milliseconds while the runtime compiles what it meets.
 /// Generic code and anything the runtime will not compile up front is left to compile on first use.
+/// In a release compiled ahead (ReadyToRun) only the generic instantiations, which such a release cannot
+/// hold, are left to it.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -63,7 +65,11 @@ internal static class CodeWarmup
         }
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) };
         int compiled = 0;
-        Parallel.ForEach(methods, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
+        // A release compiled ahead (ReadyToRun) already holds the non-generic code of its assemblies: only
+        // what it cannot hold is left for the passes below.
+        var ahead = Assemblies().Where(CompiledAhead).ToHashSet();
+        var toCompile = ahead.Count == 0 ? methods : methods.Where(m => !ahead.Contains(m.DeclaringType!.Assembly) || IsGeneric(m)).ToList();
+        Parallel.ForEach(toCompile, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         // Then the generic instantiations that code calls, a few calls deep (a list growing goes through three).
         // (Instantiations over classes share one compiled copy, which the runtime ships ready-made for its own
         // generic code, not for ours or the physics library's; the warm-up's own code is left out.)
@@ -76,6 +82,25 @@ internal static class CodeWarmup
         Parallel.ForEach(generic, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         return compiled;
     }
+
+    /// <summary>Whether <paramref name="assembly"/> carries code compiled ahead (a ReadyToRun image).</summary>
+    internal static bool CompiledAhead(Assembly assembly)
+    {
+        try
+        {
+            if (assembly.Location is not { Length: > 0 } path)
+                return false;
+            using var stream = File.OpenRead(path);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsGeneric(MethodBase method) => method.IsGenericMethod || method.DeclaringType is { IsGenericType: true };
 
     private static bool OverAStruct(MethodBase method) => GenericCallees.InstantiationOf(method).Any(a => a.IsValueType);
 

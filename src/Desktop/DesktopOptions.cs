@@ -76,7 +76,7 @@ internal sealed partial class DesktopOptions
 
     /// <summary>
     /// Whether the world's edges are softened (--smooth-edges on or off); null leaves it to the graphics
-    /// driver: on with a graphics card, off under a software renderer, where it costs about half of each frame.
+    /// driver: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time.
     /// </summary>
     public bool? SmoothEdges { get; private set; }
 
@@ -90,6 +90,7 @@ internal sealed partial class DesktopOptions
         Solve = 8,
         Render = 16,
         Merge = 32,
+        Icon = 64,
         Play = Window | Headless,
         All = Window | Headless | Dump | Solve | Render | Merge,
     }
@@ -122,6 +123,9 @@ internal sealed partial class DesktopOptions
 
     /// <summary>PNG file --render-level writes.</summary>
     public string? OutPath { get; private set; }
+
+    /// <summary>PNG file the game's icon is written to (for the releases' desktop entries).</summary>
+    public string? WriteIconPath { get; private set; }
 
 
 
@@ -187,7 +191,7 @@ internal sealed partial class DesktopOptions
             Modes.Window, v => NonBlank("--frame-report", v), (o, v) => o.FrameReportPath = v),
         Switch("--fixed-step", $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
             Modes.Window, o => o.FixedStep = true),
-        Value("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about half of each frame) (window)",
+        Value("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time) (window)",
             // Read as a word: System.CommandLine would give a bool option only "true" or "false" as its value.
             Modes.Window | Modes.Render, v => ParseOnOff("--smooth-edges", v) ? "on" : "off", (o, v) => o.SmoothEdges = v == "on"),
         Switch("--no-ads", "show no adverts in this run (no continue is offered then)", Modes.Play, o => o.NoAds = true),
@@ -202,6 +206,8 @@ internal sealed partial class DesktopOptions
             Modes.Window, v => Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'"), (o, v) => o.Kit = v),
         Value("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
             Modes.Window, v => ParseInt("--level", v, 0, 99_999), (o, v) => o.TowerLevel = v),
+        Value("--write-icon", "FILE", "write the game's icon as a PNG to FILE and exit (no window)",
+            Modes.Icon, v => NonBlank("--write-icon", v), (o, v) => o.WriteIconPath = v),
         Switch("--help", "show this help and exit", Modes.All, o => o.ShowHelp = true),
     ];
 
@@ -474,7 +480,8 @@ internal sealed partial class DesktopOptions
     /// </summary>
     private void CheckMode(List<Entry> given)
     {
-        var (mode, modeName) = DumpLevel is not null ? (Modes.Dump, "--dump-level")
+        var (mode, modeName) = WriteIconPath is not null ? (Modes.Icon, "--write-icon")
+            : DumpLevel is not null ? (Modes.Dump, "--dump-level")
             : SolveRange is not null ? (Modes.Solve, "--solve")
             : RenderLevel is not null ? (Modes.Render, "--render-level")
             : MergeOutput is not null ? (Modes.Merge, "--merge-reports")
@@ -528,6 +535,8 @@ internal sealed partial class DesktopOptions
             names.Add("--render-level");
         if (modes.HasFlag(Modes.Merge))
             names.Add("--merge-reports");
+        if (modes.HasFlag(Modes.Icon))
+            names.Add("--write-icon");
         return string.Join(" and ", names);
     }
 

@@ -20,6 +20,8 @@ public static class Program
         // --ab holds for this run only, in every mode: the override manager applies it in memory.
         ABOverrideManager.RunOverride = options.ABFlag;
         // Modes that need no window branch off here, before the display check.
+        if (options.WriteIconPath is { } icon)
+            return GameIcon.Write(icon) ? ExitCodes.Ok : ExitCodes.Failed;
         if (options.DumpLevel is { } level)
             return HeadlessCommands.DumpLevel(level, options.ABFlag);
         if (options.ReplayPath is not null)
@@ -73,6 +75,24 @@ public static class Program
         return true;
     }
 
+    /// <summary>
+    /// The first call of a method compiles it: the code warm-up does that in the background so that no frame
+    /// of play waits for it. It starts once the first frame is drawn: beside the window's opening its
+    /// reflection held the launch back by about a third, while the title screen leaves it the time it needs.
+    /// </summary>
+    private static void StartCodeWarmupAfterFirstFrame(Scene scene)
+    {
+        int frames = 0;
+        void OnFrame()
+        {
+            if (++frames < 2)
+                return;
+            scene.InputPhase -= OnFrame;
+            CodeWarmup.Start();
+        }
+        scene.InputPhase += OnFrame;
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         // Checked before anything else so the message is the only line printed.
@@ -84,8 +104,6 @@ public static class Program
 
         if (StartBootstrap(options.DataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
-        // The first call of a method compiles it; done up front in the background, no frame of play waits for it.
-        CodeWarmup.Start();
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
@@ -112,6 +130,7 @@ public static class Program
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings);
+                StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
                 return scene;

@@ -111,6 +111,8 @@ internal sealed partial class WindowHost : IDisposable
 
             bool lastFrame = options.Frames is { } limit && Frames >= limit;
             Raylib.BeginDrawing();
+            // A frame a screenshot is taken of shows its own world, whatever the edge smoothing saves otherwise.
+            sceneRenderer!.ExactPicture = (lastFrame && options.ScreenshotPath is not null) || shots.IsDue(scene.Clock.UnscaledTime) || ScreenshotRequests.AnyPending;
             DrawFrame(scene);
             if (recordedFrames is null)
                 DrawFocusRing(scene);

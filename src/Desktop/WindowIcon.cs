@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Quellor.Desktop;
 
-/// <summary>The window's icon, drawn in code: a round table seen from above with the white ball and three primed balls.</summary>
+/// <summary>The window's icon, drawn in code: the game's icon (a numbered ball on the felt) at window size.</summary>
 internal static class WindowIcon
 {
     public const int Size = 64;
@@ -21,19 +21,6 @@ internal static class WindowIcon
         }
     }
 
-    /// <summary>The icon as an RGBA image (the caller unloads it).</summary>
-    public static Image Draw()
-    {
-        var image = Raylib.GenImageColor(Size, Size, Color.Blank);
-        int c = Size / 2;
-        Raylib.ImageDrawCircle(ref image, c, c, c - 1, new Color(28, 38, 58, 255));
-        Raylib.ImageDrawCircle(ref image, c, c, c - 6, new Color(38, 150, 110, 255));
-        Raylib.ImageDrawCircle(ref image, 24, 22, 7, new Color(230, 72, 16, 255));
-        Raylib.ImageDrawCircle(ref image, 40, 22, 7, new Color(242, 178, 26, 255));
-        Raylib.ImageDrawCircle(ref image, 32, 34, 7, new Color(70, 120, 230, 255));
-        Raylib.ImageDrawCircle(ref image, 32, 48, 6, new Color(250, 250, 250, 255));
-        // The image must be 8-bit RGBA for the window's icon.
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        return image;
-    }
+    /// <summary>The icon as an RGBA image (the caller unloads it): the same picture the releases ship (see <see cref="GameIcon"/>).</summary>
+    public static Image Draw() => GameIcon.CreateImage(Size);
 }

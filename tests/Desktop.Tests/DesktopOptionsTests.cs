@@ -130,6 +130,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
     [InlineData(new[] { "--headless", "--autoplay", "--shard", "0/2" }, "--shard")]
     [InlineData(new[] { "--merge-reports", "all.json", "a.json", "--workers", "2" }, "--workers")]
+    [InlineData(new[] { "--write-icon", "i.png", "--frames", "3" }, "--frames")]
     public void AnOptionThatDoesNotApplyToTheMode_IsRefusedNamingIt(string[] args, string culprit)
     {
         bool ok = DesktopOptions.TryParse(args, out _, out string? error);
@@ -150,6 +151,7 @@ public sealed class DesktopOptionsTests
     [InlineData("merge", new[] { "--merge-reports", "all.json", "a.json", "b.json", "--chart", "c.png" })]
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
+    [InlineData("icon", new[] { "--write-icon", "quellor.png" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
     {

@@ -10,6 +10,13 @@ namespace Quellor.Desktop;
 /// shader that softens pixels on an edge and leaves flat areas exactly as drawn. Text and UI are
 /// drawn afterwards, straight onto the window, so they stay sharp. Needs an open window; dispose
 /// before it closes.
+/// <para>
+/// Filtering a picture the driver is still drawing makes it finish that picture first, in the middle of
+/// the frame. So there are two pictures, drawn in turn: a frame draws the world into one and shows the
+/// other, which the previous frame drew and the driver finished while the host waited. The world then
+/// shows one frame late. A frame that must show its own world (a screenshot is taken of it) shows the
+/// picture it has just drawn, and waits for it: exactly what a single picture would give.
+/// </para>
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
@@ -79,7 +86,11 @@ internal sealed class EdgeSmoothing : IDisposable
 
     private readonly Shader shader;
     private readonly Shader copy;
-    private RenderTexture2D target;
+    private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    // The edge area each picture was drawn with, and whether it holds a finished picture.
+    private readonly PixelRect[] edgesOf = new PixelRect[2];
+    private readonly bool[] holdsPicture = new bool[2];
+    private int current;
     private bool hasTarget;
 
     public EdgeSmoothing()
@@ -100,16 +111,18 @@ internal sealed class EdgeSmoothing : IDisposable
     /// </summary>
     public void Begin(int width, int height, Color clear, bool colourDrawnOver)
     {
-        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
+        if (!hasTarget || targets[0].Texture.Width != width || targets[0].Texture.Height != height)
         {
-            if (hasTarget)
-                Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            UnloadTargets();
+            for (int i = 0; i < targets.Length; i++)
+            {
+                targets[i] = Raylib.LoadRenderTexture(width, height);
+                Raylib.SetTextureFilter(targets[i].Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(targets[i].Texture, TextureWrap.Clamp);
+            }
             hasTarget = true;
         }
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(targets[current]);
         if (colourDrawnOver)
             GlCalls.ClearDepth(clear);
         else
@@ -117,14 +130,19 @@ internal sealed class EdgeSmoothing : IDisposable
     }
 
     /// <summary>
-    /// Ends the off-screen picture and copies it into <paramref name="view"/>: smoothed inside
-    /// <paramref name="edges"/> (view pixels; where solid things were drawn), copied plainly around it, where
-    /// only the backdrop's gradients are. Software GL pays per pixel for the smoothing's nine reads.
+    /// Ends the off-screen picture and copies a picture into <paramref name="view"/>: the previous frame's,
+    /// or with <paramref name="thisFrame"/> (or when there is none) the one just drawn. Smoothed inside
+    /// its edge area (view pixels; where solid things were drawn; <paramref name="edges"/> for the one just
+    /// drawn), copied plainly around it, where only the backdrop's gradients are. Software GL pays per
+    /// pixel for the smoothing's nine reads.
     /// </summary>
-    public void EndAndDraw(PixelRect view, PixelRect edges)
+    public void EndAndDraw(PixelRect view, PixelRect edges, bool thisFrame)
     {
         Raylib.EndTextureMode();
-        var texture = target.Texture;
+        int drawn = current;
+        int shown = !thisFrame && holdsPicture[1 - drawn] ? 1 - drawn : drawn;
+        current = 1 - drawn;
+        var texture = targets[drawn].Texture;
         float w = texture.Width;
         float h = texture.Height;
         // The smoothing reads a texel around each pixel: the picture's outermost ring is copied plainly.
@@ -132,7 +150,10 @@ internal sealed class EdgeSmoothing : IDisposable
         float y0 = MathF.Max(edges.Y, 1f);
         float x1 = MathF.Min(edges.X + edges.Width, w - 1f);
         float y1 = MathF.Min(edges.Y + edges.Height, h - 1f);
-        edges = x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : new PixelRect(0f, 0f, 0f, 0f);
+        edgesOf[drawn] = x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : new PixelRect(0f, 0f, 0f, 0f);
+        holdsPicture[drawn] = true;
+        texture = targets[shown].Texture;
+        edges = edgesOf[shown];
         Raylib.BeginShaderMode(shader);
         Copy(texture, view, edges);
         Raylib.EndShaderMode();
@@ -165,11 +186,21 @@ internal sealed class EdgeSmoothing : IDisposable
         Raylib.DrawTexturePro(texture, source, dest, System.Numerics.Vector2.Zero, 0f, Color.White);
     }
 
-    public void Dispose()
+    private void UnloadTargets()
     {
         if (hasTarget)
-            Raylib.UnloadRenderTexture(target);
+        {
+            foreach (var t in targets)
+                Raylib.UnloadRenderTexture(t);
+        }
         hasTarget = false;
+        Array.Clear(holdsPicture);
+        current = 0;
+    }
+
+    public void Dispose()
+    {
+        UnloadTargets();
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(copy);
     }

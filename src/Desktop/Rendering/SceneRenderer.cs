@@ -62,9 +62,15 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether the world is drawn off screen and softened on its edges (see <see cref="EdgeSmoothing"/>), or
-    /// straight into the window: under a software renderer the extra picture costs about half of each frame.
+    /// straight into the window: under a software renderer the extra picture and its filter cost about 1.4 times a frame's processor time.
     /// </summary>
     public bool SmoothEdges { get; set; } = true;
+
+    /// <summary>
+    /// The next <see cref="Draw"/> must show its own world (a screenshot is taken of it). Otherwise, with
+    /// the edges smoothed, the world shows one frame late, which spares the driver a wait mid-frame.
+    /// </summary>
+    public bool ExactPicture { get; set; }
 
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -125,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (smooth)
         {
-            smoothing.EndAndDraw(view, EdgeArea(view));
+            smoothing.EndAndDraw(view, EdgeArea(view), thisFrame: ExactPicture);
             Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         }
         DrawTextsOnTop(view);

@@ -20,6 +20,9 @@ internal sealed class ScreenshotSchedule
 
     public bool Finished => next >= times.Length;
 
+    /// <summary>Whether a file falls due at <paramref name="playTime"/> (seconds), without taking it.</summary>
+    public bool IsDue(double playTime) => next < times.Length && playTime + 1e-9 >= times[next];
+
     /// <summary>The files due at <paramref name="playTime"/> (seconds), each returned once.</summary>
     public List<string> Due(double playTime)
     {

@@ -228,6 +228,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     internal int RegisteredCount => registered.Count;
 
     /// <summary>
+    /// Time spent inside the physics library's own steps so far, in <see cref="System.Diagnostics.Stopwatch"/>
+    /// ticks: what the benchmarks set a whole frame against.
+    /// </summary>
+    public long LibraryStepTicks { get; private set; }
+
+    /// <summary>
     /// Advances the simulation by <paramref name="dt"/> seconds (a fixed step). Contact and trigger calls
     /// found on the way wait for <see cref="DispatchEvents"/>. A dt that is not positive and finite does nothing.
     /// </summary>
@@ -256,7 +262,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     BeforeSubStep(h);
+                    long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                     world.Step(h, multiThread: false);
+                    LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
                     AfterSubStep(h, dragSplit);
                     UpdateTriggerPairs();
                 }

@@ -88,7 +88,10 @@ public sealed partial class UpgradeManager : Component
         oldcash = CurrentCash;
         neocash = (int)Math.Min((long)oldcash + n, int.MaxValue);
         CurrentCash = neocash;
-        Settings.Flush();
+        // Cash earned in play (a pickable, the level's own pay) goes to disk with the level's ending, which
+        // writes the settings once; a write for each coin would cost the loop a disk sync every time.
+        if (GameManager.Instance is not { GameStarted: true, isGameOver: false })
+            Settings.Flush();
         CashEarned += neocash - oldcash;
         if (instant)
         {

@@ -43,6 +43,9 @@ public sealed class PoolTrajectory : Component
 
     protected override void OnUpdate()
     {
+        // The laser, the line and the ghost ball are there to be seen: with nothing drawn, nobody reads them.
+        if (!Scene.Render.Drawn)
+            return;
         var player = SlingshotPlayer.Instance;
         if (EnableGhostBall)
             updateGhostBall();

@@ -11,13 +11,15 @@ namespace Quellor.Game;
 /// Time is what the game loop last passed to <see cref="Advance"/> (real seconds), so a manual clock drives
 /// it exactly. Outcomes come from a seeded generator. Events are raised on a worker thread, as a vendor
 /// SDK raises them, oldest first; with <see cref="DeliverInBackground"/> off (the default) the game loop
-/// waits in <see cref="Advance"/> until they are delivered, so a run is the same every time.
+/// waits in <see cref="Advance"/> until they are delivered, so a run is the same every time. A headless
+/// run asks for them on the loop itself (same order, same frame), where waiting for a thread gains nothing.
 /// </para>
 /// </summary>
 public sealed class LocalAdService : IAdService
 {
     private readonly List<(double Due, long Seq, Action? OnLoop, Action Raise)> pending = new();
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    private readonly List<Action> dueHere = new();
     private readonly HashSet<string> loaded = new(StringComparer.Ordinal);
     private Random random;
     private readonly int seed;
@@ -169,17 +171,20 @@ public sealed class LocalAdService : IAdService
 
     /// <summary>
     /// Moves the service's time to <paramref name="realSeconds"/> and delivers every event due by then, in
-    /// order, on a worker thread. Call on the game loop once a frame.
+    /// order, on a worker thread. Call on the game loop once a frame. With <paramref name="onThisThread"/>
+    /// (a headless run, where the loop would only wait for the worker) they are raised here instead, in the
+    /// same order and at the same point of the frame, so a run is the same either way.
     /// </summary>
-    public void Advance(double realSeconds)
+    public void Advance(double realSeconds, bool onThisThread = false)
     {
         if (realSeconds > now)
             now = realSeconds;
         if (pending.Count == 0)
             return;
-        var due = new List<Action>();
         int i = 0;
         pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+        bool inline = onThisThread && !DeliverInBackground;
+        var due = inline ? dueHere : new List<Action>();
         while (i < pending.Count && pending[i].Due <= now + 1e-9)
         {
             // The service's own state changes on the loop, so a readiness asked right after is already true.
@@ -189,6 +194,14 @@ public sealed class LocalAdService : IAdService
         pending.RemoveRange(0, i);
         if (due.Count == 0)
             return;
+        if (inline)
+        {
+            // Handlers may queue more events; they wait for the next call, as they would behind the worker's batch.
+            var batch = due.ToArray();
+            due.Clear();
+            EventThread.RaiseAll(batch);
+            return;
+        }
         var done = DeliverInBackground ? null : new ManualResetEventSlim();
         EventThread.Post(due, done);
         if (done is not null)
@@ -217,19 +230,24 @@ public sealed class LocalAdService : IAdService
         {
             foreach (var (batch, done) in Work.GetConsumingEnumerable())
             {
-                foreach (var raise in batch)
-                {
-                    try
-                    {
-                        raise();
-                    }
-                    catch (Exception e)
-                    {
-                        // A handler's fault must not stop the events behind it, as with a vendor SDK.
-                        Log.Error("Ad service event handler failed: " + e);
-                    }
-                }
+                RaiseAll(batch);
                 done?.Set();
+            }
+        }
+
+        public static void RaiseAll(IReadOnlyList<Action> batch)
+        {
+            foreach (var raise in batch)
+            {
+                try
+                {
+                    raise();
+                }
+                catch (Exception e)
+                {
+                    // A handler's fault must not stop the events behind it, as with a vendor SDK.
+                    Log.Error("Ad service event handler failed: " + e);
+                }
             }
         }
     }

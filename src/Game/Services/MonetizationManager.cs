@@ -153,8 +153,11 @@ public sealed class MonetizationManager : Component
 
     protected override void OnUpdate() => RunQueuedCallbacks();
 
-    /// <summary>The local service keeps the time of the scene's real clock; its due events go out now and are handled next frame.</summary>
-    protected override void OnLateUpdate() => LocalAds?.Advance(Time.UnscaledTime);
+    /// <summary>
+    /// The local service keeps the time of the scene's real clock; its due events go out now and are handled
+    /// next frame. With no window (nothing draws the scene) they are raised on the loop, which would only wait.
+    /// </summary>
+    protected override void OnLateUpdate() => LocalAds?.Advance(Time.UnscaledTime, onThisThread: !Scene.Render.Drawn);
 
     /// <summary>Runs every queued callback, oldest first, including those queued while the pass runs.</summary>
     public void RunQueuedCallbacks()

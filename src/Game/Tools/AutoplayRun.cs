@@ -54,6 +54,7 @@ public sealed class AutoplayRun
     public AutoplayRun(SettingsStore settings)
     {
         Host = new HeadlessHost(settings, GameScene.Build);
+        Host.Scene.Render.Drawn = false;
         Bot = AutoplayBot.Attach(Host.Scene);
     }
 

@@ -135,6 +135,7 @@ public static class ReplayPlayback
     public static ReplayVerdict RunHeadless(ReplayFile replay, ReplaySession session, SettingsStore settings)
     {
         var scene = new Scene(settings, GameScene.Build);
+        scene.Render.Drawn = false;
         var player = ReplayPlayer.Attach(scene, replay, session);
         while (player.NextFrameSeconds is { } seconds)
             scene.RunFrame(seconds);

@@ -24,11 +24,15 @@ internal sealed class ReplayWriter
     private readonly string folder;
     private readonly object gate = new();
     private readonly Queue<ReplayWriteJob> queue = new();
-    private bool draining;
+    private Thread? worker;
+    private bool writing;
     private int written;
     private string? lastPath;
 
-    // Touched only by the draining thread (one at a time; the gate hands it from one drain to the next).
+    /// <summary>How long the writing thread waits for the next replay before it ends (a new one starts with the next).</summary>
+    private static readonly TimeSpan IdleBeforeExit = TimeSpan.FromSeconds(30);
+
+    // Touched only by the writing thread (one at a time; the gate hands it from one thread to the next).
     private readonly MemoryStream shared = new();
     private readonly DeflateStream sharedDeflate;
 
@@ -36,6 +40,13 @@ internal sealed class ReplayWriter
     {
         this.folder = folder;
         sharedDeflate = new DeflateStream(shared, CompressionLevel.Optimal, leaveOpen: true);
+        // The thread starts with the session: while the first attempt plays it readies the hash and the
+        // compressor (tens of milliseconds the first time), so the first replay does not wait for them.
+        lock (gate)
+        {
+            worker = new Thread(Drain) { IsBackground = true, Name = "Replay writer" };
+            worker.Start();
+        }
     }
 
     /// <summary>Replays written so far.</summary>
@@ -56,11 +67,15 @@ internal sealed class ReplayWriter
         lock (gate)
         {
             queue.Enqueue(job);
-            if (draining)
+            if (worker is not null)
+            {
+                Monitor.PulseAll(gate);
                 return;
-            draining = true;
+            }
+            // One thread writes every replay of the session; it only goes after a long idle spell.
+            worker = new Thread(Drain) { IsBackground = true, Name = "Replay writer" };
+            worker.Start();
         }
-        Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Blocks until every replay queued so far is on disk (or has failed and been logged).</summary>
@@ -68,24 +83,31 @@ internal sealed class ReplayWriter
     {
         lock (gate)
         {
-            while (draining)
+            while (writing || queue.Count > 0)
                 Monitor.Wait(gate);
         }
     }
 
     private void Drain()
     {
+        Ready();
         while (true)
         {
             ReplayWriteJob job;
             lock (gate)
             {
-                if (!queue.TryDequeue(out job!))
+                while (queue.Count == 0)
                 {
-                    draining = false;
+                    writing = false;
                     Monitor.PulseAll(gate);
-                    return;
+                    if (!Monitor.Wait(gate, IdleBeforeExit) && queue.Count == 0)
+                    {
+                        worker = null;
+                        return;
+                    }
                 }
+                job = queue.Dequeue();
+                writing = true;
             }
             string? path = null;
             try
@@ -149,6 +171,21 @@ internal sealed class ReplayWriter
                 // Removed at the next launch (ReplayRecorder.Attach).
             }
             return null;
+        }
+    }
+
+    private static void Ready()
+    {
+        try
+        {
+            using (IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+            }
+            Deflate([]);
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // The first replay meets the same fault and logs it.
         }
     }
 

@@ -22,6 +22,9 @@ public static class ScreenshotRequests
     /// <summary>True while <paramref name="path"/> is asked for and its outcome not yet reported.</summary>
     public static bool IsPending(string path) => pending.Contains(path, StringComparer.Ordinal) || waiting.ContainsKey(path);
 
+    /// <summary>True when a capture has been asked for and not yet taken.</summary>
+    public static bool AnyPending => pending.Count > 0;
+
     /// <summary>The files asked for since the last call, in order.</summary>
     public static IReadOnlyList<string> TakeAll()
     {

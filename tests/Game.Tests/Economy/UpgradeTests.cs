@@ -102,6 +102,23 @@ public sealed class UpgradeTests
     }
 
     [Fact]
+    public void CashEarnedInPlay_ReachesTheDiskWithTheLevelSuccess_CashOutsidePlayAtOnce()
+    {
+        using var e = new EconomyGame();
+        int Stored(string key) => new SettingsStore(e.Settings.FilePath).GetInt(key, 0);
+        e.Wallet.AddCash(2);
+        Assert.Equal(2, Stored(UpgradeManager.Key_CurrentCash));
+        e.Game.Game.StartGame();
+        e.Run(0.5);
+        // A pickable's coin waits for the level's ending.
+        e.Wallet.AddCash(1);
+        Assert.Equal(2, Stored(UpgradeManager.Key_CurrentCash));
+        e.Game.Game.LevelSuccess();
+        Assert.Equal(2 + 1 + 5, Stored(UpgradeManager.Key_CurrentCash));
+        Assert.Equal(1, Stored(LevelManager.Key_CurrentLevel));
+    }
+
+    [Fact]
     public void Buying_ShowsTheLossLabelAndTheLevelUpBanner_ThenHidesTheBanner()
     {
         using var e = new EconomyGame(s => s.SetInt(UpgradeManager.Key_CurrentCash, 10));

@@ -145,6 +145,25 @@ public class PresentationTests
     }
 
     [Fact]
+    public void Preview_WithNothingDrawn_CastsNothing_AndCatchesUpOnceDrawn()
+    {
+        var g = new TestGame().Run(0.5);
+        var player = SlingshotPlayer.Instance!;
+        var preview = player.Trajectory!;
+        player.CurrentDrag = new Vec2(1f, 0f);
+        player.CurrentJumpForceRatio = 1f;
+        preview.ShowTrajectory();
+        g.Scene.Render.Drawn = false;
+        g.Run(0.05);
+        Assert.Empty(preview.LaserRenderer!.Points);
+        Assert.Empty(preview.GhostBallToImpactLine!.Points);
+        g.Scene.Render.Drawn = true;
+        g.Run(0.05);
+        Assert.Equal(preview.segmentCount, preview.LaserRenderer.Points.Count);
+        Assert.Equal(2, preview.GhostBallToImpactLine.Points.Count);
+    }
+
+    [Fact]
     public void Preview_Hidden_HidesTheLasersToo()
     {
         var g = new TestGame().Run(0.1);

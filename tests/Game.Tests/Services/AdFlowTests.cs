@@ -201,6 +201,31 @@ public class AdFlowTests
     }
 
     [Fact]
+    public void WithNothingDrawn_ServiceEventsAreRaisedOnTheLoop_AtTheSameFrameAsFromTheWorker()
+    {
+        // The frame at which each event reaches a handler, drawn (worker thread) and headless (the loop).
+        (List<string> Seen, int Thread) Play(bool drawn)
+        {
+            var g = new TestGame(ads: new LocalAdService(loadLatencySeconds: 0.25));
+            g.Scene.Render.Drawn = drawn;
+            var seen = new List<string>();
+            int thread = 0;
+            g.Ads.RewardedAdLoaded += _ => { seen.Add("rewarded@" + g.Scene.Clock.FrameCount); thread = Environment.CurrentManagedThreadId; };
+            g.Ads.InterstitialLoaded += _ => seen.Add("interstitial@" + g.Scene.Clock.FrameCount);
+            g.Run(1.0);
+            Assert.True(Ads.isRewardedAdAvailable);
+            return (seen, thread);
+        }
+
+        var worker = Play(drawn: true);
+        var loop = Play(drawn: false);
+        Assert.NotEmpty(loop.Seen);
+        Assert.Equal(worker.Seen, loop.Seen);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, worker.Thread);
+        Assert.Equal(Environment.CurrentManagedThreadId, loop.Thread);
+    }
+
+    [Fact]
     public void RewardedLoadFailures_RetryEveryThreeSeconds_WithOneRetryPending()
     {
         var ads = new LocalAdService();
