@@ -65,6 +65,9 @@ internal sealed partial class DesktopOptions
 
     public string ScreenshotDir { get; private set; } = "shots";
 
+    /// <summary>Folder the interface tour writes its screens to; the tour runs when it is set.</summary>
+    public string? UiTourDir { get; private set; }
+
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
@@ -175,6 +178,8 @@ internal sealed partial class DesktopOptions
             Modes.Window, ParseTimes, (o, v) => o.ScreenshotTimes = v),
         Value("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
             Modes.Window, v => NonBlank("--screenshot-dir", v), (o, v) => o.ScreenshotDir = v),
+        Value("--ui-tour", "DIR", "visit every screen by itself and write NN-name.png and NN-name.json for each into DIR, then quit (window; a fresh temporary data folder unless --data-dir)",
+            Modes.Window, v => NonBlank("--ui-tour", v), (o, v) => { o.UiTourDir = v; o.FixedStep = true; }),
         Value("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, v => NonBlank("--frame-report", v), (o, v) => o.FrameReportPath = v),
         Switch("--fixed-step", $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
@@ -311,6 +316,8 @@ internal sealed partial class DesktopOptions
             throw new OptionException("--replay plays each frame for as long as it was recorded, so --fixed-step has nothing to do");
         if (ReplayPath is not null && Autoplay)
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
+        if (UiTourDir is not null && (Autoplay || Frames is not null))
+            throw new OptionException("--ui-tour plays by itself and quits when every screen is written, so " + (Autoplay ? "--autoplay" : "--frames") + " has no use there");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
             throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)

@@ -34,8 +34,8 @@ internal static class CreativeContent
         look.ProgressFakerGO = scene.Find("ProgressFaker");
         look.TitleGO = scene.Find("TitleScreen");
 
-        // Under the title screen's SETTINGS button, which holds the top-left corner.
-        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0f, 1f), new Vec2(110f, -112f), new Vec2(180f, 52f));
+        // In the middle of the top bar's first row, between SETTINGS and the wallet, clear of the level's name.
+        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0.5f, 1f), new Vec2(0f, -46f), new Vec2(180f, 52f));
         var openerImage = opener.AddComponent<UIImage>();
         openerImage.Color = ToolsContent.ButtonColor;
         openerImage.Roundness = 0.3f;

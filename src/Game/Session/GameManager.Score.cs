@@ -54,9 +54,10 @@ public sealed partial class GameManager
         if (bestScore < lastScoreDisplayed && Gameplay_HighScoreGO is { ActiveSelf: false } badge)
         {
             badge.SetActive(true);
-            badge.Transform.LocalScale = Vec3.Zero;
-            Tweens.Scale(badge, Vec3.One, 1f)
-                .SetEase(EaseType.easeOutBounce)
+            // It pops from a readable size: grown from nothing it first shows as a speck.
+            badge.Transform.LocalScale = new Vec3(0.6f, 0.6f, 0.6f);
+            Tweens.Scale(badge, Vec3.One, 0.35f)
+                .SetEase(EaseType.easeOutBack)
                 .OnComplete(() => Tweens.Scale(badge, new Vec3(1.1f, 1.1f, 1.1f), 0.25f).SetEase(EaseType.easeInOutCubic).SetLoopPingPong(-1));
         }
     }
