@@ -53,7 +53,8 @@ internal sealed partial class DesktopOptions
         {
             HelpName = valueName,
             Description = help,
-            // One value per --name; a word after it is not the option's but a stray one (or a report to merge).
+            // Each --name takes the one word after it (a second word is a stray one, or a report to merge); given
+            // again it adds a value, the last one counting, where an arity of one would refuse the repeat.
             Arity = ArgumentArity.OneOrMore,
             AllowMultipleArgumentsPerToken = false,
             CustomParser = result =>
