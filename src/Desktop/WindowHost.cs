@@ -87,6 +87,7 @@ internal sealed partial class WindowHost : IDisposable
         double lastStart = 0;
         double nextDeadline = 0;
         int exitCode = ExitCodes.Ok;
+        bool frameLimitReached = false;
         using var termination = ListenForTermination();
         while (!Raylib.WindowShouldClose() && !LeaveRequested())
         {
@@ -147,8 +148,14 @@ internal sealed partial class WindowHost : IDisposable
             double end = clock.Elapsed.TotalSeconds - shotTime - waited;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
+            {
+                frameLimitReached = true;
                 break;
+            }
         }
+        // Closed or stopped by a signal in the middle of an attempt: it ends there and is recorded, as QUIT does.
+        if (recordedFrames is null && !frameLimitReached && !quitFromMenu)
+            GameManager.Leave(scene);
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
             exitCode = ExitCodes.Failed;
         if (tour is not null && (!tour.Done || tour.Failures > 0 || tourWriteFailed))
