@@ -50,12 +50,11 @@ public static class GameScene
 
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
-        var level = BuildLevelManager(scene, managers.Transform, materials);
+        BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
         scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         ServicesContent.BuildManagers(scene);
-        _ = level;
 
         EffectContent.AddPlayerEffects(scene, BuildPlayer(scene), materials.Particles);
         var ui = BuildUI(scene);
@@ -149,7 +148,8 @@ public static class GameScene
         pool.AutoExplodeDelay = 2f;
         pool.MoveStageAnimationDuration = 0.6f;
         pool.BallUpAnimationDuration = 0.3f;
-        pool.PerfectBallMaterial = new Material("PerfectBall", new ColorRGBA(1f, 0.84f, 0.2f, 1f));
+        // Dark as an eight ball: apart from every ball colour, primed colour and the creative tools' yellow.
+        pool.PerfectBallMaterial = new Material("PerfectBall", new ColorRGBA(0.1f, 0.1f, 0.13f, 1f));
 
         var templates = scene.CreateObject("Templates", o.Transform);
         var shell = new Material("BallShell", ColorRGBA.White);

@@ -62,6 +62,7 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A perfect ball scored: the multiplier (not <see cref="CurrentCombo"/>) goes up by one and its text shows.</summary>
     public void AddCombo()
     {
         currentMultiplier++;
@@ -82,6 +83,7 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The multiplier back to 1 (its text shrinks away) and the carried combo to 0.</summary>
     public void BreakCombo() => BreakCombo(false);
 
     public void BreakCombo(bool impact)

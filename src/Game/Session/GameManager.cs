@@ -23,6 +23,11 @@ public sealed partial class GameManager : Component
     public double currentScore;
     public UIText? scoreText;
     public double bestScore;
+    /// <summary>
+    /// The score multiplier ("x2" on screen): 1 at each level start, one more for every perfect ball scored
+    /// (<see cref="AddCombo"/>), back to 1 at the end of a move whose stage holds a perfect ball. Not
+    /// <see cref="CurrentCombo"/>.
+    /// </summary>
     public int currentMultiplier = 1;
     public UIText? multiplierText;
     public UISlider? LevelProgress;
@@ -33,6 +38,10 @@ public sealed partial class GameManager : Component
     public float lastprogress = float.NegativeInfinity;
     public bool GameStarted;
     public SceneObject? TutorialAnimGO;
+    /// <summary>
+    /// The combo counter carried from level to level in the store; it multiplies nothing (that is
+    /// <see cref="currentMultiplier"/>). A broken combo sets it to 0, which also resets the pin sound's pitch.
+    /// </summary>
     public int CurrentCombo;
     public SceneObject? HighScoreGO;
     private bool m_scheduledLevelSuccessAnim;
@@ -282,7 +291,10 @@ public sealed partial class GameManager : Component
     /// <summary>"Level" and the zero-based index with at least three digits: Level000, Level012, Level1000.</summary>
     public static string LevelEventName(int levelIndex) => "Level" + levelIndex.ToString("D3", CultureInfo.InvariantCulture);
 
-    /// <summary>The title screen's control: title panel, cash overlay away, and the tutorial hand on the very first level.</summary>
+    /// <summary>
+    /// The title screen's control: title panel, cash overlay away, and the tutorial hand on the very first
+    /// level. It only shows the level; <see cref="LevelManager.StartLevel(int)"/> makes a level current.
+    /// </summary>
     public void StartLevel()
     {
         UIController.Instance?.ShowPanel(UIPanelName.TITLE_SCREEN);
