@@ -9,13 +9,10 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// Brings the simulation in line with the scene: which bodies and colliders exist, who carries which
-    /// collider, where game code has moved things and what shape each collider has now. Nothing to do, and
-    /// nothing walked, while the scene has not changed in a way it reads (see <see cref="SceneMayHaveChanged"/>).
+    /// collider, where game code has moved things and what shape each collider has now.
     /// </summary>
     private void SyncScene()
     {
-        if (!SceneMayHaveChanged())
-            return;
         bool structural = structureDirty;
         structureDirty = false;
 
@@ -37,8 +34,7 @@ public sealed partial class PhysicsWorld
             }
             if (rb.IsDestroyed)
             {
-                if (registered.Remove(rb))
-                    rb.Transform.PhysicsComponents--;
+                registered.Remove(rb);
                 rigidbodies.RemoveAt(i--);
             }
         }
@@ -56,8 +52,7 @@ public sealed partial class PhysicsWorld
                 }
                 if (c.IsDestroyed)
                 {
-                    if (registered.Remove(c))
-                        c.Transform.PhysicsComponents--;
+                    registered.Remove(c);
                     colliders.RemoveAt(i--);
                 }
                 continue;
@@ -85,46 +80,16 @@ public sealed partial class PhysicsWorld
             if (c.Entry is { Attached: true } ce)
                 SyncShapes(ce);
         }
-        syncedTransformChanges = Scene.PhysicsTransformChanges;
+        syncedTransformChanges = Scene.TransformChanges;
         syncedSettingChanges = Scene.PhysicsSettingChanges;
-        syncedStateVersion = Scene.StateVersion;
     }
 
     /// <summary>
-    /// False when nothing the scene sync reads has changed since it last ran: no component came, went, was
-    /// switched or marked for destruction, no object was switched, no transform carrying a body or collider
-    /// moved (other than by the world writing back the bodies it stepped) and no collider setting changed.
-    /// Lets a step in which game code moved nothing physical, and a burst of casts, skip the walk.
+    /// False when nothing the scene sync reads has changed since it last ran: no component came, went or was
+    /// switched, no transform moved and no collider setting changed. Lets a burst of casts sync once.
     /// </summary>
     private bool SceneMayHaveChanged() =>
-        structureDirty || Scene.PhysicsTransformChanges != syncedTransformChanges ||
-        Scene.PhysicsSettingChanges != syncedSettingChanges || Scene.StateVersion != syncedStateVersion;
-
-    /// <summary>
-    /// True while the end of a step writes a body's pose back and <paramref name="t"/> (that body's transform
-    /// or one below it) carries nothing but that body and its own colliders: the step's end re-syncs those
-    /// itself, so the move gives the next scene sync nothing to do. Anything else on it (a collider of
-    /// another body, a body of its own) is left for the sync to catch up with.
-    /// </summary>
-    internal bool IsOwnWriteBack(Transform t)
-    {
-        var e = writingBack;
-        if (e is null)
-            return false;
-        foreach (var c in t.GameObject.ComponentList)
-        {
-            if (c is Rigidbody rb)
-            {
-                if (!ReferenceEquals(rb.Entry, e))
-                    return false;
-            }
-            else if (c is Collider col && !ReferenceEquals(col.Entry?.Body, e))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+        structureDirty || Scene.TransformChanges != syncedTransformChanges || Scene.PhysicsSettingChanges != syncedSettingChanges;
 
     private BodyEntry CreateBody(Rigidbody? rb, Collider? staticOwner, Transform t, int order)
     {
@@ -770,10 +735,8 @@ public sealed partial class PhysicsWorld
             var t = e.Transform;
             if (!position.Equals(e.WrittenPosition) || !orientation.Equals(e.WrittenOrientation))
             {
-                writingBack = e;
                 t.Position = position.ToVec3();
                 t.Rotation = orientation.ToQuaternion();
-                writingBack = null;
                 e.WrittenPosition = position;
                 e.WrittenOrientation = orientation;
             }

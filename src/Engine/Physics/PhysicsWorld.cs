@@ -56,9 +56,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     // The scene's change counters as the last scene sync saw them.
     private int syncedTransformChanges = -1;
     private int syncedSettingChanges = -1;
-    private int syncedStateVersion = -1;
-    // The body whose pose the end of a step is writing to its transform (see IsOwnWriteBack).
-    private BodyEntry? writingBack;
     private bool disposed;
 
     private PhysicsWorld(Scene scene)
@@ -388,7 +385,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         structureDirty = true;
         if (!registered.Add(c))
             return;
-        c.Transform.PhysicsComponents++;
         if (c is Rigidbody rb)
             InsertByOrder(rigidbodies, rb);
         else if (c is Collider col)
@@ -401,7 +397,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         // During a step the scene sync at the start of the next one does the same.
         if (IsStepping || !registered.Remove(c))
             return;
-        c.Transform.PhysicsComponents--;
         if (c is Rigidbody rb)
         {
             if (rb.Entry is { } e)

@@ -124,7 +124,6 @@ public sealed partial class Scene
         if (obj.IsDestroyed)
             return;
         MarkDestroyed(obj);
-        NotePhysicsSettingChanged();
         destroyQueue.Add(obj);
         if (!inFrame && !building)
             FlushDestroyed();
@@ -136,7 +135,6 @@ public sealed partial class Scene
         if (c.IsDestroyed)
             return;
         c.IsDestroyed = true;
-        NotePhysicsSettingChanged();
         c.CancelAllScheduled();
         c.StopAllRoutines();
         componentDestroyQueue.Add(c);

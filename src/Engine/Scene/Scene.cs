@@ -121,26 +121,7 @@ public sealed partial class Scene
 
     internal void NoteTransformChanged() => TransformChanges++;
 
-    /// <summary>
-    /// Counts moves of transforms that carry a rigid body or collider, leaving out the physics world's own
-    /// writing back of a body it has just stepped: what the world must catch up with before its next step.
-    /// </summary>
-    internal int PhysicsTransformChanges { get; private set; }
-
-    internal void NotePhysicsTransformMoved(Transform t)
-    {
-        if (Physics is PhysicsWorld world && world.IsOwnWriteBack(t))
-            return;
-        PhysicsTransformChanges++;
-    }
-
-    /// <summary>The count behind <see cref="NoteStateChanged"/>: components and objects switched on or off, added or removed.</summary>
-    internal int StateVersion => stateVersion;
-
-    /// <summary>
-    /// Counts changes to collider shapes and to whether bodies collide, for the same purpose, and objects and
-    /// components marked for destruction (they leave the simulation at its next step, before the frame ends).
-    /// </summary>
+    /// <summary>Counts changes to collider shapes and to whether bodies collide, for the same purpose.</summary>
     internal int PhysicsSettingChanges { get; private set; }
 
     internal void NotePhysicsSettingChanged() => PhysicsSettingChanges++;

@@ -44,9 +44,6 @@ public sealed class Transform
     /// <summary>Incremented whenever this transform or an ancestor changes; lets views and physics notice moves.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Rigid bodies and colliders on this object that the physics world keeps track of (kept by the world).</summary>
-    internal int PhysicsComponents;
-
     public Vec3 LocalPosition
     {
         get => localPosition;
@@ -248,8 +245,6 @@ public sealed class Transform
     {
         Version++;
         GameObject.Scene.NoteTransformChanged();
-        if (PhysicsComponents > 0)
-            GameObject.Scene.NotePhysicsTransformMoved(this);
         if (worldDirty)
         {
             // Children are already dirty from an earlier change unless someone read them since;
