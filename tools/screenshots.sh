@@ -42,7 +42,7 @@ play first --frames 360 --screenshot-at 1,2,3,5.5 &
 play fire --frames 190 --screenshot-at 3 &
 # Level 52 without adverts (so no continue is offered): the last throw fails at about 16 s.
 play over --no-ads --frames 1090 --screenshot-at 18 &
-play wide --width 1280 --height 720 --frames 190 --screenshot-at 3 &
+play wide --width 1280 --height 720 --frames 70 --screenshot-at 1 &
 wait
 
 mkdir -p "$out"
@@ -52,7 +52,7 @@ cp "$work/shots-first/shot-3.png" "$out/primes.png"
 cp "$work/shots-first/shot-5.5.png" "$out/level-clear.png"
 cp "$work/shots-fire/shot-3.png" "$out/fire.png"
 cp "$work/shots-over/shot-18.png" "$out/game-over.png"
-cp "$work/shots-wide/shot-3.png" "$out/landscape.png"
+cp "$work/shots-wide/shot-1.png" "$out/landscape.png"
 echo "screenshots written to $out"
 
 # The kits' pictures: the tower of level 47, and the 2D kit with a drag held (xdotool presses the mouse in a
@@ -93,7 +93,7 @@ if command -v Xvfb >/dev/null && command -v xdotool >/dev/null; then
     # Presses are held for a few frames: a click within one frame may be missed.
     press() { DISPLAY=":$n" xdotool mousemove --window "$win" "$1" "$2" mousedown 1; sleep 0.1; DISPLAY=":$n" xdotool mouseup 1; }
     DISPLAY=":$n" xdotool windowfocus "$win" 2>/dev/null || true
-    press 110 112
+    press 360 46
     sleep 0.5
     for field in "250 1017 #3a3f7a" "600 909 ff8800" "600 801 #fff" "600 855 zz"; do
         set -- $field

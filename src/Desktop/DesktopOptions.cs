@@ -62,6 +62,9 @@ internal sealed partial class DesktopOptions
 
     public string ScreenshotDir { get; private set; } = "shots";
 
+    /// <summary>Folder the interface tour writes its screens to; the tour runs when it is set.</summary>
+    public string? UiTourDir { get; private set; }
+
     /// <summary>JSON file with frame-time statistics of the run.</summary>
     public string? FrameReportPath { get; private set; }
 
@@ -174,6 +177,8 @@ internal sealed partial class DesktopOptions
             Modes.Window, (o, v) => o.ScreenshotTimes = ParseTimes(v)),
         new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
             Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
+        new("--ui-tour", "DIR", "visit every screen by itself and write NN-name.png and NN-name.json for each into DIR, then quit (window; a fresh temporary data folder unless --data-dir)",
+            Modes.Window, (o, v) => { o.UiTourDir = NonBlank("--ui-tour", v); o.FixedStep = true; }),
         new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
             Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
         new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
@@ -325,6 +330,8 @@ internal sealed partial class DesktopOptions
             throw new OptionException("--replay plays each frame for as long as it was recorded, so --fixed-step has nothing to do");
         if (ReplayPath is not null && Autoplay)
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
+        if (UiTourDir is not null && (Autoplay || Frames is not null))
+            throw new OptionException("--ui-tour plays by itself and quits when every screen is written, so " + (Autoplay ? "--autoplay" : "--frames") + " has no use there");
         if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
             throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
         if (Frames is { } frames && ScreenshotTimes.Count > 0)

@@ -102,7 +102,17 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (StartBootstrap(options.DataDir, out int refused, options.NoAds) is not { } bootstrap)
+        // The tour starts as a first launch (the privacy question first), never on the player's save.
+        string? dataDir = options.DataDir;
+        if (options.UiTourDir is not null && dataDir is null)
+        {
+            dataDir = Directory.CreateTempSubdirectory("quellor-tour-").FullName;
+            Console.Error.WriteLine("Quellor: the UI tour plays in " + dataDir);
+        }
+        // Its multi-stage screen needs stages: the tour's levels are laid out with them.
+        if (options.UiTourDir is not null && options.ABFlag is null)
+            ABOverrideManager.RunOverride = "MultiStage";
+        if (StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
@@ -125,7 +135,7 @@ public static class Program
                 var now = DateTime.UtcNow;
                 start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
             }
-            var session = options.Kit is null && !options.Creative && !options.Debug
+            var session = options.Kit is null && !options.Creative && !options.Debug && options.UiTourDir is null
                 ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {

@@ -107,11 +107,15 @@ internal sealed partial class WindowHost
         return new Registrations(registrations);
     }
 
+    // QUIT has already ended the attempt under way; a close or a signal has not.
+    private bool quitFromMenu;
+
     /// <summary>True once the player chose Quit or a termination signal came; says which in the log.</summary>
     private bool LeaveRequested()
     {
         if (GameInput.ConsumeQuit())
         {
+            quitFromMenu = true;
             Log.Info("Quit from the menu: saving and closing");
             return true;
         }

@@ -24,6 +24,9 @@ internal sealed partial class WindowHost : IDisposable
     private readonly MouseFeed mouse = new();
     private readonly WindowFocus focus = new();
     private readonly Action backPressed;
+    private readonly ZonedScene zoned = new();
+    private UiTour? tour;
+    private bool tourWriteFailed;
     private readonly SettingsStore? placementStore;
     private FontLibrary? fonts;
     private UIRenderer? uiRenderer;
@@ -73,15 +76,18 @@ internal sealed partial class WindowHost : IDisposable
         if (audio is not null)
             AudioOutput.Device = audio;
         scene = createScene();
+        UpdateView();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
+        tour = options.UiTourDir is not null ? new UiTour() : null;
         var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
 
         var clock = Stopwatch.StartNew();
         double lastStart = 0;
         double nextDeadline = 0;
         int exitCode = ExitCodes.Ok;
+        bool frameLimitReached = false;
         using var termination = ListenForTermination();
         while (!Raylib.WindowShouldClose() && !LeaveRequested())
         {
@@ -103,18 +109,22 @@ internal sealed partial class WindowHost : IDisposable
             // A replay plays what the recording did, whatever happens to the window it is watched in.
             if (recordedFrames is null && focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } shown)
                 (GameServices.Social as LocalSocialService)?.GameVisibility?.Invoke(shown);
+            tour?.BeforeFrame(scene);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
             audio?.Update();
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
 
-            bool lastFrame = options.Frames is { } limit && Frames >= limit;
+            bool lastFrame = options.Frames is { } limit && Frames >= limit || tour is { Done: true, CaptureName: null };
             Raylib.BeginDrawing();
             // A frame a screenshot is taken of shows its own world, whatever the edge smoothing saves otherwise.
-            sceneRenderer!.ExactPicture = (lastFrame && options.ScreenshotPath is not null) || shots.IsDue(scene.Clock.UnscaledTime) || ScreenshotRequests.AnyPending;
-            DrawFrame(scene);
-            if (recordedFrames is null)
+            sceneRenderer!.ExactPicture = (lastFrame && options.ScreenshotPath is not null) || shots.IsDue(scene.Clock.UnscaledTime)
+                || ScreenshotRequests.AnyPending || tour?.CaptureName is not null;
+            // The tour draws only the frames it writes: the others would cost the software renderer for nothing.
+            if (tour is null || tour.CaptureName is not null)
+                DrawFrame(scene);
+            if (recordedFrames is null && tour is null)
                 DrawFocusRing(scene);
             // Writing screenshots is not the game's work: it stays out of the frame times.
             double shotStart = clock.Elapsed.TotalSeconds;
@@ -130,16 +140,25 @@ internal sealed partial class WindowHost : IDisposable
             // due time; the swap then mostly presents it. The wait is not the frame's work.
             GlCalls.Flush();
             double waitStart = clock.Elapsed.TotalSeconds;
-            if (!lastFrame)
+            // The tour runs on game time alone: it need not wait for the frames' real due times.
+            if (!lastFrame && tour is null)
                 nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
             double waited = clock.Elapsed.TotalSeconds - waitStart;
             Raylib.EndDrawing();
             double end = clock.Elapsed.TotalSeconds - shotTime - waited;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
+            {
+                frameLimitReached = true;
                 break;
+            }
         }
+        // Closed or stopped by a signal in the middle of an attempt: it ends there and is recorded, as QUIT does.
+        if (recordedFrames is null && !frameLimitReached && !quitFromMenu)
+            GameManager.Leave(scene);
         if (timings is not null && options.FrameReportPath is { } report && !WriteFrameReport(report, timings, clock.Elapsed.TotalSeconds))
+            exitCode = ExitCodes.Failed;
+        if (tour is not null && (!tour.Done || tour.Failures > 0 || tourWriteFailed))
             exitCode = ExitCodes.Failed;
         CloseWindow();
         return exitCode;
@@ -241,7 +260,8 @@ internal sealed partial class WindowHost : IDisposable
     {
         framebufferWidth = Raylib.GetRenderWidth();
         framebufferHeight = Raylib.GetRenderHeight();
-        view = ViewLayout.Fit(framebufferWidth, framebufferHeight);
+        // The game lays its interface out in zones over the whole window; other scenes keep a portrait view.
+        view = zoned.Has(scene) ? new PixelRect(0, 0, framebufferWidth, framebufferHeight) : ViewLayout.Fit(framebufferWidth, framebufferHeight);
         // A minimised window has no size; the game keeps the last real one.
         if (view.Width > 0f && view.Height > 0f)
         {
@@ -266,6 +286,17 @@ internal sealed partial class WindowHost : IDisposable
     private void DrawFrame(Scene s)
     {
         var camera = EngineCamera.Main(s);
+        // The world is drawn in its zone (and a little round it), the table fitted into the zone: what lies
+        // beyond (a level's other stages) stays out of the bars. Elsewhere the backdrop fills the window.
+        var world = view;
+        sceneRenderer!.Framing = null;
+        if (zoned.Has(s) && ScreenZones.Measured && camera is not null)
+        {
+            world = ViewLayout.WorldRect(ScreenZones.WorldZone, view);
+            var zone = ScreenZones.WorldZone;
+            sceneRenderer.Framing = ViewLayout.TableEdges(new Vec2(world.Width, world.Height),
+                new UIRect(zone.X - world.X, zone.Y - world.Y, zone.Width, zone.Height), camera.FieldOfView);
+        }
         // Software GL pays for every pixel it clears: with a camera the world's backdrop and picture cover the window.
         if (!SceneRenderer.CoversWindow(camera, view))
             Raylib.ClearBackground(Color.Black);
@@ -273,8 +304,37 @@ internal sealed partial class WindowHost : IDisposable
         // The world covers the view with the camera's colour itself; without one the view still shows.
         if (camera is null)
             Raylib.DrawRectangleRec(RaylibConvert.ToRectangle(view), clear);
-        sceneRenderer!.Draw(s, camera, view, framebufferWidth, framebufferHeight);
+        sceneRenderer!.Draw(s, camera, world, framebufferWidth, framebufferHeight);
+        if (tour?.CaptureName is { } name)
+        {
+            // The world as it lies under the interface: what each element's colour is read against.
+            Rlgl.DrawRenderBatchActive();
+            var picture = Raylib.LoadImageFromScreen();
+            var elements = walker.Walk(s, view);
+            uiRenderer!.Draw(elements, view);
+            WriteTourScreen(name, elements, picture, s);
+            Raylib.UnloadImage(picture);
+            return;
+        }
         uiRenderer!.Draw(walker.Walk(s, view), view);
+    }
+
+    private void WriteTourScreen(string name, IReadOnlyList<UIElement> elements, Image picture, Scene s)
+    {
+        string dir = options.UiTourDir!;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            UiTourReport.Write(Path.Combine(dir, name + ".json"), name, new PixelRect(0, 0, framebufferWidth, framebufferHeight),
+                elements, uiRenderer!, sceneRenderer!, picture, s);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the tour screen {name}: {e.Message}");
+            tourWriteFailed = true;
+        }
+        if (!WriteScreenshots([Path.Combine(dir, name + ".png")]))
+            tourWriteFailed = true;
     }
 
     private bool WriteFrameReport(string path, FrameTimings timings, double seconds)

@@ -67,6 +67,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--replay", "r.qrp", "--autoplay" }, "--replay", "--autoplay")]
     [InlineData(new[] { "--replay", "r.qrp", "--fixed-step" }, "--replay", "--fixed-step")]
     [InlineData(new[] { "--smooth-edges", "yes" }, "--smooth-edges", "on or off")]
+    [InlineData(new[] { "--ui-tour", "t", "--autoplay" }, "--ui-tour", "--autoplay")]
     [InlineData(new[] { "--creative", "--ball-skin", "Checks" }, "--ball-skin", "'Checks'")]
     [InlineData(new[] { "--ball-skin", "Dots" }, "--ball-skin", "--creative")]
     [InlineData(new[] { "--solve", "0..9", "--shard", "3/3" }, "--shard", "'3'")]
@@ -109,6 +110,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--render-level", "3", "--out", "a.png", "--frames", "3" }, "--frames")]
     [InlineData(new[] { "--out", "a.png" }, "--out")]
     [InlineData(new[] { "--headless", "--autoplay", "--smooth-edges", "on" }, "--smooth-edges")]
+    [InlineData(new[] { "--headless", "--ui-tour", "t" }, "--ui-tour")]
     [InlineData(new[] { "--headless", "--autoplay", "--shard", "0/2" }, "--shard")]
     [InlineData(new[] { "--merge-reports", "all.json", "a.json", "--workers", "2" }, "--workers")]
     [InlineData(new[] { "--write-icon", "i.png", "--frames", "3" }, "--frames")]
@@ -133,6 +135,7 @@ public sealed class DesktopOptionsTests
     [InlineData("render", new[] { "--render-level", "17", "--out", "l.png", "--width", "360", "--height", "640", "--smooth-edges", "on" })]
     [InlineData("replay", new[] { "--headless", "--replay", "r.qrp" })]
     [InlineData("icon", new[] { "--write-icon", "quellor.png" })]
+    [InlineData("tour", new[] { "--ui-tour", "t", "--width", "1280", "--height", "720", "--data-dir", "d" })]
     [InlineData("help", new[] { "--headless", "--frames", "3", "--help" })]
     public void OptionsOfTheMode_AreAccepted(string mode, string[] args)
     {

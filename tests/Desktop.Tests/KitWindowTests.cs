@@ -5,8 +5,8 @@ namespace Quellor.Desktop.Tests;
 public sealed class KitWindowTests
 {
     [Theory]
-    // The creative opening button: dark slate with its orange label, top left under SETTINGS.
-    [InlineData("--creative", 30, 96, 190, 128, "creative button")]
+    // The creative opening button: dark slate with its orange label, in the middle of the top bar's first row.
+    [InlineData("--creative", 280, 30, 440, 62, "creative button")]
     // The frame-time read-out: red letters at the left edge, under the top bar and above the table.
     [InlineData("--debug", 0, 340, 360, 410, "red read-out")]
     // The side kit's walls: orange strips down both sides of the room.

@@ -51,14 +51,14 @@ public sealed class WindowTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = PngImage.Load(shot);
-        // The surface: a large area in the theme's ground colour across the lower middle.
-        int ground = CountPixels(png, 100, 560, 620, 900, p => Near(ThemeGround, p, 10));
-        Assert.True(ground > 60_000, $"only {ground} table-coloured pixels in the lower middle");
+        // The surface: a large area in the theme's ground colour in the middle, between the title and the tray.
+        int ground = CountPixels(png, 160, 380, 560, 660, p => Near(ThemeGround, p, 10));
+        Assert.True(ground > 60_000, $"only {ground} table-coloured pixels in the middle");
         // The balls: strongly coloured pixels that are neither the table nor the background.
-        int balls = CountPixels(png, 60, 380, 660, 1000, p =>
+        int balls = CountPixels(png, 60, 330, 660, 720, p =>
             Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 90
             && !Near(ThemeGround, p, 40) && !Near(ThemeBackground, p, 40));
-        Assert.True(balls > 1500, $"only {balls} ball-coloured pixels on the table");
+        Assert.True(balls > 1000, $"only {balls} ball-coloured pixels on the table");
     }
 
     [SkippableFact]

@@ -230,6 +230,10 @@ public abstract class LiveServerSuite(ServerFixture fixture)
     {
         string install = NewInstall();
         var client = Server.CreateClient();
+        // A replay starts at its attempt's own restart: the second one starts from the score the first one
+        // ended on, which the server takes once it has verified the first.
+        var first = await client.PostAsync($"/v1/installs/{install}/scores", Json.Body(ScoreBody(ScoreOf(RecordedReplays.First), RecordedReplays.First)));
+        Assert.Equal(HttpStatusCode.Created, first.StatusCode);
         long score = ScoreOf(RecordedReplays.Second);
         var entered = await client.PostAsync($"/v1/installs/{install}/scores", Json.Body(ScoreBody(score, RecordedReplays.Second)));
         Assert.Equal(HttpStatusCode.Created, entered.StatusCode);

@@ -72,6 +72,20 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool ExactPicture { get; set; }
 
+    /// <summary>Where the view's edges lie in tangents, to frame the table off centre; null for the camera's own centred view.</summary>
+    public Quellor.Game.TangentRect? Framing { get; set; }
+
+    /// <summary>The last frame's camera (for the UI tour's projected table and texts).</summary>
+    internal WorldView LastWorldView => worldView;
+
+    /// <summary>The last frame's world texts: text, anchor pixel (window), size in pixels, colour, bold, roll in degrees.</summary>
+    internal void CopyDrawnTexts(List<(string Text, Vec2 Pixel, float PixelSize, ColorRGBA Color, bool Bold, float Roll)> into)
+    {
+        into.Clear();
+        foreach (var t in texts)
+            into.Add((t.Text, t.Pixel, t.PixelSize, t.Color, t.Bold, t.Roll));
+    }
+
     /// <summary>What the last frame drew (for the frame report and diagnostics).</summary>
     public RenderCounts LastCounts { get; private set; }
 
@@ -92,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
             LastCounts = default;
             return;
         }
-        worldView = new WorldView(camera, view);
+        worldView = new WorldView(camera, view, Framing);
         cullingMask = camera.CullingMask;
         Collect(scene);
         HideEnclosedSpheres();

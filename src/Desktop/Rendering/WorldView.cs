@@ -13,12 +13,17 @@ internal readonly struct WorldView
 {
     private readonly Matrix4x4 viewProjection;
 
-    public WorldView(EngineCamera camera, PixelRect view)
-        : this(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip, view)
+    public WorldView(EngineCamera camera, PixelRect view, Quellor.Game.TangentRect? edges = null)
+        : this(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip, view, edges)
     {
     }
 
-    public WorldView(Vec3 position, Quaternion rotation, float fieldOfView, float nearClip, float farClip, PixelRect view)
+    /// <summary>
+    /// With <paramref name="edges"/> the projection is off-centre: the view's left, right, bottom and top edges
+    /// lie at those tangents (see <see cref="Quellor.Game.TableFraming"/>); without, it is the field of view's, centred.
+    /// </summary>
+    public WorldView(Vec3 position, Quaternion rotation, float fieldOfView, float nearClip, float farClip, PixelRect view,
+        Quellor.Game.TangentRect? edges = null)
     {
         Rect = view;
         Position = position;
@@ -33,9 +38,18 @@ internal readonly struct WorldView
 
         var eye = RaylibConvert.ToRaylibPoint(position);
         View = Raymath.MatrixLookAt(eye, eye + RaylibConvert.ToRaylibDirection(Forward), RaylibConvert.ToRaylibDirection(Up));
-        double top = Near * TanHalfFov;
-        double right = top * Aspect;
-        Projection = Raymath.MatrixFrustum(-right, right, -top, top, Near, Far);
+        if (edges is { Width: > 0f, Height: > 0f } e)
+        {
+            Edges = e;
+            Projection = Raymath.MatrixFrustum(Near * e.Left, Near * e.Right, Near * e.Bottom, Near * e.Top, Near, Far);
+        }
+        else
+        {
+            Edges = new Quellor.Game.TangentRect(-TanHalfFov * Aspect, TanHalfFov * Aspect, -TanHalfFov, TanHalfFov);
+            double top = Near * TanHalfFov;
+            double right = top * Aspect;
+            Projection = Raymath.MatrixFrustum(-right, right, -top, top, Near, Far);
+        }
         // Raylib's layout is column-vector form; System.Numerics multiplies row vectors.
         viewProjection = Matrix4x4.Transpose(Raymath.MatrixMultiply(View, Projection));
     }
@@ -50,6 +64,9 @@ internal readonly struct WorldView
     public float TanHalfFov { get; }
     public float Aspect { get; }
 
+    /// <summary>The tangents of the view's edges (centred on the view axis unless framed).</summary>
+    public Quellor.Game.TangentRect Edges { get; }
+
     /// <summary>The view matrix (Raylib layout).</summary>
     public Matrix4x4 View { get; }
 
@@ -60,7 +77,7 @@ internal readonly struct WorldView
     public float Depth(Vec3 world) => Vec3.Dot(world - Position, Forward);
 
     /// <summary>Window pixels per world unit at <paramref name="depth"/> in front of the camera.</summary>
-    public float PixelsPerUnit(float depth) => depth > 0f ? Rect.Height / (2f * depth * TanHalfFov) : 0f;
+    public float PixelsPerUnit(float depth) => depth > 0f && Edges.Height > 0f ? Rect.Height / (depth * Edges.Height) : 0f;
 
     /// <summary>
     /// The window pixel (top-left origin) a world point lands on, through the same matrices Raylib
@@ -116,8 +133,9 @@ internal readonly struct WorldView
         float x = Vec3.Dot(d, Right);
         float y = Vec3.Dot(d, Up);
         // Distance to each side plane, with the planes' normals folded to face the point.
-        float th = TanHalfFov;
-        float tw = TanHalfFov * Aspect;
+        // An off-centre view is tested as the centred one that holds it (a looser test, never a stricter one).
+        float th = MathF.Max(MathF.Abs(Edges.Bottom), MathF.Abs(Edges.Top));
+        float tw = MathF.Max(MathF.Abs(Edges.Left), MathF.Abs(Edges.Right));
         float ny = 1f / MathF.Sqrt(1f + th * th);
         float nx = 1f / MathF.Sqrt(1f + tw * tw);
         if ((MathF.Abs(y) - z * th) * ny > radius)

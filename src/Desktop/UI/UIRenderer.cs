@@ -12,8 +12,8 @@ namespace Quellor.Desktop;
 /// </summary>
 internal sealed class UIRenderer
 {
-    private static readonly ColorRGBA SliderTrack = new(0f, 0f, 0f, 0.18f);
-    private static readonly ColorRGBA SliderFill = new(1f, 1f, 1f, 0.95f);
+    private static readonly ColorRGBA SliderTrack = new(0.13f, 0.15f, 0.22f, 0.22f);
+    private static readonly ColorRGBA SliderFill = Quellor.Game.UIStyle.Primary;
     private static readonly ColorRGBA ToggleBox = new(0f, 0f, 0f, 0.55f);
 
     private readonly FontLibrary fonts;
@@ -129,6 +129,35 @@ internal sealed class UIRenderer
         foreach (var piece in laid.Pieces)
             fonts.Draw(piece.Text, cx + (piece.X - cx0) * k, cy + (piece.Top - cy0) * k, piece.Size * k, text.Bold, color);
     }
+
+    /// <summary>
+    /// Where the letters of a label drawn this frame lie (window pixels): from the capitals' top to a little
+    /// under the baseline, as wide as each line's measure; null for a label with nothing laid out.
+    /// </summary>
+    internal PixelRect? InkBounds(in UIElement e)
+    {
+        if (e.Text is not { } text || !layouts.TryGetValue(text, out var laid) || laid.Pieces is not { Count: > 0 } pieces || string.IsNullOrEmpty(text.Text))
+            return null;
+        float scale = e.Scale * MathF.Abs(e.Object.GetComponent<RectTransform>()?.HierarchyScale.Y ?? e.Object.Transform.LocalScale.Y);
+        float k = laid.Scale > 0f ? scale / laid.Scale : 1f;
+        float cx0 = laid.Box.X + laid.Box.Width / 2f, cy0 = laid.Box.Y + laid.Box.Height / 2f;
+        float cx = e.Rect.X + e.Rect.Width / 2f, cy = e.Rect.Y + e.Rect.Height / 2f;
+        var m = fonts.MetricsFor(text.Bold);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in pieces)
+        {
+            float w = fonts.Measure(p.Text, p.Size, text.Bold);
+            float left = cx + (p.X - cx0) * k, top = cy + (p.Top - cy0) * k;
+            x0 = MathF.Min(x0, left);
+            x1 = MathF.Max(x1, left + w * k);
+            y0 = MathF.Min(y0, top + m.CapTop * p.Size * k);
+            y1 = MathF.Max(y1, top + (m.Baseline + 0.18f) * p.Size * k);
+        }
+        return x1 > x0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>The width in pixels of one line of text.</summary>
+    internal float Measure(string text, float pixelSize, bool bold) => fonts.Measure(text, pixelSize, bold);
 
     private void DrawInputField(in UIElement e, UIInputField field, PixelRect view)
     {

@@ -99,6 +99,44 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         return physics;
     }
 
+    /// <summary>
+    /// Replaces the scene's world with a fresh one that has the same settings and takes in the scene's rigid
+    /// bodies and colliders anew, in creation order, as a scene built afresh would: nothing of the old world's
+    /// inner state (its body order, contact caches, sleep timers, id counters) carries over, and the touches
+    /// under way end without contact or trigger calls. Call between frames.
+    /// </summary>
+    public static PhysicsWorld Renew(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Physics is not PhysicsWorld { disposed: false } old)
+            return Attach(scene);
+        foreach (var rb in old.rigidbodies)
+            rb.Entry = null;
+        foreach (var col in old.colliders)
+            col.Entry = null;
+        bool sleeping = old.world.AllowDeactivation;
+        old.Dispose();
+        var fresh = new PhysicsWorld(scene)
+        {
+            gravity = old.gravity,
+            maxSubStep = old.maxSubStep,
+            maxTravelPerSubStep = old.maxTravelPerSubStep,
+            maxSubSteps = old.maxSubSteps,
+            sleepLinearSpeed = old.sleepLinearSpeed,
+            sleepAngularSpeed = old.sleepAngularSpeed,
+            wholeStepsWhileSlow = old.wholeStepsWhileSlow,
+            skipStepsAtRest = old.skipStepsAtRest,
+        };
+        fresh.world.AllowDeactivation = sleeping;
+        scene.Physics = fresh;
+        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            if (c is Rigidbody or Collider && !c.GameObject.IsDestroyed)
+                fresh.Register(c);
+        }
+        return fresh;
+    }
+
     public Scene Scene { get; }
 
     /// <summary>Acceleration of bodies that use gravity, m/s² (default (0, −9.81, 0)).</summary>

@@ -53,6 +53,7 @@ public sealed partial class Scene
             inFrame = false;
         }
         FlushDestroyed();
+        RunFrameEndCalls();
         if (reloadRequested)
             DoReload();
     }

@@ -55,6 +55,8 @@ public interface IAdService
     /// <summary>Unit id and the service's error text.</summary>
     event Action<string, string>? InterstitialLoadFailed;
     event Action<string, string>? InterstitialDisplayFailed;
+    /// <summary>The interstitial is on screen (after <see cref="ShowInterstitial"/>; a show that fails raises <see cref="InterstitialDisplayFailed"/> instead).</summary>
+    event Action<string>? InterstitialDisplayed;
     event Action<string>? InterstitialHidden;
 
     event Action<string>? RewardedAdLoaded;

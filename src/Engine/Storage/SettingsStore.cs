@@ -239,6 +239,36 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The values as a flush writes them to the file, whether or not they are on disk yet.</summary>
+    public byte[] Snapshot()
+    {
+        lock (_gate)
+        {
+            return Serialize();
+        }
+    }
+
+    /// <summary>
+    /// Replaces every value with those of <paramref name="snapshot"/> (as <see cref="Snapshot"/> made it); the
+    /// next flush writes them. False, with the values untouched, when it cannot be read.
+    /// </summary>
+    public bool Restore(byte[] snapshot)
+    {
+        lock (_gate)
+        {
+            var before = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+            _values.Clear();
+            if (Parse(snapshot, out _) is not null)
+            {
+                foreach (var (key, value) in before)
+                    _values[key] = value;
+                return false;
+            }
+            _dirty = true;
+            return true;
+        }
+    }
+
     private bool TryGet<T>(string key, out T? value)
     {
         ArgumentNullException.ThrowIfNull(key);

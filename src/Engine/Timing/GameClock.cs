@@ -57,6 +57,18 @@ public sealed class GameClock
     /// <summary>Vertical sync: 0 off, 1 on. The window host applies it.</summary>
     public int VSyncCount { get; set; }
 
+    internal void Restore(SceneTime t)
+    {
+        Time = t.Time;
+        UnscaledTime = t.UnscaledTime;
+        FixedTime = t.FixedTime;
+        DeltaTime = t.DeltaTime;
+        UnscaledDeltaTime = t.UnscaledDeltaTime;
+        UnscaledDeltaSeconds = t.UnscaledDeltaSeconds;
+        TimeScale = t.TimeScale;
+        FixedDeltaTime = t.FixedDeltaTime;
+    }
+
     internal void BeginFrame(double realDelta)
     {
         if (!double.IsFinite(realDelta) || realDelta < 0)

@@ -1,9 +1,10 @@
 namespace Quellor.Engine;
 
 /// <summary>
-/// The root of a UI tree. Its children are laid out in canvas units: the canvas scaler matches the
-/// reference height, so on a 720×1280 window one unit is one pixel and on other sizes everything scales
-/// with the height. <see cref="SortOrder"/> decides which canvas draws (and takes the pointer) on top.
+/// The root of a UI tree. Its children are laid out in canvas units: the canvas scaler fits the reference
+/// resolution inside the screen (the smaller of the two ratios), so on a 720×1280 window one unit is one
+/// pixel, on other sizes everything scales with the screen, and the canvas is never narrower or shorter
+/// than the reference (a wide window gets a wider canvas, a tall one a taller canvas). <see cref="SortOrder"/> decides which canvas draws (and takes the pointer) on top.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -11,7 +12,12 @@ public sealed class Canvas : Component
     public int SortOrder;
 
     /// <summary>Canvas units per screen pixel's inverse: screen pixels = canvas units × scale.</summary>
-    public float ScaleFor(Vec2 screenSize) => ReferenceResolution.Y > 0f && screenSize.Y > 0f ? screenSize.Y / ReferenceResolution.Y : 1f;
+    public float ScaleFor(Vec2 screenSize)
+    {
+        if (!(ReferenceResolution.X > 0f && ReferenceResolution.Y > 0f && screenSize.X > 0f && screenSize.Y > 0f))
+            return 1f;
+        return MathF.Min(screenSize.X / ReferenceResolution.X, screenSize.Y / ReferenceResolution.Y);
+    }
 
     /// <summary>The canvas size in canvas units for a screen of that size.</summary>
     public Vec2 CanvasSizeFor(Vec2 screenSize)

@@ -14,7 +14,7 @@ internal static class CreativeContent
     public static readonly string[] BallSkins = { "Default", "Stripes", "Dots", "Marble" };
 
     private const int LookRows = 12;
-    private const int PlayRows = 11;
+    private const int PlayRows = 13;
 
     public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, string? ballSkin = null)
     {
@@ -34,8 +34,8 @@ internal static class CreativeContent
         look.ProgressFakerGO = scene.Find("ProgressFaker");
         look.TitleGO = scene.Find("TitleScreen");
 
-        // Under the title screen's SETTINGS button, which holds the top-left corner.
-        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0f, 1f), new Vec2(110f, -112f), new Vec2(180f, 52f));
+        // In the middle of the top bar's first row, between SETTINGS and the wallet, clear of the level's name.
+        var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0.5f, 1f), new Vec2(0f, -46f), new Vec2(180f, 52f));
         var openerImage = opener.AddComponent<UIImage>();
         openerImage.Color = ToolsContent.ButtonColor;
         openerImage.Roundness = 0.3f;
@@ -66,6 +66,13 @@ internal static class CreativeContent
         play.BallSkins.AddRange(BallSkins);
         // The panel puts it on the ball as it starts.
         play.BallSkin_CurrentElementIndex = Math.Max(0, Array.IndexOf(BallSkins, ballSkin));
+
+        if (scene.FindObjectOfType<PoolManager>() is { Ballmodel.Transform.Parent: { } templates } pool && LevelManager.Instance is { GroundMaterial: { } ground, WallMaterial: { } wall })
+        {
+            var track = TableContent.BuildGround(scene, templates, TableContent.EndlessTrack, ground, wall);
+            track.GameObject.SetActive(false);
+            pool.EndlessGround = track;
+        }
     }
 
     private static SceneObject BuildLookPanel(Scene scene, Transform canvas, CreativeMode look, CreativeGameplay play)
@@ -137,30 +144,34 @@ internal static class CreativeContent
         play.Layout_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 2, 120f), play.Layout_SetPreviousElement, play.Layout_SetNextElement);
         play.Pattern_Toggle = ToolsContent.Toggle(scene, t, "Force pattern", ToolsContent.Cell(rows, 3, -225f), 240f, false, play.SetForcePattern);
         play.Pattern_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 3, 120f), play.Pattern_SetPreviousElement, play.Pattern_SetNextElement);
-        ToolsContent.Label(scene, t, "Ball skin", ToolsContent.Cell(rows, 4, -225f), 240f);
-        play.BallSkin_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 4, 120f), play.BallSkin_SetPreviousElement, play.BallSkin_SetNextElement);
+        play.Handmade_Toggle = ToolsContent.Toggle(scene, t, "Force hand-made", ToolsContent.Cell(rows, 4, -225f), 240f, false, play.SetForceHandmade);
+        play.Handmade_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 4, 120f), play.Handmade_SetPreviousElement, play.Handmade_SetNextElement);
+        ToolsContent.Label(scene, t, "Ball skin", ToolsContent.Cell(rows, 5, -225f), 240f);
+        play.BallSkin_ElementDisplayer = Browser(scene, t, ToolsContent.Cell(rows, 5, 120f), play.BallSkin_SetPreviousElement, play.BallSkin_SetNextElement);
         play.BallSkin_ElementDisplayer.Text = "Default";
 
-        ToolsContent.LabelledField(scene, t, "Level", "1 = first", ToolsContent.Cell(rows, 5, -175f), 340f, play.TypeLevelNumber);
-        ToolsContent.Button(scene, t, "RESET TO LEVEL 6", ToolsContent.Cell(rows, 5, 175f), 300f, play.ResetProgress);
+        ToolsContent.LabelledField(scene, t, "Level", "1 = first", ToolsContent.Cell(rows, 6, -175f), 340f, play.TypeLevelNumber);
+        ToolsContent.Button(scene, t, "RESET TO LEVEL 6", ToolsContent.Cell(rows, 6, 175f), 300f, play.ResetProgress);
 
         float[] x4 = { -262f, -88f, 88f, 262f };
-        ToolsContent.Toggle(scene, t, "Ball", ToolsContent.Cell(rows, 6, x4[0]), 170f, true, play.SetBallDisplay);
-        ToolsContent.Toggle(scene, t, "Tracker", ToolsContent.Cell(rows, 6, x4[1]), 170f, false, play.SetBallTracker);
-        ToolsContent.Toggle(scene, t, "Thumb", ToolsContent.Cell(rows, 6, x4[2]), 170f, false, play.SetThumbTracker);
-        ToolsContent.Toggle(scene, t, "Follow", ToolsContent.Cell(rows, 6, x4[3]), 170f, false, play.Camera_SetCameraFollow);
+        ToolsContent.Toggle(scene, t, "Ball", ToolsContent.Cell(rows, 7, x4[0]), 170f, true, play.SetBallDisplay);
+        ToolsContent.Toggle(scene, t, "Tracker", ToolsContent.Cell(rows, 7, x4[1]), 170f, false, play.SetBallTracker);
+        ToolsContent.Toggle(scene, t, "Thumb", ToolsContent.Cell(rows, 7, x4[2]), 170f, false, play.SetThumbTracker);
+        ToolsContent.Toggle(scene, t, "Follow", ToolsContent.Cell(rows, 7, x4[3]), 170f, false, play.Camera_SetCameraFollow);
+        ToolsContent.Toggle(scene, t, "Perfect ball", ToolsContent.Cell(rows, 8, -225f), 240f, false, play.SetRandomPerfectBall);
+        ToolsContent.Toggle(scene, t, "Endless level", ToolsContent.Cell(rows, 8, 120f), 240f, false, play.SetEndlessLevel);
 
-        ToolsContent.LabelledField(scene, t, "Field of view", "degrees", ToolsContent.Cell(rows, 7, -175f), 340f, play.TypeCameraZoom);
-        ToolsContent.LabelledField(scene, t, "Throw force", "30", ToolsContent.Cell(rows, 7, 175f), 340f, play.TypePlayerThrowForce);
-        ToolsContent.LabelledField(scene, t, "Cam X", "0", ToolsContent.Cell(rows, 8, -233f), 226f, play.TypeCamOffsetX);
-        ToolsContent.LabelledField(scene, t, "Cam Y", "0", ToolsContent.Cell(rows, 8, 0f), 226f, play.TypeCamOffsetY);
-        ToolsContent.LabelledField(scene, t, "Cam Z", "0", ToolsContent.Cell(rows, 8, 233f), 226f, play.TypeCamOffsetZ);
+        ToolsContent.LabelledField(scene, t, "Field of view", "degrees", ToolsContent.Cell(rows, 9, -175f), 340f, play.TypeCameraZoom);
+        ToolsContent.LabelledField(scene, t, "Throw force", "30", ToolsContent.Cell(rows, 9, 175f), 340f, play.TypePlayerThrowForce);
+        ToolsContent.LabelledField(scene, t, "Cam X", "0", ToolsContent.Cell(rows, 10, -233f), 226f, play.TypeCamOffsetX);
+        ToolsContent.LabelledField(scene, t, "Cam Y", "0", ToolsContent.Cell(rows, 10, 0f), 226f, play.TypeCamOffsetY);
+        ToolsContent.LabelledField(scene, t, "Cam Z", "0", ToolsContent.Cell(rows, 10, 233f), 226f, play.TypeCamOffsetZ);
 
-        ToolsContent.Toggle(scene, t, "Own success texts", ToolsContent.Cell(rows, 9, -225f), 240f, false, play.SetForceSuccess);
-        ToolsContent.Field(scene, t, "SuccessText1", "first text", ToolsContent.Cell(rows, 9, 40f), 200f, play.SetText1);
-        ToolsContent.Field(scene, t, "SuccessText2", "second text", ToolsContent.Cell(rows, 9, 250f), 200f, play.SetText2);
+        ToolsContent.Toggle(scene, t, "Own success texts", ToolsContent.Cell(rows, 11, -225f), 240f, false, play.SetForceSuccess);
+        ToolsContent.Field(scene, t, "SuccessText1", "first text", ToolsContent.Cell(rows, 11, 40f), 200f, play.SetText1);
+        ToolsContent.Field(scene, t, "SuccessText2", "second text", ToolsContent.Cell(rows, 11, 250f), 200f, play.SetText2);
 
-        play.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 10, 0f));
+        play.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 12, 0f));
         return panel;
     }
 

@@ -10,8 +10,6 @@ namespace Quellor.Game;
 internal static class EconomyContent
 {
     public static readonly ColorRGBA CashGold = new(1f, 0.78f, 0.15f, 1f);
-    private static readonly ColorRGBA Card = new(1f, 1f, 1f, 0.92f);
-    private static readonly ColorRGBA Pill = new(0.13f, 0.15f, 0.22f, 0.85f);
 
     /// <summary>An upgrade on the title screen: its name (also its stored key's suffix), prices and step.</summary>
     public sealed record UpgradeDef(string Name, string Label, int[] Prices, int Bump, float PercentPerLevel);
@@ -55,21 +53,35 @@ internal static class EconomyContent
         wallet.CashTickAudioSource = tick;
         BuildWallet(scene, screen, wallet);
 
-        var fire = BuildUpgradeButton(scene, title, FireTime, new Vec2(-165f, 360f));
-        var offline = BuildUpgradeButton(scene, title, OfflineEarnings, new Vec2(165f, 360f));
+        // The upgrades and the hourly countdown live in the title's tray, which the layout keeps clear of the table.
+        var tray = Child(title, "Tray");
+        var fire = BuildUpgradeButton(scene, tray, FireTime, new Vec2(-172f, 95f));
+        var offline = BuildUpgradeButton(scene, tray, OfflineEarnings, new Vec2(172f, 95f));
         offline.GameObject.AddComponent<UpgradeOfflineMoney>();
         game.FireTimeUpgrade = fire;
         wallet.OfflineRewardUpgrade = offline;
-        BuildOfflineReward(scene, title, wallet);
+        BuildOfflineReward(scene, title, tray, wallet);
 
-        var banner = UIBuilder.Text(scene, "LevelUpTextGO", screen, "LEVEL UP!", new Vec2(0.5f, 0.5f), new Vec2(0f, 150f), 96f, CashGold, 700f, bold: true);
+        // At the foot of the title's top bar, under the tagline: a gold ribbon with ink on it.
+        var banner = UIBuilder.Text(scene, "LevelUpTextGO", screen, "LEVEL UP!", new Vec2(0.5f, 1f), new Vec2(0f, -303f), 32f, UIStyle.Ink, 220f, bold: true);
+        banner.GetComponent<RectTransform>()!.SizeDelta = new Vec2(220f, 48f);
+        var ribbon = banner.GameObject.AddComponent<UIImage>();
+        ribbon.Color = UIStyle.Badge;
+        ribbon.Roundness = 0.15f;
         banner.GameObject.SetActive(false);
         wallet.LevelUpTextGO = banner.GameObject;
 
         var faker = scene.FindObjectOfType<ProgressFaker>(includeInactive: true)!;
+        // From green to red as the share shrinks, both dark enough to read on the light backdrops.
+        faker.DifficultyGradient = ColorGradient.Between(UIStyle.Gain, UIStyle.Loss);
         faker.DifficultyDisplayer = faker.GetComponent<UIText>();
-        faker.DifficultyDisplayerSuccess = UIBuilder.Text(scene, "DifficultyDisplayerSuccess", success, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -245f), 34f, GameScene.TextDark, 660f);
-        faker.DifficultyDisplayerGameOver = UIBuilder.Text(scene, "DifficultyDisplayerGameOver", gameOver, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -165f), 34f, GameScene.TextDark, 660f);
+        // The sentences sit on the end screens' cards, wrapped to the card.
+        var successLine = UIBuilder.Text(scene, "DifficultyDisplayerSuccess", Child(success, "Card"), "", new Vec2(0.5f, 1f), new Vec2(0f, -470f), 30f, UIStyle.InkSoft, 560f);
+        successLine.GetComponent<RectTransform>()!.SizeDelta = new Vec2(560f, 90f);
+        faker.DifficultyDisplayerSuccess = successLine;
+        var overLine = UIBuilder.Text(scene, "DifficultyDisplayerGameOver", Child(gameOver, "Card"), "", new Vec2(0.5f, 0f), new Vec2(0f, 192f), 28f, UIStyle.InkSoft, 560f);
+        overLine.GetComponent<RectTransform>()!.SizeDelta = new Vec2(560f, 80f);
+        faker.DifficultyDisplayerGameOver = overLine;
     }
 
     private static void BuildSound(Scene scene, Transform managers)
@@ -95,22 +107,40 @@ internal static class EconomyContent
     private static void BuildWallet(Scene scene, Transform screen, UpgradeManager wallet)
     {
         var corner = new Vec2(1f, 1f);
-        var pill = UIBuilder.Image(scene, "Wallet", screen, corner, new Vec2(-120f, -42f), new Vec2(200f, 60f), Pill, 1f);
-        UIBuilder.Text(scene, "Dollar", pill.Transform, "$", new Vec2(0f, 0.5f), new Vec2(30f, 0f), 40f, CashGold, 40f, bold: true);
-        var counter = UIBuilder.Text(scene, "CurrentCashDisplayer", pill.Transform, "0", new Vec2(0.5f, 0.5f), new Vec2(15f, 0f), 40f, ColorRGBA.White, 150f, bold: true);
-        var label = UIBuilder.Text(scene, "AddCashValueDisplayer", screen, "", corner, new Vec2(-120f, -100f), 36f, wallet.AddCashColor, 200f, bold: true);
+        var pill = UIBuilder.Image(scene, "Wallet", screen, corner, new Vec2(-130f, -46f), new Vec2(230f, 64f), UIStyle.Secondary, 1f);
+        UIBuilder.Text(scene, "Dollar", pill.Transform, "$", new Vec2(0f, 0.5f), new Vec2(34f, 0f), 38f, UIStyle.Cash, 40f, bold: true);
+        var counter = UIBuilder.Text(scene, "CurrentCashDisplayer", pill.Transform, "0", new Vec2(0f, 0.5f), new Vec2(134f, 0f), 38f, UIStyle.OnDark, 160f, bold: true);
+        // Left-aligned after the "$" with a gap, however many digits the balance has.
+        counter.Alignment = TextAlign.Left;
+        var label = UIBuilder.Text(scene, "AddCashValueDisplayer", screen, "", corner, new Vec2(-130f, -112f), 34f, UIStyle.Gain, 220f, bold: true);
+        wallet.AddCashColor = UIStyle.Gain;
+        wallet.RemoveCashColor = UIStyle.Loss;
         wallet.CurrentCashDisplayer = counter;
         wallet.AddCashValueDisplayer = label;
     }
 
-    private static Upgrade BuildUpgradeButton(Scene scene, Transform title, UpgradeDef def, Vec2 position)
+    private static Transform Child(Transform parent, string name)
     {
-        var button = UIBuilder.Image(scene, def.Name, title, new Vec2(0.5f, 0f), position, new Vec2(300f, 190f), Card, 0.25f).GameObject;
+        foreach (var c in parent.Children)
+        {
+            if (c.GameObject.Name == name)
+                return c;
+        }
+        throw ContentCheck.Fail($"{parent.GameObject.Name} has no {name}");
+    }
+
+    private static Upgrade BuildUpgradeButton(Scene scene, Transform tray, UpgradeDef def, Vec2 position)
+    {
+        var card = UIStyle.Card(scene, def.Name, tray, new Vec2(0.5f, 0f), position, new Vec2(330f, 190f));
+        // The card is the button: its image must not take the press before the button does.
+        card.RaycastTarget = false;
+        var button = card.GameObject;
         // The card shows the player's wording; the stored name stays the key.
-        UIBuilder.Text(scene, "UpgradeNameDisplayer", button.Transform, def.Label, new Vec2(0.5f, 1f), new Vec2(0f, -32f), 34f, GameScene.TextDark, 290f, bold: true);
-        var bonus = UIBuilder.Text(scene, "CurrentLevelDisplayer", button.Transform, "100%", new Vec2(0.5f, 0.5f), new Vec2(0f, 2f), 52f, GameScene.Accent, 290f, bold: true);
-        var priceTag = UIBuilder.Image(scene, "PriceTag", button.Transform, new Vec2(0.5f, 0f), new Vec2(0f, 34f), new Vec2(200f, 50f), GameScene.TextDark, 1f);
-        var cost = UIBuilder.Text(scene, "UpradeCostDisplayer", priceTag.Transform, "", new Vec2(0.5f, 0.5f), Vec2.Zero, 34f, CashGold, 200f, bold: true);
+        UIBuilder.Text(scene, "UpgradeNameDisplayer", button.Transform, def.Label, new Vec2(0.5f, 1f), new Vec2(0f, -28f), 30f, UIStyle.Ink, 310f, bold: true);
+        var bonus = UIBuilder.Text(scene, "CurrentLevelDisplayer", button.Transform, "100%", new Vec2(0.5f, 0.5f), new Vec2(0f, 14f), 42f, UIStyle.Primary, 310f, bold: true);
+        UIBuilder.Text(scene, "BonusLabel", button.Transform, "current bonus", new Vec2(0.5f, 0.5f), new Vec2(0f, -22f), 24f, UIStyle.InkSoft, 310f);
+        var priceTag = UIBuilder.Image(scene, "PriceTag", button.Transform, new Vec2(0.5f, 0f), new Vec2(0f, 32f), new Vec2(200f, 48f), UIStyle.Secondary, 1f);
+        var cost = UIBuilder.Text(scene, "UpradeCostDisplayer", priceTag.Transform, "", new Vec2(0.5f, 0.5f), Vec2.Zero, 32f, UIStyle.Cash, 200f, bold: true);
         var upgrade = button.AddComponent<Upgrade>();
         upgrade.UpgradeName = def.Name;
         upgrade.PriceMap.AddRange(def.Prices);
@@ -124,26 +154,27 @@ internal static class EconomyContent
     }
 
     /// <summary>The countdown above the upgrades and, when the hour is up, a card that must be collected before play.</summary>
-    private static void BuildOfflineReward(Scene scene, Transform title, UpgradeManager wallet)
+    private static void BuildOfflineReward(Scene scene, Transform title, Transform tray, UpgradeManager wallet)
     {
         var center = new Vec2(0.5f, 0.5f);
-        var countdown = UIBuilder.Rect(scene, "OfflineRewardRemainingDisplayerGO", title, new Vec2(0.5f, 0f), new Vec2(0f, 540f), new Vec2(600f, 150f));
-        countdown.Transform.LocalScale = new Vec3(0.7f, 0.7f, 1f);
-        UIBuilder.Text(scene, "Caption", countdown.Transform, "NEXT HOURLY CASH IN", new Vec2(0.5f, 1f), new Vec2(0f, -24f), 44f, GameScene.TextDark, 600f);
-        var remaining = UIBuilder.Text(scene, "OfflineRewardRemainingTimeDisplayer", countdown.Transform, "", new Vec2(0.5f, 0f), new Vec2(0f, 50f), 130f, GameScene.TextDark, 600f, bold: true);
+        var countdown = UIStyle.Card(scene, "OfflineRewardRemainingDisplayerGO", tray, new Vec2(0.5f, 1f), new Vec2(0f, -30f), new Vec2(674f, 58f)).GameObject;
+        var caption = UIBuilder.Text(scene, "Caption", countdown.Transform, "NEXT HOURLY CASH IN", new Vec2(0f, 0.5f), new Vec2(200f, 0f), 28f, UIStyle.InkSoft, 370f, bold: true);
+        caption.Alignment = TextAlign.Left;
+        // The time's units are sized in the text itself for a large label, so the label is large and scaled down.
+        var remaining = UIBuilder.Text(scene, "OfflineRewardRemainingTimeDisplayer", countdown.Transform, "", new Vec2(1f, 0.5f), new Vec2(-140f, 0f), 130f, UIStyle.Ink, 930f, bold: true);
+        remaining.Alignment = TextAlign.Right;
+        remaining.GetComponent<RectTransform>()!.SizeDelta = new Vec2(930f, 180f);
+        remaining.Transform.LocalScale = new Vec3(0.27f, 0.27f, 1f);
 
         var screenObj = UIBuilder.Stretch(scene, "OfflineRewardScreenGO", title);
-        var veil = screenObj.AddComponent<UIImage>();
-        veil.Color = new ColorRGBA(0.05f, 0.06f, 0.1f, 0.55f);
-        // The card takes every tap until it is collected.
-        veil.RaycastTarget = true;
-        var card = UIBuilder.Image(scene, "Card", screenObj.Transform, center, new Vec2(0f, 40f), new Vec2(560f, 520f), Card, 0.15f);
-        UIBuilder.Text(scene, "Title", card.Transform, "HOURLY CASH", new Vec2(0.5f, 1f), new Vec2(0f, -70f), 64f, GameScene.TextDark, 540f, bold: true);
-        UIBuilder.Text(scene, "Hint", card.Transform, "Your reward for the last hour", new Vec2(0.5f, 1f), new Vec2(0f, -140f), 34f, GameScene.TextDark, 540f);
-        var amount = UIBuilder.Text(scene, "OfflineRewardDisplayer", card.Transform, "", center, new Vec2(0f, 10f), 150f, CashGold, 540f, bold: true);
-        var collect = UIBuilder.Image(scene, "CollectOfflineReward", card.Transform, new Vec2(0.5f, 0f), new Vec2(0f, 95f), new Vec2(380f, 110f), GameScene.Accent, 0.3f);
-        UIBuilder.Text(scene, "Label", collect.Transform, "COLLECT", center, Vec2.Zero, 56f, GameScene.TextLight, 380f, bold: true);
-        collect.GameObject.AddComponent<UIButton>().Clicked += wallet.CollectOfflineReward;
+        UIStyle.DimLayer(scene, screenObj.Transform);
+        var card = UIStyle.Card(scene, "Card", screenObj.Transform, center, new Vec2(0f, 40f), new Vec2(580f, 560f));
+        UIBuilder.Text(scene, "Title", card.Transform, "HOURLY CASH", new Vec2(0.5f, 1f), new Vec2(0f, -70f), 60f, UIStyle.Ink, 540f, bold: true);
+        UIBuilder.Text(scene, "Hint", card.Transform, "Your reward for the last hour", new Vec2(0.5f, 1f), new Vec2(0f, -140f), 32f, UIStyle.InkSoft, 540f);
+        var pot = UIBuilder.Image(scene, "Pot", card.Transform, center, new Vec2(0f, 5f), new Vec2(360f, 150f), UIStyle.Secondary, 0.3f);
+        var amount = UIBuilder.Text(scene, "OfflineRewardDisplayer", pot.Transform, "", center, Vec2.Zero, 110f, UIStyle.Cash, 340f, bold: true);
+        UIStyle.Button(scene, card.Transform, "CollectOfflineReward", "COLLECT", new Vec2(0.5f, 0f), new Vec2(0f, 95f), new Vec2(380f, 110f),
+            clicked: wallet.CollectOfflineReward);
 
         wallet.OfflineRewardScreenGO = screenObj;
         wallet.OfflineRewardRemainingDisplayerGO = countdown;

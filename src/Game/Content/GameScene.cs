@@ -50,12 +50,11 @@ public static class GameScene
 
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
-        var level = BuildLevelManager(scene, managers.Transform, materials);
+        BuildLevelManager(scene, managers.Transform, materials);
         UserConfig.Store = scene.Settings;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
         scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         ServicesContent.BuildManagers(scene);
-        _ = level;
 
         EffectContent.AddPlayerEffects(scene, BuildPlayer(scene), materials.Particles);
         var ui = BuildUI(scene);
@@ -149,7 +148,8 @@ public static class GameScene
         pool.AutoExplodeDelay = 2f;
         pool.MoveStageAnimationDuration = 0.6f;
         pool.BallUpAnimationDuration = 0.3f;
-        pool.PerfectBallMaterial = new Material("PerfectBall", new ColorRGBA(1f, 0.84f, 0.2f, 1f));
+        // Dark as an eight ball: apart from every ball colour, primed colour and the creative tools' yellow.
+        pool.PerfectBallMaterial = new Material("PerfectBall", new ColorRGBA(0.1f, 0.1f, 0.13f, 1f));
 
         var templates = scene.CreateObject("Templates", o.Transform);
         var shell = new Material("BallShell", ColorRGBA.White);
@@ -277,18 +277,16 @@ public static class GameScene
         for (int i = 0; i < OverrideNames.Length; i++)
         {
             var ov = scene.CreateObject(OverrideNames[i], o.Transform).AddComponent<ABOverride>();
-            var toggleObj = UIBuilder.Rect(scene, OverrideNames[i] + " Toggle", ui.ABPanel.Transform,
-                new Vec2(0.5f, 0.5f), new Vec2(0f, 150f - i * 110f), new Vec2(520f, 90f));
-            var toggle = toggleObj.AddComponent<UIToggle>();
-            UIBuilder.Text(scene, "Label", toggleObj.Transform, OverrideNames[i], new Vec2(0.5f, 0.5f), Vec2.Zero, 40f, TextDark, 520f);
+            var row = UIStyle.Card(scene, OverrideNames[i] + " Row", ui.ABPanel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0f, 170f - i * 110f), new Vec2(580f, 90f));
+            var label = UIBuilder.Text(scene, "Label", row.Transform, OverrideNames[i], new Vec2(0f, 0.5f), new Vec2(200f, 0f), 36f, UIStyle.Ink, 360f);
+            label.Alignment = TextAlign.Left;
+            var toggle = UIStyle.Switch(scene, row.Transform, OverrideNames[i] + " Toggle", new Vec2(1f, 0.5f), new Vec2(-95f, 0f));
             ov.UIToggle = toggle;
             toggle.ValueChanged += ov.SetOverrideValue;
             manager.AvailableOverrides.Add(ov);
         }
-        var save = UIBuilder.Rect(scene, "SaveAndExit", ui.ABPanel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0f, -320f), new Vec2(420f, 100f));
-        save.AddComponent<UIImage>().Color = Accent;
-        UIBuilder.Text(scene, "Label", save.Transform, "SAVE AND EXIT", new Vec2(0.5f, 0.5f), Vec2.Zero, 40f, TextLight, 420f, bold: true);
-        save.AddComponent<UIButton>().Clicked += manager.SaveAndExit;
+        UIStyle.Button(scene, ui.ABPanel.Transform, "SaveAndExit", "SAVE AND EXIT", new Vec2(0.5f, 0.5f), new Vec2(0f, -320f), new Vec2(440f, 110f),
+            clicked: manager.SaveAndExit);
     }
 
     internal sealed class SceneUI
@@ -320,15 +318,10 @@ public static class GameScene
         public required UIText CashCounter;
     }
 
-    /// <summary>A soft veil over the table so an end screen's texts read on any theme.</summary>
-    private static void Backdrop(Scene scene, Transform panel)
-    {
-        var o = UIBuilder.Stretch(scene, "Backdrop", panel);
-        var image = o.AddComponent<UIImage>();
-        image.Color = new ColorRGBA(1f, 1f, 1f, 0.5f);
-        // It takes the pointer, so taps on an end screen never reach the table under it.
-        image.RaycastTarget = true;
-    }
+    /// <summary>A text on a card, in the card's ink; it does not follow the theme (the card stays white).</summary>
+    private static UIText CardText(Scene scene, string name, Transform card, string text, Vec2 anchor, Vec2 position, float size,
+        ColorRGBA color, float width, bool bold = false) =>
+        UIBuilder.Text(scene, name, card, text, anchor, position, size, color == TextDark ? UIStyle.Ink : color, width, bold);
 
     private static SceneUI BuildUI(Scene scene)
     {
@@ -337,6 +330,7 @@ public static class GameScene
         canvasObj.AddComponent<RectTransform>().Stretch();
         canvasObj.AddComponent<Canvas>();
         var controller = canvasObj.AddComponent<UIController>();
+        var zones = canvasObj.AddComponent<ScreenZoneLayout>();
         var screen = UIBuilder.Stretch(scene, "ScreenOffset", canvasObj.Transform);
         controller.ScreenOffset = screen.GetComponent<RectTransform>();
 
@@ -344,97 +338,129 @@ public static class GameScene
         var top = new Vec2(0.5f, 1f);
         var bottom = new Vec2(0.5f, 0f);
 
-        // Title screen: the level, a start hint and a full-screen start control.
+        // Title screen. Top bar: settings and wallet (added by their content), the level and the tagline.
+        // Bottom bar: the start line with the players' share; the tray between them holds the upgrades.
         var title = UIBuilder.Panel(scene, "TitleScreen", screen.Transform, UIPanelName.TITLE_SCREEN);
         var badge = UIBuilder.Text(scene, "CurrentLevelNumberIntro", title.Transform, "LEVEL 1", top, new Vec2(0f, -90f), 36f, TextDark);
         // The large label below says the same: one "LEVEL n" on the title is enough.
         badge.GameObject.SetActive(false);
-        var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", top, new Vec2(0f, -220f), 120f, TextDark, bold: true);
-        UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", top, new Vec2(0f, -320f), 44f, TextDark);
-        UIBuilder.Text(scene, "TapToPlay", title.Transform, "TAP TO PLAY", bottom, new Vec2(0f, 120f), 56f, Accent, bold: true);
+        var intro = UIBuilder.Text(scene, "IntroLevelNumberText", title.Transform, "LEVEL 1", top, new Vec2(0f, -165f), 100f, TextDark, bold: true);
+        UIBuilder.Text(scene, "Tagline", title.Transform, "Prime them all", top, new Vec2(0f, -250f), 40f, TextDark);
         var startObj = UIBuilder.Stretch(scene, "StartButton", title.Transform);
         var start = startObj.AddComponent<UIButton>();
-        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", title.Transform, "", bottom, new Vec2(0f, 60f), 34f, TextDark);
+        // The start line on a card of its own: what lies below the table (a level's next stages) shows through nothing.
+        var startCard = UIStyle.Card(scene, "StartCard", title.Transform, bottom, new Vec2(0f, 104f), new Vec2(680f, 196f));
+        // Taps on the card start the level too, as everywhere on the title.
+        startCard.RaycastTarget = false;
+        var tap = UIBuilder.Text(scene, "TapToPlay", startCard.Transform, "TAP TO PLAY", center, new Vec2(0f, 2f), 46f, UIStyle.OnDark, 400f, bold: true);
+        tap.GetComponent<RectTransform>()!.SizeDelta = new Vec2(400f, 76f);
+        var tapPill = tap.GameObject.AddComponent<UIImage>();
+        tapPill.Color = UIStyle.Primary;
+        tapPill.Roundness = 1f;
+        var progressFaker = UIBuilder.Text(scene, "ProgressFaker", startCard.Transform, "", bottom, new Vec2(-180f, 24f), 30f, UIStyle.Ink, 140f, bold: true);
+        progressFaker.Alignment = TextAlign.Right;
         progressFaker.GameObject.AddComponent<ProgressFaker>();
+        // The label rides on the share, so it comes and goes with it.
+        var shareLabel = UIBuilder.Text(scene, "ProgressFakerLabel", progressFaker.Transform, "of players cleared this level", new Vec2(1f, 0.5f), new Vec2(195f, -1f), 24f, UIStyle.InkSoft, 370f);
+        shareLabel.Alignment = TextAlign.Left;
+        var startHint = UIBuilder.Text(scene, "Hint", startCard.Transform, "Pull back and let go to throw", top, new Vec2(0f, -26f), 30f, UIStyle.Ink, 640f);
+        var tray = UIBuilder.Rect(scene, "Tray", title.Transform, Vec2.Zero, Vec2.Zero, zones.TraySize);
+        zones.Title = title;
+        zones.Tray = tray.GetComponent<RectTransform>();
 
-        // Gameplay: score, multiplier, level numbers around the progress bar.
+        // Gameplay. Top bar: progress between the level numbers, the score with the multiplier on its left
+        // and the move's rising total on its right, the record line under it. Bottom bar: the throws and the hint.
         var gameplay = UIBuilder.Panel(scene, "Gameplay", screen.Transform, UIPanelName.GAMEPLAY);
-        var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -230f), 96f, TextDark, bold: true);
-        var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(-230f, -232f), 52f, Accent, 160f, bold: true);
-        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "+0", new Vec2(1f, 1f), new Vec2(-110f, -230f), 52f, Gold, 200f, bold: true);
-        var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -318f), 36f, Accent, bold: true).GameObject;
-        gameplayBest.SetActive(false);
-        var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -110f), new Vec2(440f, 28f));
+        var progressObj = UIBuilder.Rect(scene, "LevelProgress", gameplay.Transform, top, new Vec2(0f, -118f), new Vec2(420f, 28f));
         var progress = progressObj.AddComponent<UISlider>();
-        var current = UIBuilder.Text(scene, "CurrentLevelNumberGameplay", gameplay.Transform, "1", top, new Vec2(-270f, -110f), 48f, TextDark, 80f, bold: true);
-        var next = UIBuilder.Text(scene, "NextLevelNumberGameplay", gameplay.Transform, "2", top, new Vec2(270f, -110f), 48f, TextDark, 80f, bold: true);
-        var remaining = UIBuilder.Text(scene, "RemainingMoves", gameplay.Transform, "x0", bottom, new Vec2(0f, 130f), 64f, TextDark, 200f, bold: true);
-        UIBuilder.Text(scene, "ThrowsLabel", gameplay.Transform, "THROWS", bottom, new Vec2(0f, 70f), 30f, TextDark, 200f);
+        var current = UIBuilder.Text(scene, "CurrentLevelNumberGameplay", gameplay.Transform, "1", top, new Vec2(-265f, -118f), 44f, TextDark, 100f, bold: true);
+        var next = UIBuilder.Text(scene, "NextLevelNumberGameplay", gameplay.Transform, "2", top, new Vec2(265f, -118f), 44f, TextDark, 100f, bold: true);
+        var score = UIBuilder.Text(scene, "Score", gameplay.Transform, "0", top, new Vec2(0f, -215f), 90f, TextDark, 380f, bold: true);
+        var multiplier = UIBuilder.Text(scene, "Multiplier", gameplay.Transform, "x1", top, new Vec2(-270f, -215f), 50f, Accent, 150f, bold: true);
+        // The move's points in one rising total, on a pill so it reads over anything.
+        var cashCounter = UIBuilder.Text(scene, "CashCounter", gameplay.Transform, "", top, new Vec2(265f, -215f), 44f, UIStyle.Cash, 160f, bold: true);
+        cashCounter.GetComponent<RectTransform>()!.SizeDelta = new Vec2(160f, 64f);
+        var counterPill = cashCounter.GameObject.AddComponent<UIImage>();
+        counterPill.Color = UIStyle.Secondary;
+        counterPill.Roundness = 1f;
+        var gameplayBest = UIBuilder.Text(scene, "Gameplay_HighScoreGO", gameplay.Transform, "NEW BEST!", top, new Vec2(0f, -300f), 36f, Accent, bold: true).GameObject;
+        gameplayBest.SetActive(false);
+        // The throws left on a pill: stage moves slide tables under the bottom bar.
+        var throwsPill = UIBuilder.Image(scene, "ThrowsPill", gameplay.Transform, bottom, new Vec2(0f, 62f), new Vec2(300f, 84f), UIStyle.Secondary, 1f);
+        var remaining = UIBuilder.Text(scene, "RemainingMoves", throwsPill.Transform, "x0", center, new Vec2(-70f, 0f), 56f, UIStyle.OnDark, 120f, bold: true);
+        remaining.Alignment = TextAlign.Right;
+        var throwsLabel = UIBuilder.Text(scene, "ThrowsLabel", throwsPill.Transform, "THROWS", center, new Vec2(72f, 0f), 32f, UIStyle.OnDark, 130f, bold: true);
+        throwsLabel.Alignment = TextAlign.Left;
 
         var zone = UIBuilder.Stretch(scene, "ControlZone", gameplay.Transform);
         zone.AddComponent<ControlZone>().MaxPixelAmplitude = new Vec2(0f, 400f);
 
         var tutorial = UIBuilder.Stretch(scene, "TUTORIAL", gameplay.Transform);
-        UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 230f), 40f, TextDark);
-        var tutorialFinger = UIBuilder.Image(scene, "Finger", tutorial.Transform, center, new Vec2(0f, -200f), new Vec2(80f, 80f), new ColorRGBA(1f, 1f, 1f, 0.8f), 1f);
+        var playHint = UIBuilder.Text(scene, "Hint", tutorial.Transform, "Drag back and release to throw", bottom, new Vec2(0f, 150f), 32f, UIStyle.OnDark, 560f);
+        playHint.GetComponent<RectTransform>()!.SizeDelta = new Vec2(560f, 56f);
+        var hintPill = playHint.GameObject.AddComponent<UIImage>();
+        hintPill.Color = UIStyle.Secondary;
+        hintPill.Roundness = 1f;
+        // The thumb ring would cover the hint while aiming; the hint has said its piece by then.
+        playHint.GameObject.AddComponent<CanvasGroup>();
+        playHint.GameObject.AddComponent<HideWhilePressed>();
+        var tutorialSpot = UIBuilder.Rect(scene, "FingerSpot", tutorial.Transform, center, Vec2.Zero, new Vec2(80f, 80f));
+        tutorialSpot.AddComponent<OnTableSpot>();
+        var tutorialFinger = UIBuilder.Image(scene, "Finger", tutorialSpot.Transform, center, Vec2.Zero, new Vec2(80f, 80f), new ColorRGBA(1f, 1f, 1f, 0.8f), 1f);
         tutorialFinger.GameObject.AddComponent<TutorialHand>().Pull = 180f;
         tutorial.SetActive(false);
         var hand = UIBuilder.Stretch(scene, "TutorialAnimGO", title.Transform);
-        UIBuilder.Text(scene, "Hint", hand.Transform, "Pull back and let go to throw", bottom, new Vec2(0f, 220f), 40f, TextDark);
-        var finger = UIBuilder.Image(scene, "Finger", hand.Transform, center, new Vec2(0f, -40f), new Vec2(90f, 90f), new ColorRGBA(1f, 1f, 1f, 0.85f), 1f);
+        // The hint sits on the start card and shows with the finger.
+        startHint.GameObject.AddComponent<ShownWhen>().Condition = () => hand.ActiveInHierarchy;
+        var handSpot = UIBuilder.Rect(scene, "FingerSpot", hand.Transform, center, Vec2.Zero, new Vec2(90f, 90f));
+        handSpot.AddComponent<OnTableSpot>();
+        var finger = UIBuilder.Image(scene, "Finger", handSpot.Transform, center, Vec2.Zero, new Vec2(90f, 90f), new ColorRGBA(1f, 1f, 1f, 0.85f), 1f);
         UIBuilder.Image(scene, "Tip", finger.Transform, center, Vec2.Zero, new Vec2(40f, 40f), Accent, 1f);
-        finger.GameObject.AddComponent<TutorialHand>();
+        // The pull stays on the table: the tray lies just under it.
+        finger.GameObject.AddComponent<TutorialHand>().Pull = 80f;
         hand.SetActive(false);
 
+        // The end screens: a solid card on a dim layer over the whole window.
         var revive = UIBuilder.Panel(scene, "AskRevive", screen.Transform, UIPanelName.ASK_REVIVE);
-        Backdrop(scene, revive.Transform);
-        UIBuilder.Text(scene, "Title", revive.Transform, "CONTINUE?", center, new Vec2(0f, 250f), 96f, TextDark, bold: true);
-        UIBuilder.Text(scene, "Offer", revive.Transform, "Watch a video for 5 more throws", center, new Vec2(0f, 140f), 40f, TextDark);
-        var reviveObj = UIBuilder.Rect(scene, "Revive", revive.Transform, center, new Vec2(0f, -60f), new Vec2(460f, 130f));
-        reviveObj.AddComponent<UIImage>().Color = Accent;
-        UIBuilder.Text(scene, "Label", reviveObj.Transform, "+5 THROWS", center, Vec2.Zero, 56f, TextLight, 440f, bold: true);
-        var reviveButton = reviveObj.AddComponent<UIButton>();
-        var skipObj = UIBuilder.Rect(scene, "NoThanks", revive.Transform, center, new Vec2(0f, -230f), new Vec2(360f, 90f));
-        UIBuilder.Text(scene, "Label", skipObj.Transform, "No thanks", center, Vec2.Zero, 42f, TextDark, 340f);
-        var skipButton = skipObj.AddComponent<UIButton>();
+        UIStyle.DimLayer(scene, revive.Transform);
+        var reviveCard = UIStyle.Card(scene, "Card", revive.Transform, center, new Vec2(0f, 20f), new Vec2(620f, 600f)).Transform;
+        CardText(scene, "Title", reviveCard, "CONTINUE?", top, new Vec2(0f, -90f), 80f, TextDark, 580f, bold: true);
+        var offer = CardText(scene, "Offer", reviveCard, "Watch a video for 5 more throws", top, new Vec2(0f, -190f), 32f, UIStyle.InkSoft, 580f);
+        var reviveButton = UIStyle.Button(scene, reviveCard, "Revive", "+5 THROWS", center, new Vec2(0f, -20f), new Vec2(460f, 120f));
+        var skipButton = UIStyle.Button(scene, reviveCard, "NoThanks", "No thanks", bottom, new Vec2(0f, 80f), new Vec2(360f, 90f), ButtonKind.Secondary);
+        var offerText = revive.GameObject.AddComponent<ContinueOfferText>();
+        offerText.Offer = offer;
+        offerText.ButtonLabel = reviveButton.Transform.Children[0].GameObject.GetComponent<UIText>();
 
         var gameOver = UIBuilder.Panel(scene, "GameOver", screen.Transform, UIPanelName.GAME_OVER);
-        Backdrop(scene, gameOver.Transform);
-        var goTitle = UIBuilder.Text(scene, "GameOverAnimGO1", gameOver.Transform, "GAME OVER", center, new Vec2(0f, 330f), 110f, TextDark, bold: true);
-        var goScoreBox = UIBuilder.Rect(scene, "GameOverAnimGO2", gameOver.Transform, center, new Vec2(0f, 120f), new Vec2(520f, 220f));
-        goScoreBox.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
-        goScoreBox.GetComponent<UIImage>()!.Roundness = 0.3f;
-        UIBuilder.Text(scene, "ScoreLabel", goScoreBox.Transform, "SCORE", center, new Vec2(0f, 60f), 40f, TextDark, 500f);
-        var finalResult = UIBuilder.Text(scene, "FinalResultText", goScoreBox.Transform, "0", center, new Vec2(0f, -20f), 96f, TextDark, 500f, bold: true);
-        // The badge pops and pulses with its text inside it.
-        var highScore = UIBuilder.Rect(scene, "HighScoreGO", gameOver.Transform, center, new Vec2(0f, -70f), new Vec2(520f, 140f));
+        UIStyle.DimLayer(scene, gameOver.Transform);
+        var goCard = UIStyle.Card(scene, "Card", gameOver.Transform, center, new Vec2(0f, 0f), new Vec2(640f, 920f)).Transform;
+        var goTitle = CardText(scene, "GameOverAnimGO1", goCard, "GAME OVER", top, new Vec2(0f, -80f), 84f, TextDark, 600f, bold: true);
+        var goScoreBox = UIBuilder.Image(scene, "GameOverAnimGO2", goCard, top, new Vec2(0f, -225f), new Vec2(560f, 150f), UIStyle.Inset, 0.2f).GameObject;
+        CardText(scene, "ScoreLabel", goScoreBox.Transform, "SCORE", top, new Vec2(0f, -30f), 30f, UIStyle.InkSoft, 500f, bold: true);
+        var finalResult = CardText(scene, "FinalResultText", goScoreBox.Transform, "0", bottom, new Vec2(0f, 52f), 76f, TextDark, 500f, bold: true);
+        // The record is a ribbon, not a pill: it must not look like something to press.
+        var highScore = UIBuilder.Rect(scene, "HighScoreGO", goCard, top, new Vec2(0f, -365f), new Vec2(560f, 100f));
         var highScoreBadge = highScore.AddComponent<UIImage>();
-        highScoreBadge.Color = Accent;
-        highScoreBadge.Roundness = 0.4f;
-        var highScoreText = UIBuilder.Text(scene, "HighScoreText", highScore.Transform, "BEST - 0", center, Vec2.Zero, 44f, TextLight, 500f, bold: true);
-        highScoreText.GetComponent<RectTransform>()!.SizeDelta = new Vec2(500f, 130f);
+        highScoreBadge.Color = UIStyle.Badge;
+        highScoreBadge.Roundness = 0.15f;
+        var highScoreText = CardText(scene, "HighScoreText", highScore.Transform, "BEST - 0", center, Vec2.Zero, 34f, TextDark, 540f, bold: true);
+        highScoreText.GetComponent<RectTransform>()!.SizeDelta = new Vec2(540f, 96f);
         highScore.SetActive(false);
-        ServicesContent.BuildLeaderboardTable(scene, gameOver.Transform);
-        var goRetryGroup = UIBuilder.Stretch(scene, "GameOverAnimGO3", gameOver.Transform);
-        var retryObj = UIBuilder.Rect(scene, "Retry", goRetryGroup.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
-        retryObj.AddComponent<UIImage>().Color = Accent;
-        UIBuilder.Text(scene, "Label", retryObj.Transform, "RETRY", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
-        var retry = retryObj.AddComponent<UIButton>();
+        ServicesContent.BuildLeaderboardTable(scene, goCard);
+        var goRetryGroup = UIBuilder.Rect(scene, "GameOverAnimGO3", goCard, bottom, new Vec2(0f, 85f), new Vec2(420f, 120f));
+        var retry = UIStyle.Button(scene, goRetryGroup.Transform, "Retry", "RETRY", center, Vec2.Zero, new Vec2(420f, 120f));
 
         var success = UIBuilder.Panel(scene, "LevelSuccess", screen.Transform, UIPanelName.LEVEL_SUCCESS);
-        Backdrop(scene, success.Transform);
-        var levelComplete = UIBuilder.Text(scene, "SuccessAnimGO1", success.Transform, "LEVEL 1", center, new Vec2(0f, 340f), 110f, TextDark, 700f, bold: true);
-        var completed = UIBuilder.Text(scene, "SuccessAnimGO2", success.Transform, "COMPLETE!", center, new Vec2(0f, 220f), 70f, Accent, 700f, bold: true);
-        var successScoreBox = UIBuilder.Rect(scene, "SuccessAnimGO3", success.Transform, center, new Vec2(0f, 20f), new Vec2(520f, 200f));
-        successScoreBox.AddComponent<UIImage>().Color = new ColorRGBA(1f, 1f, 1f, 0.55f);
-        successScoreBox.GetComponent<UIImage>()!.Roundness = 0.3f;
-        UIBuilder.Text(scene, "ScoreLabel", successScoreBox.Transform, "SCORE", center, new Vec2(0f, 50f), 40f, TextDark, 500f);
-        var successScore = UIBuilder.Text(scene, "SuccessScore", successScoreBox.Transform, "0", center, new Vec2(0f, -25f), 90f, TextDark, 500f, bold: true);
-        var nextGroup = UIBuilder.Stretch(scene, "SuccessAnimGO4", success.Transform);
-        var nextObj = UIBuilder.Rect(scene, "NextLevel", nextGroup.Transform, bottom, new Vec2(0f, 260f), new Vec2(420f, 120f));
-        nextObj.AddComponent<UIImage>().Color = Accent;
-        UIBuilder.Text(scene, "Label", nextObj.Transform, "NEXT", center, Vec2.Zero, 56f, TextLight, 420f, bold: true);
-        var nextButton = nextObj.AddComponent<UIButton>();
+        UIStyle.DimLayer(scene, success.Transform);
+        var successCard = UIStyle.Card(scene, "Card", success.Transform, center, new Vec2(0f, 0f), new Vec2(640f, 700f)).Transform;
+        var levelComplete = CardText(scene, "SuccessAnimGO1", successCard, "LEVEL 1", top, new Vec2(0f, -90f), 96f, TextDark, 600f, bold: true);
+        var completed = CardText(scene, "SuccessAnimGO2", successCard, "COMPLETE!", top, new Vec2(0f, -190f), 60f, UIStyle.Primary, 600f, bold: true);
+        var successScoreBox = UIBuilder.Image(scene, "SuccessAnimGO3", successCard, top, new Vec2(0f, -330f), new Vec2(560f, 150f), UIStyle.Inset, 0.2f).GameObject;
+        CardText(scene, "ScoreLabel", successScoreBox.Transform, "SCORE", top, new Vec2(0f, -30f), 30f, UIStyle.InkSoft, 500f, bold: true);
+        var successScore = CardText(scene, "SuccessScore", successScoreBox.Transform, "0", bottom, new Vec2(0f, 52f), 76f, TextDark, 500f, bold: true);
+        var nextGroup = UIBuilder.Rect(scene, "SuccessAnimGO4", successCard, bottom, new Vec2(0f, 85f), new Vec2(420f, 120f));
+        var nextButton = UIStyle.Button(scene, nextGroup.Transform, "NextLevel", "NEXT", center, Vec2.Zero, new Vec2(420f, 120f));
 
         controller.UIPanels.AddRange(new[] { title, gameplay, revive, gameOver, success });
         // Only the title screen shows at launch.
@@ -452,7 +478,9 @@ public static class GameScene
 
         var abPanel = UIBuilder.Stretch(scene, "ABTogglesPanel", canvasObj.Transform);
         var abBackground = abPanel.AddComponent<UIImage>();
-        abBackground.Color = new ColorRGBA(1f, 1f, 1f, 0.95f);
+        // Opaque: a panel with controls hides the world under it.
+        abBackground.Color = UIStyle.Inset;
+        UIBuilder.Text(scene, "Title", abPanel.Transform, "A/B TESTS", new Vec2(0.5f, 0.5f), new Vec2(0f, 300f), 60f, UIStyle.Ink, 600f, bold: true);
         abBackground.RaycastTarget = true;
 
         var safe = UIBuilder.Stretch(scene, "SafeZone", canvasObj.Transform);

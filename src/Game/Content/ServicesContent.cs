@@ -43,11 +43,12 @@ internal static class ServicesContent
         reviveButton.Clicked += () => revive.ShowRewardedVideo(revive.PlacementId);
     }
 
-    /// <summary>The best scores on the game-over screen, between the best-score line and the retry control.</summary>
-    public static void BuildLeaderboardTable(Scene scene, Transform gameOverPanel)
+    /// <summary>The best runs on the game-over card, between the record ribbon and the sentence above the retry control.</summary>
+    public static void BuildLeaderboardTable(Scene scene, Transform gameOverCard)
     {
-        var text = UIBuilder.Text(scene, "LeaderboardTable", gameOverPanel, "", new Vec2(0.5f, 0.5f), new Vec2(0f, -250f), 28f, GameScene.TextDark, 600f);
-        text.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(600f, 136f);
+        var box = UIBuilder.Image(scene, "LeaderboardBox", gameOverCard, new Vec2(0.5f, 1f), new Vec2(0f, -535f), new Vec2(560f, 210f), UIStyle.Inset, 0.12f);
+        var text = UIBuilder.Text(scene, "LeaderboardTable", box.Transform, "", new Vec2(0.5f, 0.5f), Vec2.Zero, 30f, UIStyle.Ink, 520f);
+        text.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(520f, 196f);
         text.GameObject.AddComponent<LeaderboardDisplay>();
     }
 
@@ -97,9 +98,9 @@ internal static class ServicesContent
     {
         var panel = UIBuilder.Stretch(scene, "ConsentPanel", parent);
         var veil = panel.AddComponent<UIImage>();
-        veil.Color = Veil;
+        veil.Color = UIStyle.Dim;
         veil.RaycastTarget = true;
-        var card = UIBuilder.Image(scene, "Card", panel.Transform, center, Vec2.Zero, new Vec2(620f, 760f), CardWhite, 0.08f);
+        var card = UIStyle.Card(scene, "Card", panel.Transform, center, Vec2.Zero, new Vec2(620f, 780f));
         var t = card.Transform;
         UIBuilder.Text(scene, "Title", t, "Your privacy", center, new Vec2(0f, 290f), 60f, GameScene.TextDark, 580f, bold: true);
         UIBuilder.Text(scene, "Line1", t, "Adverts keep Quellor free.", center, new Vec2(0f, 180f), 34f, GameScene.TextDark, 580f);
@@ -107,9 +108,9 @@ internal static class ServicesContent
         UIBuilder.Text(scene, "Line3", t, "data about this device to choose", center, new Vec2(0f, 72f), 34f, GameScene.TextDark, 580f);
         UIBuilder.Text(scene, "Line4", t, "the adverts you see?", center, new Vec2(0f, 24f), 34f, GameScene.TextDark, 580f);
         var gdpr = scene.FindObjectOfType<GDPRManager>(includeInactive: true)!;
-        Button(scene, t, "ConsentAccept", "YES, PERSONALISE", new Vec2(0f, -110f), new Vec2(500f, 110f), GameScene.Accent, GameScene.TextLight, () => GDPRManager.Instance?.SetConsent(true));
-        Button(scene, t, "ConsentDecline", "NO, THANKS", new Vec2(0f, -240f), new Vec2(500f, 100f), new ColorRGBA(0.9f, 0.91f, 0.94f, 1f), GameScene.TextDark, () => GDPRManager.Instance?.SetConsent(false));
-        Button(scene, t, "ConsentLearnMore", "Learn more", new Vec2(0f, -335f), new Vec2(300f, 60f), CardWhite, GameScene.Accent, () => GDPRManager.Instance?.LearnMore());
+        UIStyle.Button(scene, t, "ConsentAccept", "YES, PERSONALISE", center, new Vec2(0f, -110f), new Vec2(500f, 110f), ButtonKind.Primary, () => GDPRManager.Instance?.SetConsent(true));
+        UIStyle.Button(scene, t, "ConsentDecline", "NO, THANKS", center, new Vec2(0f, -240f), new Vec2(500f, 100f), ButtonKind.Secondary, () => GDPRManager.Instance?.SetConsent(false));
+        UIStyle.Button(scene, t, "ConsentLearnMore", "Learn more", center, new Vec2(0f, -340f), new Vec2(300f, 64f), ButtonKind.TextOnly, () => GDPRManager.Instance?.LearnMore());
         gdpr.UI_Consent_GO = panel;
     }
 
@@ -133,35 +134,25 @@ internal static class ServicesContent
         UIBuilder.Text(scene, "Tagline", p, "Prime them all", center, new Vec2(0f, 160f), 48f, GameScene.Accent, 580f, bold: true);
         var ballColours = new[]
         {
-            new ColorRGBA(0.95f, 0.3f, 0.3f, 1f), new ColorRGBA(0.3f, 0.55f, 0.95f, 1f), new ColorRGBA(0.98f, 0.8f, 0.2f, 1f),
-            new ColorRGBA(0.35f, 0.8f, 0.45f, 1f), new ColorRGBA(0.7f, 0.4f, 0.9f, 1f),
+            new ColorRGBA(1f, 0.5f, 0.45f, 1f), new ColorRGBA(0.45f, 0.68f, 1f, 1f), new ColorRGBA(0.98f, 0.8f, 0.2f, 1f),
+            new ColorRGBA(0.35f, 0.8f, 0.45f, 1f), new ColorRGBA(0.82f, 0.6f, 0.98f, 1f),
         };
         for (int i = 0; i < ballColours.Length; i++)
         {
             var ball = UIBuilder.Image(scene, "Ball " + (i + 1), p, center, new Vec2(-200f + i * 100f, (i % 2 == 0 ? 20f : -40f)), new Vec2(88f, 88f), ballColours[i], 1f);
-            UIBuilder.Text(scene, "Number", ball.Transform, ((i + 1) * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), center, Vec2.Zero, 32f, GameScene.TextLight, 88f, bold: true);
+            UIBuilder.Text(scene, "Number", ball.Transform, ((i + 1) * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), center, Vec2.Zero, 32f, UIStyle.Ink, 88f, bold: true);
         }
         UIBuilder.Text(scene, "Pitch1", p, "A new table every day.", center, new Vec2(0f, -140f), 36f, GameScene.TextDark, 580f);
         UIBuilder.Text(scene, "Pitch2", p, "Throw, prime, explode.", center, new Vec2(0f, -190f), 36f, GameScene.TextDark, 580f);
         var advertButton = poster.GameObject.AddComponent<UIButton>();
         advertButton.Clicked += view.ClickThrough;
 
-        view.CloseButton = Button(scene, card.Transform, "AdClose", "CLOSE", new Vec2(0f, 150f), new Vec2(420f, 110f), GameScene.Accent, GameScene.TextLight, view.Close, bottom);
-        view.SkipButton = Button(scene, card.Transform, "AdSkip", "Skip (no reward)", new Vec2(0f, 150f), new Vec2(420f, 90f), new ColorRGBA(0.2f, 0.23f, 0.32f, 1f), new ColorRGBA(0.8f, 0.83f, 0.9f, 1f), view.Close, bottom);
+        view.CloseButton = UIStyle.Button(scene, card.Transform, "AdClose", "CLOSE", bottom, new Vec2(0f, 150f), new Vec2(420f, 110f), ButtonKind.Primary, view.Close).GameObject;
+        view.SkipButton = UIStyle.Button(scene, card.Transform, "AdSkip", "Skip (no reward)", bottom, new Vec2(0f, 150f), new Vec2(420f, 96f), ButtonKind.Secondary, view.Close).GameObject;
         view.CloseButton.SetActive(false);
         view.SkipButton.SetActive(false);
         view.Card = card;
         card.SetActive(false);
     }
 
-    private static SceneObject Button(Scene scene, Transform parent, string name, string label, Vec2 position, Vec2 size, ColorRGBA fill, ColorRGBA textColor, Action clicked, Vec2? anchor = null)
-    {
-        var o = UIBuilder.Rect(scene, name, parent, anchor ?? new Vec2(0.5f, 0.5f), position, size);
-        var image = o.AddComponent<UIImage>();
-        image.Color = fill;
-        image.Roundness = 0.3f;
-        UIBuilder.Text(scene, "Label", o.Transform, label, new Vec2(0.5f, 0.5f), Vec2.Zero, Math.Min(44f, size.Y * 0.4f), textColor, size.X - 20f, bold: true);
-        o.AddComponent<UIButton>().Clicked += clicked;
-        return o;
-    }
 }

@@ -18,35 +18,34 @@ internal static class SettingsContent
         var screen = title.Parent!;
         var center = new Vec2(0.5f, 0.5f);
 
-        var open = UIBuilder.Image(scene, "SettingsButton", title, new Vec2(0f, 1f), new Vec2(110f, -42f), new Vec2(190f, 60f), new ColorRGBA(0.13f, 0.15f, 0.22f, 0.85f), 1f);
-        UIBuilder.Text(scene, "Label", open.Transform, "SETTINGS", center, Vec2.Zero, 32f, GameScene.TextLight, 190f, bold: true);
+        var open = UIStyle.Button(scene, title, "SettingsButton", "SETTINGS", new Vec2(0f, 1f), new Vec2(115f, -46f), new Vec2(200f, 64f), ButtonKind.Secondary);
+        // The hourly reward's card is collected before anything else: it stays over the button (the title's last child).
+        title.Children.FirstOrDefault(c => c.GameObject.Name == "OfflineRewardScreenGO")?.SetParent(title, false);
 
         // Drawn over every panel; it takes every tap while it shows.
         var menu = UIBuilder.Stretch(scene, "SettingsMenu", screen);
-        var veil = menu.AddComponent<UIImage>();
-        veil.Color = new ColorRGBA(0.05f, 0.06f, 0.1f, 0.6f);
-        veil.RaycastTarget = true;
-        var card = UIBuilder.Image(scene, "Card", menu.Transform, center, new Vec2(0f, 20f), new Vec2(620f, 820f), new ColorRGBA(0.97f, 0.97f, 0.98f, 1f), 0.08f).Transform;
-        UIBuilder.Text(scene, "Title", card, "SETTINGS", new Vec2(0.5f, 1f), new Vec2(0f, -70f), 70f, GameScene.TextDark, 600f, bold: true);
+        UIStyle.DimLayer(scene, menu.Transform);
+        var card = UIStyle.Card(scene, "Card", menu.Transform, center, new Vec2(0f, 10f), new Vec2(640f, 900f)).Transform;
+        UIBuilder.Text(scene, "Title", card, "SETTINGS", new Vec2(0.5f, 1f), new Vec2(0f, -70f), 64f, UIStyle.Ink, 600f, bold: true);
 
         var toggler = scene.CreateObject("SettingMenuToggle").AddComponent<SettingMenuToggle>();
         toggler.MenuGO = menu;
         toggler.HiddenOffset = 720f;
-        open.GameObject.AddComponent<UIButton>().Clicked += () => toggler.SetMenuState(true);
+        open.Clicked += () => toggler.SetMenuState(true);
 
-        var sound = Toggle(scene, card, "Sound", "SOUND", 230f);
+        var sound = Toggle(scene, card, "Sound", "SOUND", 250f);
         sound.ValueChanged += on =>
         {
             if (on != UserConfig.SoundFX)
                 SoundManager.Instance?.ToggleSound();
         };
 
-        Row(scene, card, "VolumeLabel", "EFFECTS VOLUME", 110f);
-        var minus = SmallButton(scene, card, "VolumeDown", "-", new Vec2(-240f, 40f));
-        var plus = SmallButton(scene, card, "VolumeUp", "+", new Vec2(240f, 40f));
-        var sliderObj = UIBuilder.Rect(scene, "Volume", card, center, new Vec2(-45f, 40f), new Vec2(250f, 26f));
+        Row(scene, card, "VolumeLabel", "EFFECTS VOLUME", 140f);
+        var minus = SmallButton(scene, card, "VolumeDown", "-", new Vec2(-245f, 60f));
+        var plus = SmallButton(scene, card, "VolumeUp", "+", new Vec2(135f, 60f));
+        var sliderObj = UIBuilder.Rect(scene, "Volume", card, center, new Vec2(-55f, 60f), new Vec2(270f, 30f));
         var slider = sliderObj.AddComponent<UISlider>();
-        var percent = UIBuilder.Text(scene, "VolumeValue", card, "", center, new Vec2(143f, 40f), 32f, GameScene.TextDark, 100f, bold: true);
+        var percent = UIBuilder.Text(scene, "VolumeValue", card, "", center, new Vec2(240f, 60f), 38f, UIStyle.Ink, 120f, bold: true);
         void ShowVolume()
         {
             float v = UserConfig.SoundFXVolume;
@@ -62,15 +61,19 @@ internal static class SettingsContent
         minus.Clicked += () => StepVolume(-VolumeStep);
         plus.Clicked += () => StepVolume(VolumeStep);
 
-        var ambient = Toggle(scene, card, "AmbientSound", "AMBIENT SOUND", -60f);
+        var ambient = Toggle(scene, card, "AmbientSound", "AMBIENT SOUND", -50f);
+        // The loop is only heard with sound on: with sound off its switch reads OFF and waits.
+        ambient.GetComponent<SwitchView>()!.Available = () => UserConfig.SoundFX;
+        var ambientNote = Note(scene, card, "AmbientNote", "heard only while Sound is on", -105f);
+        ambientNote.GameObject.AddComponent<ShownWhen>().Condition = () => !UserConfig.SoundFX;
         ambient.ValueChanged += on =>
         {
             UserConfig.SetAmbiantSound(on);
             SoundManager.Instance?.UpdateAmbiance();
         };
 
-        var vibrationToggle = Toggle(scene, card, "Vibration", "VIBRATION", -180f);
-        UIBuilder.Text(scene, "VibrationNote", card, "kept for devices that can vibrate", center, new Vec2(0f, -235f), 28f, GameScene.TextDark, 600f);
+        var vibrationToggle = Toggle(scene, card, "Vibration", "VIBRATION", -175f);
+        Note(scene, card, "VibrationNote", "kept for devices that can vibrate", -230f);
         var vibration = vibrationToggle.GameObject.AddComponent<ToggleVibration>();
         vibration.StateToggle = vibrationToggle;
         vibrationToggle.ValueChanged += on =>
@@ -79,9 +82,8 @@ internal static class SettingsContent
                 vibration.Toggle();
         };
 
-        var close = UIBuilder.Image(scene, "CloseSettings", card, new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(360f, 100f), GameScene.Accent, 0.3f);
-        UIBuilder.Text(scene, "Label", close.Transform, "CLOSE", center, Vec2.Zero, 52f, GameScene.TextLight, 360f, bold: true);
-        close.GameObject.AddComponent<UIButton>().Clicked += () => toggler.SetMenuState(false);
+        UIStyle.Button(scene, card, "CloseSettings", "CLOSE", new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(360f, 104f),
+            clicked: () => toggler.SetMenuState(false));
 
         // Every control shows what is stored each time the menu opens.
         toggler.Opened += () =>
@@ -93,22 +95,31 @@ internal static class SettingsContent
         };
     }
 
-    private static void Row(Scene scene, Transform card, string name, string label, float y) =>
-        UIBuilder.Text(scene, name, card, label, new Vec2(0.5f, 0.5f), new Vec2(0f, y), 40f, GameScene.TextDark, 540f, bold: true);
+    private static void Row(Scene scene, Transform card, string name, string label, float y)
+    {
+        var text = UIBuilder.Text(scene, name, card, label, new Vec2(0.5f, 0.5f), new Vec2(-40f, y), 38f, UIStyle.Ink, 500f, bold: true);
+        text.Alignment = TextAlign.Left;
+    }
 
-    /// <summary>A label on the left and an on/off switch on the right.</summary>
+    private static UIText Note(Scene scene, Transform card, string name, string text, float y)
+    {
+        var note = UIBuilder.Text(scene, name, card, text, new Vec2(0.5f, 0.5f), new Vec2(-40f, y), 26f, UIStyle.InkSoft, 500f);
+        note.Alignment = TextAlign.Left;
+        return note;
+    }
+
+    /// <summary>A label on the left and an ON/OFF switch on the right.</summary>
     private static UIToggle Toggle(Scene scene, Transform card, string name, string label, float y)
     {
-        var text = UIBuilder.Text(scene, name + "Label", card, label, new Vec2(0.5f, 0.5f), new Vec2(-70f, y), 40f, GameScene.TextDark, 380f, bold: true);
+        var text = UIBuilder.Text(scene, name + "Label", card, label, new Vec2(0.5f, 0.5f), new Vec2(-90f, y), 38f, UIStyle.Ink, 400f, bold: true);
         text.Alignment = TextAlign.Left;
-        var o = UIBuilder.Rect(scene, name, card, new Vec2(0.5f, 0.5f), new Vec2(200f, y), new Vec2(130f, 64f));
-        return o.AddComponent<UIToggle>();
+        return UIStyle.Switch(scene, card, name, new Vec2(0.5f, 0.5f), new Vec2(205f, y));
     }
 
     private static UIButton SmallButton(Scene scene, Transform card, string name, string label, Vec2 position)
     {
-        var o = UIBuilder.Image(scene, name, card, new Vec2(0.5f, 0.5f), position, new Vec2(80f, 80f), GameScene.TextDark, 1f);
-        UIBuilder.Text(scene, "Label", o.Transform, label, new Vec2(0.5f, 0.5f), new Vec2(0f, 3f), 56f, GameScene.TextLight, 80f, bold: true);
+        var o = UIBuilder.Image(scene, name, card, new Vec2(0.5f, 0.5f), position, new Vec2(84f, 84f), UIStyle.Secondary, 1f);
+        UIBuilder.Text(scene, "Label", o.Transform, label, new Vec2(0.5f, 0.5f), new Vec2(0f, 3f), 56f, UIStyle.OnDark, 84f, bold: true);
         return o.GameObject.AddComponent<UIButton>();
     }
 }

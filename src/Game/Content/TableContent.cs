@@ -106,6 +106,13 @@ internal static class TableContent
             new[] { new Vec2(-4.5f, -5f), new Vec2(4.5f, -5f), new Vec2(4.5f, 5.5f), new Vec2(-4.5f, 5.5f) }, 0f),
     };
 
+    /// <summary>
+    /// The endless level's ground, which only the creative tools build: a straight track from behind the
+    /// slingshot to past the last of 500 balls laid at most 1.5 apart.
+    /// </summary>
+    public static readonly GroundDef EndlessTrack = new("Ground Endless Track", 2f, 0f, null,
+        new[] { new Vec2(-3f, -5f), new Vec2(3f, -5f), new Vec2(3f, 760f), new Vec2(-3f, 760f) }, 0f);
+
     public static Ground BuildGround(Scene scene, Transform parent, GroundDef def, Material groundMaterial, Material wallMaterial)
     {
         if (!(def.CircleRadius > 0f) && def.SpawnPolygon is null)

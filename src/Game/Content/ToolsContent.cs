@@ -9,7 +9,7 @@ namespace Quellor.Game;
 /// </summary>
 internal static class ToolsContent
 {
-    public static readonly ColorRGBA PanelColor = new(1f, 1f, 1f, 0.86f);
+    public static readonly ColorRGBA PanelColor = new(1f, 1f, 1f, 1f);
     public static readonly ColorRGBA FieldColor = new(1f, 1f, 1f, 1f);
     public static readonly ColorRGBA ButtonColor = new(0.2f, 0.23f, 0.32f, 1f);
     public const float RowHeight = 54f;

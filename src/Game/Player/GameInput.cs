@@ -32,6 +32,21 @@ public static class GameInput
     /// <summary>True once for each A/B panel key press since the last call.</summary>
     public static bool ConsumeABPanel() => Consume(ref abPanelPresses);
 
+    private static int leaves;
+
+    /// <summary>
+    /// The game is being left without the pause menu (the window closed, a termination signal): the attempt
+    /// under way ends where it stands, so it is recorded like one ended by QUIT. See <see cref="GameManager.Leave"/>.
+    /// </summary>
+    public static void LeavePressed()
+    {
+        Interlocked.Increment(ref leaves);
+        Pressed?.Invoke(GameKey.Leave);
+    }
+
+    /// <summary>True once after each <see cref="LeavePressed"/>.</summary>
+    public static bool ConsumeLeave() => Consume(ref leaves);
+
     private static int quitRequests;
 
     /// <summary>The player asked to leave the game (the pause menu's Quit); the window host saves and closes.</summary>
@@ -54,4 +69,6 @@ public enum GameKey : byte
 {
     Back = 1,
     ABPanel = 2,
+    /// <summary>The game is left (the window closed, a signal); no key of the keyboard.</summary>
+    Leave = 3,
 }

@@ -93,6 +93,9 @@ public sealed class SlingshotPlayer : Component
         }
         Transform.LocalScale = Vec3.One;
         Transform.Position = defaultPosition;
+        // Unturned, as at the launch: a turned sphere takes its contacts a rounding apart, and a new attempt
+        // must play as a freshly started game would.
+        Transform.Rotation = System.Numerics.Quaternion.Identity;
         inited = false;
         if (Trail is not null)
         {

@@ -46,6 +46,9 @@ public sealed class FeedbackManager : Component
     public WorldFeedback3D? successFeedback;
     public WorldFeedback3D? lastsuccessfeedback;
 
+    /// <summary>True while the move's total counts down into the score.</summary>
+    private bool countingIn;
+
     /// <summary>Primes counted in the current move.</summary>
     public int PrimesThisMove => PrimedCount;
 
@@ -78,7 +81,9 @@ public sealed class FeedbackManager : Component
     public void ShowScoreFeedback(Vec3 pos, int score, string txt, int currentJump)
     {
         lastJump = currentJump;
-        if (ScoreFeedback is null)
+        // With the screen counter the move's points rise as one total there: a text per ball would pile up
+        // over the balls (and their numbers) when several prime at once.
+        if (ScoreFeedback is null || UseUICash && UI_CashFeedback3D is not null)
             return;
         var f = Clone(ScoreFeedback);
         f.SetTexts("+" + Plain(score), txt);
@@ -93,6 +98,7 @@ public sealed class FeedbackManager : Component
         scoreToCash = LevelMath.Plus(scoreToCash, LevelMath.Times(n, LevelMath.Shown(level)));
         if (n == 1)
         {
+            countingIn = false;
             if (UseUICash)
             {
                 if (UI_CashFeedback3D is not null)
@@ -129,8 +135,16 @@ public sealed class FeedbackManager : Component
         {
             if (UI_CashFeedback3D is null)
                 return;
-            UI_CashFeedback3D.Text = "+" + Plain(v);
             var o = UI_CashFeedback3D.GameObject;
+            // Counted in to nothing, the total leaves at once: a "+0" beside the score says nothing.
+            if (v == 0 && countingIn)
+            {
+                UI_CashFeedback3D.Text = "+0";
+                Tweens.CancelAll(o);
+                Tweens.Scale(o, Vec3.Zero, 0.15f).SetEase(EaseType.easeInBack);
+                return;
+            }
+            UI_CashFeedback3D.Text = "+" + Plain(v);
             Tweens.CancelAll(o);
             Tweens.Scale(o, Vec3.One * 1.02f, 0.05f).OnComplete(() => Tweens.Scale(o, Vec3.One, 0.05f));
         }
@@ -152,6 +166,7 @@ public sealed class FeedbackManager : Component
         bool ui = UseUICash;
         var world = currentCashFeedback;
         int from = scoreToCash;
+        countingIn = true;
         // Each move counts its own cash: without this the counter would climb to the total of all moves.
         scoreToCash = 0;
         cashid = Tweens.Value(GameObject, from, 0f, CashInAnimDuration)
@@ -162,7 +177,11 @@ public sealed class FeedbackManager : Component
                 if (ui)
                 {
                     if (UI_CashFeedback3D is not null)
+                    {
+                        // The last change's pulse would grow the counter back after it shrinks, leaving "+0" up.
+                        Tweens.CancelAll(UI_CashFeedback3D.GameObject);
                         Tweens.Scale(UI_CashFeedback3D.GameObject, Vec3.Zero, 0.15f).SetEase(EaseType.easeInBack);
+                    }
                 }
                 else if (world is not null)
                 {

@@ -70,6 +70,29 @@ public sealed class LocalLeaderboard : ILeaderboardService
         completed(Save());
     }
 
+    /// <summary>
+    /// Records a run's final score in place of the totals it reported on the way (one entry per
+    /// <paramref name="earlier"/> score, the latest of equal ones), so the table lists runs, not their stages.
+    /// </summary>
+    public void ReplaceRun(string board, IReadOnlyList<long> earlier, long score, Action<bool> completed)
+    {
+        if (boards.TryGetValue(board, out var list))
+        {
+            foreach (long e in earlier)
+            {
+                int at = -1;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i].Score == e && (at < 0 || list[i].Utc >= list[at].Utc))
+                        at = i;
+                }
+                if (at >= 0)
+                    list.RemoveAt(at);
+            }
+        }
+        ReportScore(score, board, completed);
+    }
+
     private bool Save()
     {
         if (path is null)

@@ -22,6 +22,8 @@ public sealed class LocalAdService : IAdService
     private readonly List<Action> dueHere = new();
     private readonly HashSet<string> loaded = new(StringComparer.Ordinal);
     private Random random;
+    // Draws taken from the generator since it was seeded: its state, for a checkpoint (see Capture).
+    private long draws;
     private readonly int seed;
     private long sequence;
     private double now;
@@ -82,6 +84,7 @@ public sealed class LocalAdService : IAdService
     public event Action<string>? InterstitialLoaded;
     public event Action<string, string>? InterstitialLoadFailed;
     public event Action<string, string>? InterstitialDisplayFailed;
+    public event Action<string>? InterstitialDisplayed;
     public event Action<string>? InterstitialHidden;
     public event Action<string>? RewardedAdLoaded;
     public event Action<string, string>? RewardedAdLoadFailed;
@@ -104,6 +107,7 @@ public sealed class LocalAdService : IAdService
         Current = null;
         BannerCreated = BannerFilled = BannerVisible = false;
         random = new Random(seed);
+        draws = 0;
         initialized = true;
         var config = new AdServiceConfiguration(ConsentDialog);
         Raise(now, () => Initialized?.Invoke(config));
@@ -285,11 +289,19 @@ public sealed class LocalAdService : IAdService
         Current = new AdShow(format, adUnitId, now, countdown, Shows);
         if (format == AdFormat.Rewarded)
             Raise(now, () => RewardedAdDisplayed?.Invoke(adUnitId));
+        else
+            Raise(now, () => InterstitialDisplayed?.Invoke(adUnitId));
+    }
+
+    private double Draw()
+    {
+        draws++;
+        return random.NextDouble();
     }
 
     private bool NextLoadFills(AdFormat format)
     {
-        double draw = random.NextDouble();
+        double draw = Draw();
         if (failLoads[(int)format] > 0)
         {
             failLoads[(int)format]--;
@@ -300,13 +312,49 @@ public sealed class LocalAdService : IAdService
 
     private bool NextDisplayFails()
     {
-        double draw = random.NextDouble();
+        double draw = Draw();
         if (failDisplays > 0)
         {
             failDisplays--;
             return true;
         }
         return draw < DisplayFailureRate;
+    }
+
+    /// <summary>Nothing on its way: no event pending, no load under way, no advert on screen.</summary>
+    public bool IsIdle => pending.Count == 0 && loading.Count == 0 && Current is null;
+
+    /// <summary>The service's state while it is idle (see <see cref="IsIdle"/>), as data.</summary>
+    /// <remarks>Which formats are loaded, not for which unit: an ad unit id never leaves the player's computer.</remarks>
+    public LocalAdState Capture() => new(initialized, loaded.Any(k => k.StartsWith("i:", StringComparison.Ordinal)),
+        loaded.Any(k => k.StartsWith("r:", StringComparison.Ordinal)), draws, Shows, BannerCreated, BannerFilled, BannerVisible, HasUserConsent, SdkKeyGiven);
+
+    /// <summary>
+    /// Puts an idle service of the same settings where <paramref name="state"/> was, at real time <paramref name="time"/>,
+    /// its loaded formats loaded for the game's units <paramref name="interstitialUnit"/> and <paramref name="rewardedUnit"/>.
+    /// </summary>
+    public void Restore(LocalAdState state, double time, string interstitialUnit, string rewardedUnit)
+    {
+        pending.Clear();
+        loading.Clear();
+        loaded.Clear();
+        if (state.InterstitialLoaded)
+            loaded.Add(Key("i", interstitialUnit));
+        if (state.RewardedLoaded)
+            loaded.Add(Key("r", rewardedUnit));
+        Current = null;
+        initialized = state.Initialized;
+        random = new Random(seed);
+        draws = 0;
+        while (draws < state.Draws)
+            Draw();
+        Shows = state.Shows;
+        BannerCreated = state.BannerCreated;
+        BannerFilled = state.BannerFilled;
+        BannerVisible = state.BannerVisible;
+        HasUserConsent = state.Consent;
+        SdkKeyGiven = state.SdkKeyGiven;
+        now = time;
     }
 
     /// <summary>Queues an event: <paramref name="onLoop"/> changes the service's state when it falls due (game loop), <paramref name="raise"/> tells the listeners (worker).</summary>
@@ -326,3 +374,6 @@ public enum AdFormat
 
 /// <summary>An advert on screen: its format, unit, real start time, countdown length (seconds) and show number.</summary>
 public sealed record AdShow(AdFormat Format, string AdUnitId, double StartedAt, double Countdown, int Number);
+
+/// <summary>What an idle <see cref="LocalAdService"/> holds: the formats loaded, generator draws, counters, banner and consent.</summary>
+public sealed record LocalAdState(bool Initialized, bool InterstitialLoaded, bool RewardedLoaded, long Draws, int Shows, bool BannerCreated, bool BannerFilled, bool BannerVisible, bool? Consent, bool SdkKeyGiven);

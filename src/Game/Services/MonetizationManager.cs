@@ -70,6 +70,8 @@ public sealed class MonetizationManager : Component
     private bool bannerHandlersAttached;
     // A rewarded video is on screen and its outcome (reward or not) has not been handed over yet.
     private bool rewardedOutcomePending;
+    // An interstitial was asked for and has neither shown nor failed yet.
+    private bool interstitialPending;
     private bool isFirst;
 
     /// <summary>The service this manager talks to (the host's, or a local one that fills at once).</summary>
@@ -251,6 +253,7 @@ public sealed class MonetizationManager : Component
         Subscribe(h => s.InterstitialLoaded += h, h => s.InterstitialLoaded -= h, (string _) => { });
         Subscribe(h => s.InterstitialLoadFailed += h, h => s.InterstitialLoadFailed -= h, (string _, string _) => Enqueue(OnInterstitialLoadFailed));
         Subscribe(h => s.InterstitialDisplayFailed += h, h => s.InterstitialDisplayFailed -= h, (string _, string _) => Enqueue(OnInterstitialDisplayFailed));
+        Subscribe(h => s.InterstitialDisplayed += h, h => s.InterstitialDisplayed -= h, (string _) => Enqueue(OnInterstitialDisplayed));
         Subscribe(h => s.InterstitialHidden += h, h => s.InterstitialHidden -= h, (string _) => Enqueue(OnInterstitialHidden));
         Subscribe(h => s.RewardedAdLoaded += h, h => s.RewardedAdLoaded -= h, (string _) => { });
         Subscribe(h => s.RewardedAdLoadFailed += h, h => s.RewardedAdLoadFailed -= h, (string _, string _) => Enqueue(OnRewardedLoadFailed));
@@ -297,15 +300,35 @@ public sealed class MonetizationManager : Component
         Schedule("LoadInterstitial", 1.0, LoadInterstitial);
     }
 
+    /// <summary>Nothing was shown: nothing is counted, and the game comes back at once.</summary>
     private void OnInterstitialDisplayFailed()
     {
+        interstitialPending = false;
         LoadInterstitial();
         SetCameraState(true);
         ResumeGame();
     }
 
+    /// <summary>The interstitial is on screen: only now is it counted, reported and a step towards a milestone.</summary>
+    private void OnInterstitialDisplayed()
+    {
+        if (!interstitialPending)
+            return;
+        interstitialPending = false;
+        interstitialTotalCount++;
+        Settings.SetInt(Key_InterstitialTotalCount, interstitialTotalCount);
+        Settings.Flush();
+        AdvertsShown++;
+        Analytics.Service.DesignEvent("Interstitial:Displayed");
+        string count = interstitialTotalCount.ToString(CultureInfo.InvariantCulture);
+        if (IsMilestone(interstitialTotalCount))
+            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Interstitial_Watched", NoValues);
+        GameServices.Attribution.SendEvent("af_Ads_Interstitial_Displayed", new Dictionary<string, string> { ["af_interstitialCount"] = count });
+    }
+
     private void OnInterstitialHidden()
     {
+        interstitialPending = false;
         LoadInterstitial();
         lastTimeAnAdShowed = (float)Time.Time;
         SetCameraState(true);
@@ -440,16 +463,8 @@ public sealed class MonetizationManager : Component
             return;
         }
         SetCameraState(false);
-        lastTimeAnAdShowed = now;
-        interstitialTotalCount++;
-        Settings.SetInt(Key_InterstitialTotalCount, interstitialTotalCount);
-        Settings.Flush();
-        AdvertsShown++;
-        Analytics.Service.DesignEvent("Interstitial:Displayed");
-        string count = interstitialTotalCount.ToString(CultureInfo.InvariantCulture);
-        if (IsMilestone(interstitialTotalCount))
-            GameServices.Attribution.SendEvent("af_Ads_" + count + "_Interstitial_Watched", NoValues);
-        GameServices.Attribution.SendEvent("af_Ads_Interstitial_Displayed", new Dictionary<string, string> { ["af_interstitialCount"] = count });
+        // Counted once it is on screen (OnInterstitialDisplayed); one that fails to show is not.
+        interstitialPending = true;
         ads.ShowInterstitial(InterstitialAdUnitID);
         PauseGame();
     }
@@ -483,15 +498,59 @@ public sealed class MonetizationManager : Component
     {
         if (ads is null)
             return;
-        if (!bannerHandlersAttached)
-        {
-            bannerHandlersAttached = true;
-            var s = ads;
-            Subscribe(h => s.BannerLoaded += h, h => s.BannerLoaded -= h, (string _) => Enqueue(ShowBanner));
-            Subscribe(h => s.BannerLoadFailed += h, h => s.BannerLoadFailed -= h, (string _, string _) => Enqueue(OnBannerLoadFailed));
-        }
+        AttachBannerHandlers();
         ads.CreateBanner(BannerAdUnitID, BannerPosition.BottomCenter);
         ads.SetBannerBackgroundColor(BannerAdUnitID, BannerBackgroundColor);
+    }
+
+    private void AttachBannerHandlers()
+    {
+        if (bannerHandlersAttached || ads is null)
+            return;
+        bannerHandlersAttached = true;
+        var s = ads;
+        Subscribe(h => s.BannerLoaded += h, h => s.BannerLoaded -= h, (string _) => Enqueue(ShowBanner));
+        Subscribe(h => s.BannerLoadFailed += h, h => s.BannerLoadFailed -= h, (string _, string _) => Enqueue(OnBannerLoadFailed));
+    }
+
+    /// <summary>
+    /// Nothing on its way that a checkpoint could not hold: no queued callback, no advert asked for or on
+    /// screen, the game not paused for one, and the local service idle (another service is never idle).
+    /// </summary>
+    public bool IsIdle => callbacksToRun.IsEmpty && !rewardedOutcomePending && !interstitialPending && !GamePaused && !CameraBlanked
+        && (ads is null || LocalAds is { IsIdle: true });
+
+    /// <summary>The manager's and its local service's state while idle, as data (see <see cref="IsIdle"/>).</summary>
+    public AdManagerState Capture() => new(m_InterstitialAdState, m_RewardedAdState, hasCompletedLastRewarded, lastTimeAnAdShowed,
+        lastRewardTypeShowing ?? "", InterstitialRequests, AdvertsShown, RewardsGranted, RewardsWithheld, bannerHandlersAttached,
+        UIController.lastBottomOffsetPIXELS, LocalAds?.Capture());
+
+    /// <summary>A manager just started in a scene built afresh takes the state a running one had (see <see cref="Capture"/>).</summary>
+    public void Restore(AdManagerState state)
+    {
+        while (callbacksToRun.TryDequeue(out _))
+        {
+        }
+        m_InterstitialAdState = state.Interstitial;
+        m_RewardedAdState = state.Rewarded;
+        hasCompletedLastRewarded = state.HasCompletedLastRewarded;
+        lastTimeAnAdShowed = state.LastTimeAnAdShowed;
+        lastRewardTypeShowing = state.LastRewardType.Length == 0 ? null : state.LastRewardType;
+        InterstitialRequests = state.InterstitialRequests;
+        AdvertsShown = state.AdvertsShown;
+        RewardsGranted = state.RewardsGranted;
+        RewardsWithheld = state.RewardsWithheld;
+        rewardedOutcomePending = interstitialPending = false;
+        if (state.Service is { } service && LocalAds is { } local)
+        {
+            // The service started long ago in the running game: its handlers are there, its start is not on its way again.
+            local.Restore(service, Time.UnscaledTime, InterstitialAdUnitID, RewardedAdUnitID);
+            if (service.Initialized)
+                AttachFormatHandlers();
+        }
+        if (state.BannerHandlers)
+            AttachBannerHandlers();
+        UIController.Instance?.SetScreenBottomOffset(state.BottomOffsetPixels);
     }
 
     private void OnBannerLoadFailed()
@@ -575,3 +634,8 @@ public sealed class MonetizationManager : Component
         SoundManager.Instance?.ResumeAmbient();
     }
 }
+
+/// <summary>What an idle <see cref="MonetizationManager"/> holds between adverts (see <see cref="MonetizationManager.Capture"/>).</summary>
+public sealed record AdManagerState(AdState Interstitial, AdState Rewarded, bool HasCompletedLastRewarded, float LastTimeAnAdShowed,
+    string LastRewardType, int InterstitialRequests, int AdvertsShown, int RewardsGranted, int RewardsWithheld, bool BannerHandlers,
+    float BottomOffsetPixels, LocalAdState? Service);

@@ -7,6 +7,12 @@ public sealed partial class GameManager
 {
     public const string LeaderboardName = "Quellor Leaderboard";
 
+    /// <summary>The totals this run reported at its level successes: its game over takes their place in the local table.</summary>
+    private readonly List<long> runReports = new();
+
+    /// <summary>The most throws a continue gives back.</summary>
+    public const int ThrowsGivenBack = 5;
+
     public UIText? newBestScoreText;
     public SceneObject? GameOverAnimGO1;
     public SceneObject? GameOverAnimGO2;
@@ -73,6 +79,11 @@ public sealed partial class GameManager
         Analytics.Service.ProgressionEvent(ProgressionStatus.Fail, LevelEventName(level), SaturatingInt(currentScore));
         if (FinalResultText is not null)
             FinalResultText.Text = ValueConvertor.ConvertDoubleToString(currentScore);
+        // The table on this screen lists the player's best runs, this one included; the platform's report
+        // stays with the level success.
+        if (Leaderboard.Service is LocalLeaderboard local && currentScore > 0)
+            local.ReplaceRun(LeaderboardName, runReports, SaturatingLong(currentScore), static _ => { });
+        runReports.Clear();
         UIController.Instance?.ShowPanel(UIPanelName.GAME_OVER);
         SoundManager.Instance?.Play(GameOverSound1);
 
@@ -160,7 +171,7 @@ public sealed partial class GameManager
             return;
         ContinueOfferOpen = false;
         ContinuesGiven++;
-        pool.CurrentMove = Math.Max(pool.CurrentMove - 5, 0);
+        pool.CurrentMove = Math.Max(pool.CurrentMove - ThrowsGivenBack, 0);
         pool.updateMoveDisplayer();
         pool.ResumeAfterContinue();
     }
@@ -202,6 +213,7 @@ public sealed partial class GameManager
         if (isGameOver)
             return;
         Leaderboard.Service.ReportScore(SaturatingLong(currentScore), LeaderboardName, scoreSubmissionCallback);
+        runReports.Add(SaturatingLong(currentScore));
         ProgressFaker.Instance?.NextLevel();
         UpgradeManager.Instance?.PayLevelSuccess();
         Settings.SetDoubleString(Key_CurrentScore, currentScore);

@@ -54,13 +54,15 @@ public sealed partial class GameManager
         if (bestScore < lastScoreDisplayed && Gameplay_HighScoreGO is { ActiveSelf: false } badge)
         {
             badge.SetActive(true);
-            badge.Transform.LocalScale = Vec3.Zero;
-            Tweens.Scale(badge, Vec3.One, 1f)
-                .SetEase(EaseType.easeOutBounce)
+            // It pops from a readable size: grown from nothing it first shows as a speck.
+            badge.Transform.LocalScale = new Vec3(0.6f, 0.6f, 0.6f);
+            Tweens.Scale(badge, Vec3.One, 0.35f)
+                .SetEase(EaseType.easeOutBack)
                 .OnComplete(() => Tweens.Scale(badge, new Vec3(1.1f, 1.1f, 1.1f), 0.25f).SetEase(EaseType.easeInOutCubic).SetLoopPingPong(-1));
         }
     }
 
+    /// <summary>A perfect ball scored: the multiplier (not <see cref="CurrentCombo"/>) goes up by one and its text shows.</summary>
     public void AddCombo()
     {
         currentMultiplier++;
@@ -81,6 +83,7 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The multiplier back to 1 (its text shrinks away) and the carried combo to 0.</summary>
     public void BreakCombo() => BreakCombo(false);
 
     public void BreakCombo(bool impact)

@@ -23,6 +23,11 @@ public sealed partial class GameManager : Component
     public double currentScore;
     public UIText? scoreText;
     public double bestScore;
+    /// <summary>
+    /// The score multiplier ("x2" on screen): 1 at each level start, one more for every perfect ball scored
+    /// (<see cref="AddCombo"/>), back to 1 at the end of a move whose stage holds a perfect ball. Not
+    /// <see cref="CurrentCombo"/>.
+    /// </summary>
     public int currentMultiplier = 1;
     public UIText? multiplierText;
     public UISlider? LevelProgress;
@@ -33,6 +38,10 @@ public sealed partial class GameManager : Component
     public float lastprogress = float.NegativeInfinity;
     public bool GameStarted;
     public SceneObject? TutorialAnimGO;
+    /// <summary>
+    /// The combo counter carried from level to level in the store; it multiplies nothing (that is
+    /// <see cref="currentMultiplier"/>). A broken combo sets it to 0, which also resets the pin sound's pitch.
+    /// </summary>
     public int CurrentCombo;
     public SceneObject? HighScoreGO;
     private bool m_scheduledLevelSuccessAnim;
@@ -57,8 +66,21 @@ public sealed partial class GameManager : Component
     {
         if (!GameStarted || isGameOver)
             return;
-        AbandonedOutcome = AttemptTracker.Outcome(0);
+        AbandonedOutcome = AttemptTracker.Outcome(0) with { Success = false, Abandoned = true };
         Abandoned++;
+    }
+
+    /// <summary>
+    /// The host is closing the game without the pause menu (its window's close button, a termination signal):
+    /// one last frame of no time, in which the attempt under way ends where it stands, so the replay recorder
+    /// keeps it. The frame is recorded like any other, and a replay plays it again.
+    /// </summary>
+    public static void Leave(Scene scene)
+    {
+        GameInput.LeavePressed();
+        scene.RunFrame(0);
+        // Nobody takes the leave in a scene without a game (a kit): it must not wait for the next one.
+        GameInput.ConsumeLeave();
     }
 
     /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
@@ -89,6 +111,8 @@ public sealed partial class GameManager : Component
     /// <summary>Watches the endings for the faults <see cref="Invariants"/> counts.</summary>
     protected override void OnUpdate()
     {
+        if (GameInput.ConsumeLeave())
+            AbandonAttempt();
         if (ContinueOfferOpen && UIController.Instance?.TopOfHistory?.PanelName is { } top && top != UIPanelName.ASK_REVIVE)
         {
             Invariants.OffersWithdrawn++;
@@ -117,11 +141,18 @@ public sealed partial class GameManager : Component
             multiplierText.Transform.LocalScale = Vec3.Zero;
     }
 
+    /// <summary>
+    /// Raised by every <see cref="Restart"/>, after the attempt under way (if any) was abandoned and before
+    /// anything is reset. The replay recorder takes its checkpoint here when the restart runs between frames.
+    /// </summary>
+    public static event Action<GameManager>? Restarting;
+
     /// <summary>Full reset for a new attempt at the stored level.</summary>
     public void Restart()
     {
         // An attempt ended from the menu is still an attempt: the replay recorder ends it with the table as it was.
         AbandonAttempt();
+        Restarting?.Invoke(this);
         // Calls left over from the previous attempt must not reach the new one: a late "SetGameStarted"
         // would mark a title screen as started (and block the start tap), a late "LevelSuccess" would
         // level up an attempt that has not been played.
@@ -146,6 +177,11 @@ public sealed partial class GameManager : Component
         hasContinued = false;
         StartLevel();
         PoolManager.Instance?.SpawnLevel();
+        // Every attempt starts on a fresh physics world, as the launch's first one does: nothing of the last
+        // attempt's simulation (body order, contact caches, sleep timers) reaches this one, so a replay can
+        // start at this restart on a scene built afresh.
+        if (Scene.Physics is PhysicsWorld)
+            PhysicsWorld.Renew(Scene);
         if (HighScoreGO is not null)
         {
             Tweens.CancelAll(HighScoreGO);
@@ -162,9 +198,30 @@ public sealed partial class GameManager : Component
         }
     }
 
-    /// <summary>The retry and next-level controls: restores normal speed, then <see cref="Restart"/>.</summary>
+    private bool retryQueued;
+    private Action? retryNow;
+
+    /// <summary>True from a <see cref="Retry"/> in a frame until the restart at its end.</summary>
+    public bool RetryPending => retryQueued;
+
+    /// <summary>
+    /// The retry and next-level controls (and the pause menu's RESTART LEVEL): at the end of the frame, restores
+    /// normal speed, then <see cref="Restart"/>. Between frames, so that a new attempt starts from a state a
+    /// replay can start from too.
+    /// </summary>
     public void Retry()
     {
+        if (retryQueued)
+            return;
+        retryQueued = true;
+        Scene.RunAtFrameEnd(retryNow ??= RetryNow);
+    }
+
+    private void RetryNow()
+    {
+        retryQueued = false;
+        if (IsDestroyed)
+            return;
         // A slow motion whose pickable went with the old table would otherwise never end.
         TimeScaleOwner.Of(Time).EndAllSlowMotion();
         Restart();
@@ -234,7 +291,10 @@ public sealed partial class GameManager : Component
     /// <summary>"Level" and the zero-based index with at least three digits: Level000, Level012, Level1000.</summary>
     public static string LevelEventName(int levelIndex) => "Level" + levelIndex.ToString("D3", CultureInfo.InvariantCulture);
 
-    /// <summary>The title screen's control: title panel, cash overlay away, and the tutorial hand on the very first level.</summary>
+    /// <summary>
+    /// The title screen's control: title panel, cash overlay away, and the tutorial hand on the very first
+    /// level. It only shows the level; <see cref="LevelManager.StartLevel(int)"/> makes a level current.
+    /// </summary>
     public void StartLevel()
     {
         UIController.Instance?.ShowPanel(UIPanelName.TITLE_SCREEN);

@@ -55,6 +55,10 @@ public sealed partial class LevelManager : Component
         StartLevel(CurrentLevel);
     }
 
+    /// <summary>
+    /// Makes level <paramref name="i"/> current: its theme, then the session's per-level set-up. The title
+    /// screen that shows it is <see cref="GameManager.StartLevel()"/>.
+    /// </summary>
     public void StartLevel(int i)
     {
         CurrentLevel = i;

@@ -48,7 +48,6 @@ public sealed class PoolBall : Component
     public float PrimeAnimationColorDuration = 0.25f;
     public float PrimeAnimationScaleDuration = 0.25f;
     public WorldFeedback3D? SelfFeedback3D;
-    public int explosionScore;
     public bool CheckForFall;
     public ColorRGBA PrimedColorOverride;
 
@@ -123,8 +122,13 @@ public sealed class PoolBall : Component
     public void SetPerfect()
     {
         Perfect = true;
-        if (BallRenderer is not null && PoolManager.Instance?.PerfectBallMaterial is { } m)
+        if (PoolManager.Instance?.PerfectBallMaterial is not { } m)
+            return;
+        if (BallRenderer is not null)
             BallRenderer.SharedMaterial = m;
+        // The shell covers the inner ball: it wears the perfect colour too, or the mark could not be seen.
+        if (OuterBallRenderer is not null)
+            OuterBallRenderer.Material.Color = m.Color;
     }
 
     protected override void OnFixedStep()
@@ -269,12 +273,14 @@ public sealed class PoolBall : Component
             DeathParticles.StartColor = primedColor;
     }
 
-    /// <summary>Schedules "Explode", replacing a pending one; ignored once the explosion has started.</summary>
-    public void ScheduleExplosion(int value, float delay)
+    /// <summary>
+    /// Schedules "Explode", replacing a pending one; ignored once the explosion has started. An explosion
+    /// pays nothing: the ball scored when it was primed.
+    /// </summary>
+    public void ScheduleExplosion(float delay)
     {
         if (Exploded)
             return;
-        explosionScore = value;
         CancelScheduled("Explode");
         Schedule("Explode", delay, Explode);
     }
@@ -369,7 +375,9 @@ public sealed class PoolBall : Component
     {
         if (CreativeMode.Instance is not { } creative || OuterBallRenderer is null)
             return;
-        OuterBallRenderer.Material.Color = creative.NormalColor_Color;
+        // A perfect ball keeps its own colour, so it can be told from the others on camera.
+        if (!Perfect)
+            OuterBallRenderer.Material.Color = creative.NormalColor_Color;
         PrimedColorOverride = creative.PrimedColor_Color;
     }
 }

@@ -52,6 +52,20 @@ public sealed partial class PoolManager
                 k++;
             }
             while (k < StagesInLevel);
+
+            if (ENDLESS_MODE)
+                LayEndlessTrack();
+
+            // Drawn after the whole layout, so the balls lie where they would without the mark, and while
+            // the generator is still seeded, so a level shows the same perfect ball every time.
+            if (RandomPerfectBall)
+            {
+                for (k = 0; k < LevelStages.Count; k++)
+                {
+                    CurrentLevelStageIndex = k;
+                    SetRandomPerfectBall();
+                }
+            }
         }
         finally
         {
@@ -88,6 +102,13 @@ public sealed partial class PoolManager
         var stage = stageObj.AddComponent<LevelStage>();
         CurrentLevelStageParent = stageObj.Transform;
         LevelStages.Add(stage);
+
+        if (ForcedHandmadeLevel >= 0)
+        {
+            SetGround(0);
+            SpawnHandMadeLevel(ForcedHandmadeLevel);
+            return;
+        }
 
         var creative = CreativeGameplay.Instance;
         if ((MultiStage && level <= 2) || (!MultiStage && level < HandmadeLevels.Count))
@@ -380,6 +401,28 @@ public sealed partial class PoolManager
             SpawnBallOnEndlessTrack();
     }
 
+    /// <summary>The endless level: the first stage's balls go on along a track ahead of the slingshot.</summary>
+    private void LayEndlessTrack()
+    {
+        var first = LevelStages[0];
+        CurrentLevelStageIndex = 0;
+        CurrentLevelStageParent = first.Transform;
+        if (EndlessGround is not null)
+        {
+            if (first.StageGround is { } own)
+            {
+                own.GameObject.SetActive(false);
+                Scene.Destroy(own.GameObject);
+            }
+            var copy = Scene.Instantiate(EndlessGround.GameObject, first.Transform);
+            copy.SetActive(true);
+            // Its rim is switched on with the stage, as the build ends.
+            first.StageGround = copy.GetComponent<Ground>();
+        }
+        lastEndlessSpawnZ = 0f;
+        SpawnEndlessLevel();
+    }
+
     public void SetRandomPerfectBall()
     {
         var balls = BallsInLevel;
@@ -407,17 +450,29 @@ public sealed partial class PoolManager
         }
     }
 
+    /// <summary>
+    /// Lays hand-made stage <paramref name="i"/> on the stage being built, with its own throws; an index past
+    /// the list falls back to a random pattern.
+    /// </summary>
     public void SpawnHandMadeLevel(int i)
     {
+        if (CurrentStage is not { } stage)
+            return;
         if (i < 0 || i >= HandmadeLevels.Count)
         {
             Log.Info("No more handmade levels");
+            stage.Kind = "pattern";
             SpawnPattern();
+            stage.ThrowCount = GetThrowCount(stage.BallsInStage.Count, Level, true, false, 0);
             return;
         }
         foreach (var h in HandmadeLevels)
             h.SetActive(false);
-        if (CurrentStage is not null)
-            AddTemplateBalls(CurrentStage, HandmadeLevels[i]);
+        stage.Kind = "handmade";
+        stage.Content = HandmadeLevels[i].Name;
+        AddTemplateBalls(stage, HandmadeLevels[i]);
+        stage.ThrowCount = i < HandmadeThrowCounts.Count
+            ? HandmadeThrowCounts[i]
+            : GetThrowCount(stage.BallsInStage.Count, Level, false, true, 0);
     }
 }

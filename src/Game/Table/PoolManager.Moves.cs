@@ -254,13 +254,12 @@ public sealed partial class PoolManager
         CancelScheduled("ExplodePrimeBalls");
         if (SlingshotPlayer.Instance?.r is { } body)
             body.Velocity = Vec3.Zero;
-        int level = Level;
         int k = 0;
         foreach (var b in BallsInLevel)
         {
             if (b.Primed && !b.Exploded)
             {
-                b.ScheduleExplosion(LevelMath.Times(k + 1, LevelMath.Shown(level)), DelayBetweenExplosions * k);
+                b.ScheduleExplosion(DelayBetweenExplosions * k);
                 k++;
             }
         }
@@ -282,7 +281,10 @@ public sealed partial class PoolManager
         return true;
     }
 
-    /// <summary>Takes a ball out of whichever stage holds it.</summary>
+    /// <summary>
+    /// Takes a ball out of whichever stage holds it. "LEVEL CLEARED" in the log means only that this stage's
+    /// list emptied (by a fall, say); whether the stage or level advances is decided elsewhere.
+    /// </summary>
     public void RemoveBall(PoolBall b)
     {
         foreach (var stage in LevelStages)

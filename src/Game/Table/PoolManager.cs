@@ -44,6 +44,16 @@ public sealed partial class PoolManager : Component
     public List<SceneObject> HandmadeLevels = new();
     public List<int> HandmadeThrowCounts = new();
 
+    // Set-up switches for recording and tuning (off in the player's game; the creative panel sets them).
+    /// <summary>Every stage gets one perfect ball, drawn at random when the level is built.</summary>
+    public bool RandomPerfectBall;
+
+    /// <summary>The endless level's track, laid under its first stage in place of the stage's own ground.</summary>
+    public Ground? EndlessGround;
+
+    /// <summary>Every stage is laid out as this hand-made stage (an index into <see cref="HandmadeLevels"/>); -1 for the level's own.</summary>
+    public int ForcedHandmadeLevel = -1;
+
     // Moves.
     public UIText? RemainingMovesDisplayer;
     public bool FollowPlayerOnMoveEnd;
@@ -108,12 +118,6 @@ public sealed partial class PoolManager : Component
     {
         if (Instance == this)
             Instance = null;
-    }
-
-    protected override void OnStart()
-    {
-        if (ENDLESS_MODE)
-            SpawnEndlessLevel();
     }
 
     private void SetUpMoveCounter()

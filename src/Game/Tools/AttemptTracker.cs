@@ -7,7 +7,8 @@ namespace Quellor.Game;
 /// the game is marked started after the start tap, and ends when the game is over (a level success or a
 /// game over, the continue offer aside). The recorder and the replay player share it, so both see an
 /// attempt start and end on the same frame. A restart or quit in the middle of an attempt (the pause
-/// menu's) ends it too, with the table as it stood before (<see cref="GameManager.AbandonAttempt"/>).
+/// menu's, or the host closing the game) ends it too, as abandoned, with the table as it stood before
+/// (<see cref="GameManager.AbandonAttempt"/>).
 /// </summary>
 public sealed class AttemptTracker
 {

@@ -106,7 +106,8 @@ public sealed class AutoplayBot : Component
                     LongestAttemptSeconds = Math.Max(LongestAttemptSeconds, Time.Time - attemptStart);
                 AttemptEnded?.Invoke(success);
             }
-            if (now - endSeenAt >= EndScreenPause)
+            // Once pressed, the button restarts at the frame's end: a second tap would land on the title.
+            if (now - endSeenAt >= EndScreenPause && !game.RetryPending)
                 TapButton(success: top == UIPanelName.LEVEL_SUCCESS ? "NextLevel" : "Retry");
             return;
         }

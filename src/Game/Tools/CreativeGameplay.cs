@@ -33,6 +33,11 @@ public sealed class CreativeGameplay : Component
     public bool Pattern_ForcePattern;
     public int Pattern_CurrentElementIndex;
 
+    public UIToggle? Handmade_Toggle;
+    public UIText? Handmade_ElementDisplayer;
+    public bool Handmade_ForceHandmade;
+    public int Handmade_CurrentElementIndex;
+
     public SceneObject? Tracker;
     public SceneObject? ThumbTracker;
     /// <summary>Skins for the thrown ball, by texture name; entry 0 stands for the default look.</summary>
@@ -64,6 +69,7 @@ public sealed class CreativeGameplay : Component
         ShowName(Arena_ElementDisplayer, Grounds, Arena_CurrentElementIndex, g => g.Name);
         ShowName(Layout_ElementDisplayer, Arenas, Layout_CurrentElementIndex, a => a.Name);
         ShowName(Pattern_ElementDisplayer, Patterns, Pattern_CurrentElementIndex, p => p.Name);
+        ShowName(Handmade_ElementDisplayer, Handmade, Handmade_CurrentElementIndex, h => h.Name);
         if (BallSkin_CurrentElementIndex != 0)
             BallSkin_SetElement();
         HideCreativeGameplayMenu();
@@ -143,6 +149,50 @@ public sealed class CreativeGameplay : Component
             Layout_ForceLayout = false;
             Layout_Toggle?.SetIsOnWithoutNotify(false);
         }
+    }
+
+    /// <summary>Every stage of the next levels is the selected hand-made stage, with its own throws; restarts.</summary>
+    public void SetForceHandmade(bool state)
+    {
+        Handmade_ForceHandmade = state;
+        if (PoolManager.Instance is { } pool)
+            pool.ForcedHandmadeLevel = state ? Handmade_CurrentElementIndex : -1;
+        GameManager.Instance?.Restart();
+    }
+
+    public void Handmade_SetPreviousElement() => BrowseHandmade(-1);
+
+    public void Handmade_SetNextElement() => BrowseHandmade(1);
+
+    // Browsing a hand-made stage forces it at once: a stage is short to play, and the table shows the choice.
+    private void BrowseHandmade(int step)
+    {
+        Handmade_CurrentElementIndex = Wrap(Handmade_CurrentElementIndex + step, Handmade.Count);
+        ShowName(Handmade_ElementDisplayer, Handmade, Handmade_CurrentElementIndex, h => h.Name);
+        Handmade_Toggle?.SetIsOnWithoutNotify(true);
+        SetForceHandmade(true);
+    }
+
+    /// <summary>Marks one ball of every stage, drawn when the level is built, as perfect: scoring it raises the multiplier. Restarts.</summary>
+    public void SetRandomPerfectBall(bool state)
+    {
+        if (PoolManager.Instance is { } pool)
+            pool.RandomPerfectBall = state;
+        GameManager.Instance?.Restart();
+    }
+
+    /// <summary>
+    /// The endless level: the first stage's balls go on along a track ahead of the slingshot, and throws are
+    /// not counted (the counter hides). Restarts.
+    /// </summary>
+    public void SetEndlessLevel(bool state)
+    {
+        if (PoolManager.Instance is { } pool)
+        {
+            pool.ENDLESS_MODE = state;
+            pool.LimitedMoves = !state;
+        }
+        GameManager.Instance?.Restart();
     }
 
     public void Arena_SetPreviousElement() => BrowseArena(-1);
@@ -350,6 +400,8 @@ public sealed class CreativeGameplay : Component
     private List<SceneObject> Arenas => PoolManager.Instance?.AvailableArenas ?? new List<SceneObject>();
 
     private List<SceneObject> Patterns => PoolManager.Instance?.AvailablePatterns ?? new List<SceneObject>();
+
+    private List<SceneObject> Handmade => PoolManager.Instance?.HandmadeLevels ?? new List<SceneObject>();
 
     /// <summary>The first mesh renderer under the player's sphere: the thrown ball's look.</summary>
     private static MeshRenderer? BallMesh() =>

@@ -48,9 +48,6 @@ public static class LevelDump
 
     public static string Describe(PoolManager pool) => Describe(pool, Snapshot(pool));
 
-    /// <summary>True when <paramref name="name"/> is one of the four A/B flags.</summary>
-    public static bool IsFlag(string name) => Array.IndexOf(GameScene.OverrideNames, name) >= 0;
-
     /// <summary>
     /// Writes the level with the balls as <paramref name="built"/> lists them; a ball that has since left
     /// its stage before play is marked "removed".

@@ -5,17 +5,20 @@ using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>How an attempt ended, and the figures a replay must reproduce.</summary>
-public readonly record struct AttemptOutcome(bool Success, double Score, int Throws, int ThrowsGiven, ulong FinalHash, long EndFrame)
+/// <summary>
+/// How an attempt ended, and the figures a replay must reproduce. <paramref name="Abandoned"/>: the player left
+/// it before its own ending (the pause menu's RESTART LEVEL or QUIT, the window closed, a termination signal).
+/// </summary>
+public readonly record struct AttemptOutcome(bool Success, double Score, int Throws, int ThrowsGiven, ulong FinalHash, long EndFrame, bool Abandoned = false)
 {
-    public string Ending => Success ? "level success" : "game over";
+    public string Ending => Abandoned ? "abandoned" : Success ? "level success" : "game over";
 
     public override string ToString() =>
         $"{Ending}, score {GameManager.WholeScore(Score)}, throws {Throws}/{ThrowsGiven}, final state {FinalHash:x16}";
 
     /// <summary>Same ending, score, throws and final-state hash (the frame it came on is reported, not compared).</summary>
     public bool SameAs(AttemptOutcome other) =>
-        Success == other.Success && BitConverter.DoubleToInt64Bits(Score) == BitConverter.DoubleToInt64Bits(other.Score)
+        Success == other.Success && Abandoned == other.Abandoned && BitConverter.DoubleToInt64Bits(Score) == BitConverter.DoubleToInt64Bits(other.Score)
         && Throws == other.Throws && ThrowsGiven == other.ThrowsGiven && FinalHash == other.FinalHash;
 }
 
@@ -37,16 +40,17 @@ public enum ReplayEventKind : byte
 public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int EventCount, int Count = 1);
 
 /// <summary>
-/// A recorded attempt. The session it belongs to is rebuilt from what the session started with (the
-/// data folder's stored files, the global generator's state, the calendar time, the run's flags), and
-/// every frame from the launch to the attempt's end is played again, so whatever the earlier attempts
-/// left in memory is rebuilt too. The attempt itself starts at <see cref="AttemptStartFrame"/>.
+/// A recorded attempt, self-contained from the restart it began at (the launch for a session's first one):
+/// the session is rebuilt from what stood at that start (the data folder's stored files, the global
+/// generator's state, the calendar time, the run's flags and, after a restart, the <see cref="Checkpoint"/>),
+/// and every frame from there to the attempt's end is played again. The attempt itself starts at
+/// <see cref="AttemptStartFrame"/>, counted from the recording's start.
 /// <para>
 /// On disk: "QRPL", the format version (int32), a SHA-256 of the rest, then the body, deflated. The body
-/// is the session's start, the frame records (runs of equal frames without input, or one frame with its
+/// is the recording's start, the frame records (runs of equal frames without input, or one frame with its
 /// inputs) up to an end record, then the frame count and the attempt's own figures. Everything before the
-/// end record is shared by every replay of a session, which lets the recorder deflate it only once (see
-/// <see cref="ReplayWriter"/>). A file of another version, cut short or damaged is refused by
+/// end record is shared by every replay that starts at the same restart, which lets the recorder deflate it
+/// only once (see <see cref="ReplayWriter"/>). A file of another version, cut short or damaged is refused by
 /// <see cref="Read"/> with one sentence.
 /// </para>
 /// <para>
@@ -59,7 +63,7 @@ public readonly record struct ReplayFrame(double Seconds, int FirstEvent, int Ev
 /// </summary>
 public sealed record ReplayFile
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     public const string Extension = ".qrp";
     private static readonly byte[] Magic = "QRPL"u8.ToArray();
     internal const int HeaderLength = 4 + 4 + 32;
@@ -91,8 +95,11 @@ public sealed record ReplayFile
     /// <summary>Longest text member (the game version, the A/B flag, the time zone id), in UTF-8 bytes.</summary>
     public const int MaxTextBytes = 128;
 
-    /// <summary>Attempts a session may have recorded, and throws a level may give.</summary>
-    private const int MaxAttempts = 10_000_000, MaxThrows = 10_000;
+    /// <summary>Attempts a session may have recorded.</summary>
+    internal const int MaxAttempts = 10_000_000;
+
+    /// <summary>Throws a level may give.</summary>
+    private const int MaxThrows = 10_000;
 
     /// <summary>The calendar times a session may start at.</summary>
     private static readonly DateTime EarliestStart = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), LatestStart = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -107,6 +114,8 @@ public sealed record ReplayFile
     public RandomState RandomState { get; init; }
     /// <summary>The data folder's stored files as the session found them (name, bytes).</summary>
     public IReadOnlyList<(string Name, byte[] Bytes)> StoredFiles { get; init; } = [];
+    /// <summary>The restart the recording starts at, or null when it starts at the launch.</summary>
+    public ReplayCheckpoint? Checkpoint { get; init; }
     public long AttemptStartFrame { get; init; }
     public AttemptOutcome Outcome { get; init; }
     /// <summary>The session's frames from the launch, as runs (see <see cref="ReplayFrame"/>).</summary>
@@ -244,10 +253,13 @@ public sealed record ReplayFile
         }
     }
 
+    // How the attempt ended, in the body's last part.
+    private const byte GameOverEnding = 0, SuccessEnding = 1, AbandonedEnding = 2;
+
     // Frame records in the body.
     private const byte RunRecord = 0, FrameRecord = 1, EndRecord = 2;
 
-    /// <summary>The body's first part, the session's start: the same in every replay of a session.</summary>
+    /// <summary>The body's first part, the recording's start: the same in every replay from that start.</summary>
     internal void WriteStart(BinaryWriter w)
     {
         w.Write(GameVersion);
@@ -266,6 +278,8 @@ public sealed record ReplayFile
             w.Write7BitEncodedInt(bytes.Length);
             w.Write(bytes);
         }
+        w.Write(Checkpoint is not null);
+        Checkpoint?.Write(w);
     }
 
     /// <summary>A record of <paramref name="count"/> frames of <paramref name="seconds"/> each, without input.</summary>
@@ -294,7 +308,7 @@ public sealed record ReplayFile
         w.Write(LevelIndex);
         w.Write(AttemptNumber);
         w.Write7BitEncodedInt64(AttemptStartFrame);
-        w.Write(Outcome.Success);
+        w.Write(Outcome.Abandoned ? AbandonedEnding : Outcome.Success ? SuccessEnding : GameOverEnding);
         w.Write(Outcome.Score);
         w.Write7BitEncodedInt(Outcome.Throws);
         w.Write7BitEncodedInt(Outcome.ThrowsGiven);
@@ -356,6 +370,7 @@ public sealed record ReplayFile
                 throw new EndOfStreamException("cut short inside a stored file");
             files.Add((name, bytes));
         }
+        var checkpoint = ReadBool(r) ? ReplayCheckpoint.Read(r, ReadText, ReadBool) : null;
         var frames = new List<ReplayFrame>();
         var events = new List<ReplayEvent>();
         long frameTotal = 0;
@@ -403,10 +418,13 @@ public sealed record ReplayFile
         if (level < 0 || level > LevelMath.MaxLevel)
             throw new InvalidDataException($"level index {level} is out of range");
         int attempt = r.ReadInt32();
-        if (attempt < 1 || attempt > MaxAttempts)
+        if (attempt < 1 || attempt > MaxAttempts || attempt <= (checkpoint?.AttemptsBefore ?? 0))
             throw new InvalidDataException($"attempt number {attempt} is out of range");
         long startFrame = r.Read7BitEncodedInt64();
-        var outcome = new AttemptOutcome(ReadBool(r), r.ReadDouble(), Count(r, MaxThrows, "throws"), Count(r, MaxThrows, "throws given"), r.ReadUInt64(), r.Read7BitEncodedInt64());
+        byte ending = r.ReadByte();
+        if (ending > AbandonedEnding)
+            throw new InvalidDataException($"unknown ending {ending}");
+        var outcome = new AttemptOutcome(ending == SuccessEnding, r.ReadDouble(), Count(r, MaxThrows, "throws"), Count(r, MaxThrows, "throws given"), r.ReadUInt64(), r.Read7BitEncodedInt64(), ending == AbandonedEnding);
         if (!double.IsFinite(outcome.Score) || outcome.Score < 0 || outcome.Score > 1e15)
             throw new InvalidDataException("the score is out of range");
         if (startFrame < 0 || startFrame > frameCount || outcome.EndFrame < startFrame || outcome.EndFrame > frameCount)
@@ -415,14 +433,16 @@ public sealed record ReplayFile
         {
             GameVersion = gameVersion, LevelIndex = level, ABFlag = flag.Length == 0 ? null : flag, NoAds = noAds,
             AttemptNumber = attempt, StartUtc = new DateTime(ticks, DateTimeKind.Utc), TimeZoneId = zone, RandomState = state,
-            StoredFiles = files, AttemptStartFrame = startFrame, Outcome = outcome, Frames = frames, Events = events,
+            StoredFiles = files, Checkpoint = checkpoint, AttemptStartFrame = startFrame, Outcome = outcome, Frames = frames, Events = events,
         };
     }
 
     /// <summary>A string as <see cref="BinaryWriter.Write(string)"/> wrote it, at most <see cref="MaxTextBytes"/> bytes of strict UTF-8.</summary>
-    private static string ReadText(BinaryReader r, string what)
+    private static string ReadText(BinaryReader r, string what) => ReadText(r, MaxTextBytes, what);
+
+    private static string ReadText(BinaryReader r, int maxBytes, string what)
     {
-        int length = Count(r, MaxTextBytes, $"bytes of the {what}");
+        int length = Count(r, maxBytes, $"bytes of the {what}");
         byte[] bytes = r.ReadBytes(length);
         if (bytes.Length != length)
             throw new EndOfStreamException($"cut short inside the {what}");
@@ -457,7 +477,7 @@ public sealed record ReplayFile
                 return new ReplayEvent(kind, new PointerFrame(time, p, down), 0, default);
             case ReplayEventKind.Key:
                 var key = (GameKey)r.ReadByte();
-                if (key is not (GameKey.Back or GameKey.ABPanel))
+                if (key is not (GameKey.Back or GameKey.ABPanel or GameKey.Leave))
                     throw new InvalidDataException($"unknown key {(int)key}");
                 return new ReplayEvent(kind, default, key, default);
             case ReplayEventKind.ScreenSize:

@@ -19,10 +19,11 @@ public sealed record ReplayVerdict(bool Matched, string? Refusal, AttemptOutcome
 }
 
 /// <summary>
-/// Plays a recorded session into the scene it is attached to: at the start of each frame it hands the
-/// recorded frame's pointer frames, keys and screen size to the scene, and tells its host how long the
-/// frame lasted (<see cref="NextFrameSeconds"/>). It watches the attempts as the recorder did and stops
-/// at the recorded attempt's last frame with a <see cref="Verdict"/>.
+/// Plays a recording into the scene it is attached to, from the recording's start (the launch, or a restart:
+/// then the scene, just built, is first put where the session stood, see <see cref="ReplayCheckpoint"/>).
+/// At the start of each frame it hands the recorded frame's pointer frames, keys and screen size to the
+/// scene, and tells its host how long the frame lasted (<see cref="NextFrameSeconds"/>). It watches the
+/// attempts as the recorder did and stops at the recorded attempt's last frame with a <see cref="Verdict"/>.
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
@@ -44,8 +45,11 @@ public sealed class ReplayPlayer : Component
 
     public bool Finished => Verdict is not null;
 
+    // Attempts the session ended before the recording's start.
+    private int attemptsBefore;
+
     /// <summary>True once the recorded attempt has started (the frames before it are the session's earlier play).</summary>
-    public bool InAttempt => tracker.Started >= replay.AttemptNumber && replayed is null;
+    public bool InAttempt => tracker.Started + attemptsBefore >= replay.AttemptNumber && replayed is null;
 
     /// <summary>Seconds the next frame lasted in the recording; null when every recorded frame has been played.</summary>
     public double? NextFrameSeconds => run < replay.Frames.Count && !Finished ? replay.Frames[run].Seconds : null;
@@ -56,13 +60,28 @@ public sealed class ReplayPlayer : Component
         o.KeepOnReload = true;
         var p = o.AddComponent<ReplayPlayer>();
         p.replay = replay;
+        p.attemptsBefore = replay.Checkpoint?.AttemptsBefore ?? 0;
         session.Clock.Scene = scene;
         p.onInput = p.FeedFrame;
         scene.InputPhase += p.onInput;
+        GameManager.Restarting += p.OnRestarting;
+        // A recording that starts at a restart: the scene, just built, is put where the session stood and restarted.
+        replay.Checkpoint?.Resume(scene, replay);
         return p;
     }
 
-    protected override void OnDestroy() => Scene.InputPhase -= onInput;
+    protected override void OnDestroy()
+    {
+        Scene.InputPhase -= onInput;
+        GameManager.Restarting -= OnRestarting;
+    }
+
+    /// <summary>A restart ends the attempt it abandons there, as the recorder saw it.</summary>
+    private void OnRestarting(GameManager game)
+    {
+        if (!Finished && game.Scene == Scene)
+            Check(next);
+    }
 
     private void FeedFrame()
     {
@@ -87,6 +106,9 @@ public sealed class ReplayPlayer : Component
                 case ReplayEventKind.Key when e.Key == GameKey.Back:
                     GameInput.BackPressed();
                     break;
+                case ReplayEventKind.Key when e.Key == GameKey.Leave:
+                    GameInput.LeavePressed();
+                    break;
                 case ReplayEventKind.Key:
                     GameInput.ABPanelPressed();
                     break;
@@ -107,17 +129,30 @@ public sealed class ReplayPlayer : Component
     {
         if (Finished)
             return;
-        long frame = next;
+        Check(next);
+        // The last frame's restart (the pause menu's) comes at the frame's end and may still end the attempt.
+        if (!Finished && run >= replay.Frames.Count)
+            Scene.RunAtFrameEnd(() =>
+            {
+                if (!Finished)
+                    Finish();
+            });
+    }
+
+    private void Check(long frame)
+    {
+        if (Finished)
+            return;
         var (startedNow, ended) = tracker.Update(frame);
-        if (startedNow && tracker.Started == replay.AttemptNumber && tracker.Level != replay.LevelIndex)
+        if (startedNow && tracker.Started + attemptsBefore == replay.AttemptNumber && tracker.Level != replay.LevelIndex)
         {
             refusal = $"the file says its attempt is on level {replay.LevelIndex}, but its stored values start that attempt on level {tracker.Level} (the file was edited, or does not belong to them)";
             Finish();
             return;
         }
-        if (ended is { } outcome && tracker.Ended == replay.AttemptNumber)
+        if (ended is { } outcome && tracker.Ended + attemptsBefore == replay.AttemptNumber)
             replayed = outcome;
-        if (replayed is not null || run >= replay.Frames.Count)
+        if (replayed is not null)
             Finish();
     }
 

@@ -12,11 +12,13 @@ namespace Quellor.Game;
 /// <c>replays/</c> and keeps the newest <see cref="Keep"/>. Attach it before the first frame. It only
 /// listens: the game plays the same with or without it.
 /// <para>
-/// A replay holds every frame since the launch, so the recording is kept as the replay body's own frame
-/// records: runs of frames of one length without input collapse into one record, and what was recorded
-/// before the previous attempt's end has already gone to the writer. Ending an attempt costs the frames
-/// recorded since the last one, however long the session. Past <see cref="MaxRecordingBytes"/> the
-/// recorder stops for the rest of the run with one warning.
+/// A replay holds every frame since its start: the launch, or the last restart that ran between frames
+/// with no advert on its way (see <see cref="ReplayCheckpoint"/>), where the recording begins again. So a
+/// replay is about one attempt long, whatever its number. The recording is kept as the replay body's own
+/// frame records: runs of frames of one length without input collapse into one record, and what was
+/// recorded before the previous attempt's end has already gone to the writer. Ending an attempt costs the
+/// frames recorded since the last one. Past <see cref="MaxRecordingBytes"/> since its start the recorder
+/// stops for the rest of the run with one warning.
 /// </para>
 /// </summary>
 public sealed class ReplayRecorder : Component
@@ -26,7 +28,7 @@ public sealed class ReplayRecorder : Component
     /// <summary>Replays kept in the folder; older ones are deleted as new ones come.</summary>
     public const int Keep = 50;
 
-    /// <summary>Body bytes a session may record (before deflating); far more than any real session needs.</summary>
+    /// <summary>Body bytes a recording may hold from its start (before deflating); far more than any real attempt needs.</summary>
     public const long MaxRecordingBytes = 64L << 20;
 
     private readonly ConcurrentQueue<GameKey> keys = new();
@@ -49,6 +51,10 @@ public sealed class ReplayRecorder : Component
     private long recordedBytes;
     private bool stopped;
     private ReplaySession session = null!;
+    // Where the recording starts (the session's launch, then the last checkpoint), and whether the next replay is its first.
+    private ReplayFile start = null!;
+    private bool newStart = true;
+    private string dataDir = "";
     private ReplayWriter writer = null!;
     private string folder = "";
     private Vec2 lastSize;
@@ -81,6 +87,8 @@ public sealed class ReplayRecorder : Component
         o.KeepOnReload = true;
         var r = o.AddComponent<ReplayRecorder>();
         r.session = session;
+        r.start = session.Start;
+        r.dataDir = dataDir;
         session.Clock.Scene = scene;
         r.folder = Path.Combine(dataDir, FolderName);
         DeleteLeftovers(r.folder);
@@ -91,6 +99,7 @@ public sealed class ReplayRecorder : Component
         scene.InputPhase += r.onInput;
         scene.Pointer.Consumed += r.onPointer;
         GameInput.Pressed += r.OnKey;
+        GameManager.Restarting += r.OnRestarting;
         return r;
     }
 
@@ -120,6 +129,59 @@ public sealed class ReplayRecorder : Component
         Scene.InputPhase -= onInput;
         Scene.Pointer.Consumed -= onPointer;
         GameInput.Pressed -= OnKey;
+        GameManager.Restarting -= OnRestarting;
+    }
+
+    /// <summary>
+    /// A restart: the attempt it abandoned (if any) is handed over first, then, when it runs between frames with
+    /// nothing on its way, the recording begins again here (the frames before it are no replay's any more).
+    /// </summary>
+    private void OnRestarting(GameManager game)
+    {
+        if (stopped || game.Scene != Scene)
+            return;
+        var (_, ended) = tracker.Update(frames);
+        if (ended is { } outcome)
+            Hand(outcome);
+        if (!ReplayCheckpoint.CanTake(Scene))
+            return;
+        var checkpoint = ReplayCheckpoint.Take(Scene, tracker.Ended);
+        start = session.Start with { RandomState = GlobalRandom.State, StoredFiles = CheckpointFiles(), Checkpoint = checkpoint };
+        frameOpen = false;
+        frameEvents.Clear();
+        runCount = 0;
+        body.SetLength(0);
+        frames = 0;
+        recordedSeconds = 0;
+        records = 0;
+        recordedEvents = 0;
+        recordedBytes = 0;
+        // The first frame of the new recording says the screen size again.
+        lastSize = default;
+        start.WriteStart(bodyWriter);
+        newStart = true;
+    }
+
+    /// <summary>The stored files as they stand now: the settings as held in memory, the others as on disk (the services' members as at the launch).</summary>
+    private List<(string Name, byte[] Bytes)> CheckpointFiles()
+    {
+        var files = new List<(string, byte[])>();
+        foreach (string name in ReplaySession.StoredFileNames)
+        {
+            if (name == DataFolder.SettingsFileName)
+            {
+                files.Add((name, Scene.Settings.Snapshot()));
+                continue;
+            }
+            if (name is ServicesConfig.FileName or RemoteSettings.FileName)
+            {
+                files.AddRange(session.Start.StoredFiles.Where(f => f.Name == name));
+                continue;
+            }
+            if (GuardedFile.Read(Path.Combine(dataDir, name), ReplaySession.MaxStoredFileBytes).Bytes is { } bytes)
+                files.Add((name, bytes));
+        }
+        return files;
     }
 
     private void OnKey(GameKey key) => keys.Enqueue(key);
@@ -213,7 +275,7 @@ public sealed class ReplayRecorder : Component
     {
         // Every input of the frame is in by now (pointer frames are consumed in the input phase).
         CloseFrame();
-        var attempt = session.Start with
+        var attempt = start with
         {
             LevelIndex = level,
             AttemptNumber = tracker.Ended,
@@ -232,14 +294,15 @@ public sealed class ReplayRecorder : Component
         recordedBytes += newBody.Length;
         body.SetLength(0);
 
-        var start = session.Start.StartUtc;
+        var started = session.Start.StartUtc;
         // An attempt in which a fault was counted keeps its replay past the usual pruning, to be looked at.
         int faults = GameManager.Instance?.Invariants.Total ?? 0;
         string mark = faults > faultsAtLastHand ? ReplayWriter.FaultMark : "";
         faultsAtLastHand = faults;
         string name = string.Create(CultureInfo.InvariantCulture,
-            $"{start:yyyyMMdd-HHmmss}-{Environment.ProcessId}-a{tracker.Ended:D4}-{GameManager.LevelEventName(level).ToLowerInvariant()}{mark}{ReplayFile.Extension}");
-        writer.Add(new ReplayWriteJob(Path.Combine(folder, name), newBody, ending.ToArray()));
+            $"{started:yyyyMMdd-HHmmss}-{Environment.ProcessId}-a{tracker.Ended:D4}-{GameManager.LevelEventName(level).ToLowerInvariant()}{mark}{ReplayFile.Extension}");
+        writer.Add(new ReplayWriteJob(Path.Combine(folder, name), newBody, ending.ToArray(), newStart));
+        newStart = false;
         Recorded++;
     }
 

@@ -5,15 +5,16 @@ using Quellor.Engine;
 namespace Quellor.Game;
 
 /// <summary>
-/// One replay for <see cref="ReplayWriter"/>: the body bytes recorded since the previous replay of the
-/// session (the start of the body for the first), and this replay's own ending (the frames not yet closed
-/// into records, the end record and the attempt's figures). Both are handed over and never touched again.
+/// One replay for <see cref="ReplayWriter"/>: the body bytes recorded since the previous replay from the same
+/// start (the start of the body for the first, which <paramref name="NewStart"/> marks), and this replay's own
+/// ending (the frames not yet closed into records, the end record and the attempt's figures). Both are handed
+/// over and never touched again.
 /// </summary>
-internal sealed record ReplayWriteJob(string Path, byte[] NewBody, byte[] Ending);
+internal sealed record ReplayWriteJob(string Path, byte[] NewBody, byte[] Ending, bool NewStart = false);
 
 /// <summary>
 /// Writes one session's replays to disk on a background thread, in the order they were handed over,
-/// keeping the newest <see cref="ReplayRecorder.Keep"/> in the folder. Every replay of a session starts
+/// keeping the newest <see cref="ReplayRecorder.Keep"/> in the folder. Every replay from one start begins
 /// with the same bytes (everything recorded up to the previous attempt's end), so the writer deflates each
 /// stretch once into a stream that it sync-flushes after every replay and keeps; a file is that stream so
 /// far followed by its own ending, deflated apart. The work per replay is then the attempt's, plus copying
@@ -34,7 +35,7 @@ internal sealed class ReplayWriter
 
     // Touched only by the writing thread (one at a time; the gate hands it from one thread to the next).
     private readonly MemoryStream shared = new();
-    private readonly DeflateStream sharedDeflate;
+    private DeflateStream sharedDeflate;
 
     public ReplayWriter(string folder)
     {
@@ -132,6 +133,13 @@ internal sealed class ReplayWriter
 
     private string? Write(ReplayWriteJob job)
     {
+        if (job.NewStart)
+        {
+            // A recording that starts at a restart shares nothing with the ones before it.
+            sharedDeflate.Dispose();
+            shared.SetLength(0);
+            sharedDeflate = new DeflateStream(shared, CompressionLevel.Optimal, leaveOpen: true);
+        }
         sharedDeflate.Write(job.NewBody);
         // A sync flush ends the deflated bytes on a byte boundary without a final block, so another deflate
         // stream may follow them; the compressor keeps its window for the next stretch.

@@ -12,29 +12,8 @@ public static class TypedValue
     public const int MaxTypedLevel = 99_999;
 
     /// <summary>A zero-based level index: a whole number in 0..<see cref="MaxTypedLevel"/>.</summary>
-    public static bool TryLevel(string? text, out int level, out string message)
-    {
-        level = 0;
-        string s = (text ?? "").Trim();
-        if (s.Length == 0)
-        {
-            message = "Type a level number";
-            return false;
-        }
-        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
-        {
-            message = $"Not a whole number: {Quote(s)}";
-            return false;
-        }
-        if (v < 0 || v > MaxTypedLevel)
-        {
-            message = $"Level must be from 0 to {MaxTypedLevel.ToString(CultureInfo.InvariantCulture)}";
-            return false;
-        }
-        level = (int)v;
-        message = "";
-        return true;
-    }
+    public static bool TryLevel(string? text, out int level, out string message) =>
+        TryWhole(text, 0, MaxTypedLevel, out level, out message);
 
     /// <summary>
     /// A level number as the player sees it (1 is the first level): a whole number in
@@ -42,7 +21,15 @@ public static class TypedValue
     /// </summary>
     public static bool TryLevelNumber(string? text, out int index, out string message)
     {
-        index = 0;
+        bool ok = TryWhole(text, 1, MaxTypedLevel + 1, out int shown, out message);
+        index = ok ? shown - 1 : 0;
+        return ok;
+    }
+
+    /// <summary>A level as a whole number in [min, max].</summary>
+    private static bool TryWhole(string? text, int min, int max, out int value, out string message)
+    {
+        value = 0;
         string s = (text ?? "").Trim();
         if (s.Length == 0)
         {
@@ -54,12 +41,12 @@ public static class TypedValue
             message = $"Not a whole number: {Quote(s)}";
             return false;
         }
-        if (v < 1 || v > MaxTypedLevel + 1L)
+        if (v < min || v > max)
         {
-            message = $"Level must be from 1 to {(MaxTypedLevel + 1).ToString(CultureInfo.InvariantCulture)}";
+            message = $"Level must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
             return false;
         }
-        index = (int)(v - 1);
+        value = (int)v;
         message = "";
         return true;
     }

@@ -243,8 +243,9 @@ public sealed class UIController : Component
         float h = ScreenSize.Y;
         if (!(h > 0f))
             return;
-        float referenceHeight = GetComponent<Canvas>()?.ReferenceResolution.Y ?? 1280f;
-        lastBottomOffset = lastBottomOffsetPIXELS / h * referenceHeight;
+        // Canvas units are screen pixels over the canvas scale (which fits the reference inside the screen).
+        float scale = GetComponent<Canvas>()?.ScaleFor(ScreenSize) ?? h / 1280f;
+        lastBottomOffset = scale > 0f ? lastBottomOffsetPIXELS / scale : 0f;
     }
 
     public void SetLoadingLockScreenState(bool locked) => RewardedLoadingLockGo?.SetActive(locked);

@@ -45,6 +45,9 @@ internal sealed class GameProcess : IDisposable
         return this;
     }
 
+    /// <summary>The screen of the private X server (for windows larger than the default one's).</summary>
+    public string ServerArgs { get; init; } = XvfbServerArgs;
+
     /// <summary>The run's own data folder, passed as --data-dir; deleted on dispose.</summary>
     public string DataDir { get; }
 
@@ -63,7 +66,7 @@ internal sealed class GameProcess : IDisposable
         Skip.If(xvfbRun is null,
             "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
             + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
-        return Run(xvfbRun!, ["-a", "-s", XvfbServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
+        return Run(xvfbRun!, ["-a", "-s", ServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
     }
 
     /// <summary>

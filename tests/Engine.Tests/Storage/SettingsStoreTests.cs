@@ -58,6 +58,28 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(["empty", "inf", "min", "nan", "negZero", "negative", "tenth", "tiny", "tricky", "unicode"], loaded.Keys);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Restore_ReplacesEveryValueWithTheSnapshots_OrLeavesThemWhenItCannotBeRead(bool readable)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("level", 7);
+        store.SetFloat("ratio", -0f);
+        store.SetString("name", "a\"b");
+        byte[] snapshot = store.Snapshot();
+        store.SetInt("level", 8);
+        store.SetInt("added later", 1);
+
+        bool restored = store.Restore(readable ? snapshot : "{\"format\": \"other\"}"u8.ToArray());
+
+        Assert.Equal(readable, restored);
+        Assert.Equal(readable ? 7 : 8, store.GetInt("level"));
+        Assert.Equal(!readable, store.HasKey("added later"));
+        Assert.Equal(BitConverter.SingleToUInt32Bits(-0f), BitConverter.SingleToUInt32Bits(store.GetFloat("ratio", 1f)));
+        Assert.Equal("a\"b", store.GetString("name"));
+    }
+
     [Fact]
     public void File_IsOurFormatWithFloatsAsStringsAndKeysInOrdinalOrder()
     {

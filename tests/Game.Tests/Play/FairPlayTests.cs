@@ -288,10 +288,11 @@ public class FairPlayTests
 
         Pool.BallsInLevel[0].PrimeForExplosion();
         Pool.BallsInLevel[1].PrimeForExplosion();
+        double primed = g.Game.currentScore;
+        Assert.True(primed > 0);
         Pool.ExplodePrimeBalls();
-        Assert.All(Pool.BallsInLevel.Take(2), b => Assert.True(b.explosionScore > 0));
         g.Game.ScheduleLevelSuccess();
-        Assert.True(g.Game.currentScore > 0);
+        Assert.True(g.Game.currentScore > primed);
     }
 
     [Theory]

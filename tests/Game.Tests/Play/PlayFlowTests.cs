@@ -60,6 +60,7 @@ public class PlayFlowTests
         g.Run(0.2);
         Assert.Equal(5, g.Settings.GetInt(LevelManager.Key_CurrentLevel));
         Assert.True(g.Game.isGameOver);
+        Assert.Equal("LEVEL 5", g.Game.LevelCompleteText!.Text);
     }
 
     [Fact]
@@ -128,19 +129,108 @@ public class PlayFlowTests
     }
 
     [Theory]
-    [InlineData(0, new[] { 1, 2, 3 })]
-    [InlineData(9, new[] { 10, 20, 30 })]
-    public void ExplodePrimeBalls_SchedulesGrowingValuesFifteenHundredthsApart(int level, int[] values)
+    [InlineData(1234, 1000, 1234)]
+    [InlineData(900, 1000, 1000)]
+    public void LevelSuccess_StoresANewBest_AndKeepsAHigherOne_OnDisk(double score, double best, double expected)
     {
-        var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, level));
+        string dir = Directory.CreateTempSubdirectory("quellor-best-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "settings.json");
+            var store = new SettingsStore(file);
+            store.SetDoubleString(GameManager.Key_Highscore, best);
+            var g = new TestGame(settings: store).Run(0.1);
+            g.Game.StartGame();
+            g.Run(0.5);
+            g.Game.currentScore = score;
+            Pool.CurrentMove = Pool.TotalMoves;
+
+            g.Game.ScheduleLevelSuccess();
+            g.Run(2.1);
+
+            Assert.True(g.Game.isGameOver);
+            Assert.Equal(expected, g.Game.bestScore);
+            // On disk at once, with the level it completed: a kill now loses neither.
+            var reopened = new SettingsStore(file);
+            Assert.Equal((expected, 1), (reopened.GetDoubleString(GameManager.Key_Highscore, 0), reopened.GetInt(LevelManager.Key_CurrentLevel)));
+            // The next attempt reads it back.
+            g.Game.Retry();
+            Assert.Equal(expected, g.Game.bestScore);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void LevelSuccess_ReportsTheScore_PulsesOnce_AndPlaysItsScreenPieceByPiece()
+    {
+        var haptics = new LoggingHaptics();
+        Haptics.Service = haptics;
+        try
+        {
+            var g = Started();
+            g.Game.currentScore = 321;
+            Pool.CurrentMove = Pool.TotalMoves;
+            int fakerLevel = ProgressFaker.Instance!.CurrentLevel;
+            var game = g.Game;
+            var pieces = new[] { game.SuccessAnimGO2!, game.SuccessAnimGO3!, game.SuccessAnimGO4! };
+
+            game.ScheduleLevelSuccess();
+            Assert.True(g.Host.RunUntil(() => game.isGameOver, 3));
+
+            Assert.Equal(321, ((LocalLeaderboard)Quellor.Game.Leaderboard.Service).Best(GameManager.LeaderboardName));
+            Assert.Equal(1, haptics.Count(HapticPulse.Success));
+            Assert.Equal(fakerLevel + 1, ProgressFaker.Instance.CurrentLevel);
+            // The title slides in from the left; the other pieces wait at nothing, then grow 1, 1.25 and 1.5 s in.
+            Assert.True(game.SuccessAnimGO1!.Transform.LocalPosition.X < -1000f, $"title at {game.SuccessAnimGO1.Transform.LocalPosition.X}");
+            Assert.All(pieces, p => Assert.Equal(Vec3.Zero, p.Transform.LocalScale));
+            g.Run(0.9);
+            Assert.Equal(0f, game.SuccessAnimGO1.Transform.LocalPosition.X, 3);
+            Assert.All(pieces, p => Assert.Equal(Vec3.Zero, p.Transform.LocalScale));
+            g.Run(1.2);
+            Assert.All(pieces, p => Assert.Equal(Vec3.One, p.Transform.LocalScale));
+            // The success screen stands alone.
+            var gameplay = UIController.Instance!.UIPanels.Single(p => p.PanelName == UIPanelName.GAMEPLAY);
+            Assert.Equal(0f, gameplay.PanelCanvasGroup.Alpha);
+        }
+        finally
+        {
+            Haptics.Service = new LoggingHaptics();
+        }
+    }
+
+    [Fact]
+    public void GameOverWhileASuccessIsPending_EndsTheAttempt_AndTheSuccessDoesNothing()
+    {
+        var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, 4), TestGame.NoVideo());
+        g.Game.ScheduleLevelSuccess();
+        g.Game.GameOver();
+        Assert.True(g.Game.isGameOver);
+
+        g.Run(2.2);
+
+        Assert.Equal(4, g.Settings.GetInt(LevelManager.Key_CurrentLevel));
+        Assert.DoesNotContain("progression:Complete:Level004", g.Analytics.Events);
+        Assert.NotEqual(UIPanelName.LEVEL_SUCCESS, UIController.Instance!.TopOfHistory!.PanelName);
+    }
+
+    [Fact]
+    public void ExplodePrimeBalls_ExplodesThePrimedBallsFifteenHundredthsApart_AfterThePrimesHavePaid()
+    {
+        var g = Started(s => s.SetInt(LevelManager.Key_CurrentLevel, 9));
         var balls = Pool.BallsInLevel.Take(3).ToList();
+        double start = g.Game.currentScore;
         foreach (var b in balls)
-            b.Primed = true;
+            b.PrimeForExplosion();
+        g.Run(0.45);
+        // Each prime paid the primed count so far plus the level: 10, 11 and 12; the count-up shows it.
+        Assert.Equal((0.0, 33.0, "33"), (start, g.Game.currentScore, g.Game.scoreText!.Text));
         double t0 = g.Scene.Clock.Time;
         var explodedAt = new double[3];
 
         Pool.ExplodePrimeBalls();
-        Assert.Equal(values, balls.Select(b => b.explosionScore));
         g.Host.RunUntil(() =>
         {
             for (int i = 0; i < 3; i++)

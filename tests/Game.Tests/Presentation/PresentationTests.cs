@@ -212,12 +212,12 @@ public class PresentationTests
     }
 
     [Fact]
-    public void ScoreTexts_AreRemovedWhenTheyHaveFinished()
+    public void FloatingTexts_AreRemovedWhenTheyHaveFinished()
     {
         var g = new TestGame().Run(0.1);
         int before = g.Scene.ObjectCount;
         for (int i = 0; i < 20; i++)
-            FeedbackManager.Instance!.ShowScoreFeedback(Vec3.Zero, i, "", 1);
+            FeedbackManager.Instance!.ShowPickableFeedback(new Vec3(i, 0f, 0f));
         Assert.True(g.Scene.ObjectCount > before);
         g.Run(1.5);
         Assert.Equal(before, g.Scene.ObjectCount);

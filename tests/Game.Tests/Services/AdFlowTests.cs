@@ -26,7 +26,30 @@ public class AdFlowTests
         g.Run(seconds);
         Ads.ShowInterstitial();
         Assert.Equal(shown, g.Ads.Current is { Format: AdFormat.Interstitial });
+        g.Run(0.05);
         Assert.Equal(shown ? 1 : 0, Settings(g).GetInt(MonetizationManager.Key_InterstitialTotalCount));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Interstitial_IsCountedOnlyOnceItIsOnScreen(bool failsToDisplay)
+    {
+        var g = new TestGame();
+        g.Run(31);
+        if (failsToDisplay)
+            g.Ads.FailNextDisplays(1);
+        Ads.ShowInterstitial();
+        // Asked for, not yet seen: nothing counted.
+        Assert.Equal((0, 0), (Ads.AdvertsShown, Settings(g).GetInt(MonetizationManager.Key_InterstitialTotalCount)));
+        g.Run(0.05);
+        int shown = failsToDisplay ? 0 : 1;
+        Assert.Equal((shown, shown), (Ads.AdvertsShown, Settings(g).GetInt(MonetizationManager.Key_InterstitialTotalCount)));
+        Assert.Equal(shown, g.Analytics.Events.Count(e => e == "design:Interstitial:Displayed"));
+        Assert.Equal(shown, g.Attribution.Events.Count(e => e.StartsWith("af_Ads_Interstitial_Displayed", StringComparison.Ordinal)));
+        // A failed show gives the screen and the sound back at once.
+        Assert.Equal(!failsToDisplay, Ads.CameraBlanked);
+        Assert.Equal(!failsToDisplay, Ads.GamePaused);
     }
 
     [Fact]
@@ -69,6 +92,7 @@ public class AdFlowTests
         var g = new TestGame(prefill: s => s.SetInt(MonetizationManager.Key_InterstitialTotalCount, before));
         g.Run(31);
         Ads.ShowInterstitial();
+        g.Run(0.05);
         string n = (before + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var expected = new List<string>();
         if (milestone)
@@ -289,6 +313,7 @@ public class AdFlowTests
             var g = new TestGame(settings: new SettingsStore(file));
             g.Run(31);
             Ads.ShowInterstitial();
+            g.Run(0.05);
             var reread = new SettingsStore(file);
             Assert.Equal((1, 1), (reread.GetInt(MonetizationManager.Key_SessionCount), reread.GetInt(MonetizationManager.Key_InterstitialTotalCount)));
             new TestGame(settings: new SettingsStore(file)).Run(0.1);

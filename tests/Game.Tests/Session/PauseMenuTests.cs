@@ -217,7 +217,9 @@ public class PauseMenuTests
     [Theory]
     [InlineData("RestartLevel")]
     [InlineData("Quit")]
-    public void AnAttemptEndedFromTheMenu_IsRecorded_AndReplaysToAMatch(string button)
+    // The window closed, or a termination signal: no menu, the host leaves (as WindowHost does).
+    [InlineData(null)]
+    public void AnAttemptEndedFromTheMenuOrByClosingTheGame_IsRecordedAsAbandoned_AndReplaysToAMatch(string? button)
     {
         using var dirs = new TempDirs();
         try
@@ -237,16 +239,23 @@ public class PauseMenuTests
             scene.Pointer.EnqueueAll(Drag.Straight(from, from + new Vec2(40f, -300f), scene.Clock.UnscaledTime));
             // The menu opens while the thrown ball still rolls (and before it can win the level).
             run.Host.RunSeconds(0.6);
-            GameInput.BackPressed();
-            run.Host.RunSeconds(0.2);
-            Assert.True(PauseMenu.Instance!.IsOpen);
-            TestGame.QueueTap(scene, button);
-            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 60), "the menu did not end the attempt");
+            if (button is null)
+            {
+                GameManager.Leave(scene);
+            }
+            else
+            {
+                GameInput.BackPressed();
+                run.Host.RunSeconds(0.2);
+                Assert.True(PauseMenu.Instance!.IsOpen);
+                TestGame.QueueTap(scene, button);
+            }
+            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 60), "the attempt was not ended");
             recorder.WaitForWrites();
             bootstrap.Shutdown();
             var replay = ReplayFile.Read(File.ReadAllBytes(recorder.LastPath!), out string? error) ?? throw new Xunit.Sdk.XunitException(error);
             Assert.Equal(1, replay.Outcome.Throws);
-            Assert.False(replay.Outcome.Success);
+            Assert.Equal("abandoned", replay.Outcome.Ending);
 
             string other = dirs.New();
             ReplaySession.WriteStoredFiles(replay, other);

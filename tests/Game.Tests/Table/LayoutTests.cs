@@ -200,7 +200,7 @@ public class LayoutTests
         foreach (var b in oldBalls)
         {
             b.Primed = true;
-            b.ScheduleExplosion(1, 0.5f);
+            b.ScheduleExplosion(0.5f);
         }
         t.Game.Game.Retry();
         t.Game.Run(1.5);

@@ -98,4 +98,16 @@ public sealed class MoveOutcomeTests
         rules.StageBroughtForward();
         Assert.False(rules.StageMovePending);
     }
+
+    [Fact]
+    public void Reset_ForgetsAWaitingOutcomeAndAPendingStageMove()
+    {
+        var rules = new MoveOutcome();
+        rules.StageClearCheck(State("LC", 0));
+        rules.SettleOutOfThrows(tableMoving: true);
+
+        rules.Reset();
+
+        Assert.Equal((false, false), (rules.OutcomePending, rules.StageMovePending));
+    }
 }

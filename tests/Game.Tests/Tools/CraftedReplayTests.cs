@@ -84,7 +84,17 @@ public class CraftedReplayTests
         { "NaN score", "score" },
         { "pointer far off", "pointer" },
         { "body inflating past the cap", "larger than" },
+        { "unknown ending", "unknown ending" },
+        { "restart clock NaN", "clock time" },
+        { "restart after the attempt itself", "attempt number" },
+        { "ad generator drawn billions of times", "draws" },
+        { "NUL in a delayed call's owner", "control characters" },
     };
+
+    private static readonly ReplayCheckpoint Restart = new(0, new SceneTime(100, 101, 99.98, 0.016f, 0.016f, 1 / 60.0, 1, 0.02f, 0.004),
+        [new ScheduledCallState("Managers/GameManager:GameManager", "HideTutorial", 103, -1)],
+        new AdManagerState(AdState.READY, AdState.READY, false, 70, "", 3, 1, 0, 0, true, 100,
+            new LocalAdState(true, true, true, 12, 1, true, true, true, true, true)));
 
     private static byte[] Make(string craft) => craft switch
     {
@@ -136,8 +146,39 @@ public class CraftedReplayTests
             for (int i = 0; i < (ReplayFile.MaxBodyBytes >> 20) + 4; i++)
                 w.Write(zeros);
         }),
+        "unknown ending" => EditEnding(Good.ToBytes()),
+        "restart clock NaN" => (Good with { Checkpoint = Restart with { Time = Restart.Time with { UnscaledTime = double.NaN } } }).ToBytes(),
+        "restart after the attempt itself" => (Good with { Checkpoint = Restart with { AttemptsBefore = 1 } }).ToBytes(),
+        "ad generator drawn billions of times" => (Good with { Checkpoint = Restart with { Ads = Restart.Ads! with { Service = Restart.Ads.Service! with { Draws = 5_000_000_000 } } } }).ToBytes(),
+        "NUL in a delayed call's owner" => (Good with { Checkpoint = Restart with { Calls = [new ScheduledCallState("Managers\0", "x", 1, -1)] } }).ToBytes(),
         _ => throw new ArgumentOutOfRangeException(nameof(craft)),
     };
+
+    /// <summary>The file with its ending byte (game over, success, abandoned) set to 3, under a checksum that fits.</summary>
+    private static byte[] EditEnding(byte[] file)
+    {
+        using var body = new MemoryStream();
+        using (var inflate = new DeflateStream(new MemoryStream(file, ReplayFile.HeaderLength, file.Length - ReplayFile.HeaderLength), CompressionMode.Decompress))
+            inflate.CopyTo(body);
+        byte[] bytes = body.ToArray();
+        // The body ends with the ending, the score (8 bytes), throws and throws given (1 each here), the final hash (8) and the end frame (1).
+        int at = bytes.Length - (1 + 8 + 1 + 1 + 8 + 1);
+        Assert.Equal(1, bytes[at]);
+        bytes[at] = 3;
+        return WithBody(w => w.Write(bytes));
+    }
+
+    [Fact]
+    public void AReplayFromARestart_RoundTrips()
+    {
+        var read = ReplayFile.Read((Good with { AttemptNumber = 5, Checkpoint = Restart with { AttemptsBefore = 4 } }).ToBytes(), out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(Restart.Time, read!.Checkpoint!.Time);
+        Assert.Equal(Restart.Calls, read.Checkpoint.Calls);
+        Assert.Equal(Restart.Ads, read.Checkpoint.Ads);
+        Assert.Equal(4, read.Checkpoint.AttemptsBefore);
+    }
 
     [Theory]
     [MemberData(nameof(Crafted))]

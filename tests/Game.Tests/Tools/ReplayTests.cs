@@ -60,6 +60,46 @@ public class ReplayTests
     }
 
     [Fact]
+    public void LateAttemptsReplay_StartsAtItsOwnRestart_StaysTheSizeOfTheFirst_AndReplaysToAMatch()
+    {
+        const int attempts = 100;
+        using var dirs = new TempDirs();
+        try
+        {
+            // A player's folder, not an empty one: the first attempt's replay holds its progress too.
+            string dataDir = dirs.New();
+            RecordBotAttempts(dataDir, 3);
+            var bootstrap = GameBootstrap.Start(dataDir, logToFile: false);
+            var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
+            var run = new AutoplayRun(bootstrap.Settings);
+            var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
+            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 600), "the bot's first attempt did not end");
+            recorder.WaitForWrites();
+            long first = new FileInfo(recorder.LastPath!).Length;
+            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= attempts, 600 * attempts), "the bot's attempts did not end");
+            recorder.WaitForWrites();
+            bootstrap.Shutdown();
+            long last = new FileInfo(recorder.LastPath!).Length;
+            var replay = ReplayFile.Read(File.ReadAllBytes(recorder.LastPath!), out string? error) ?? throw new Xunit.Sdk.XunitException(error);
+
+            Assert.Equal(attempts, replay.AttemptNumber);
+            Assert.Equal(attempts - 1, replay.Checkpoint?.AttemptsBefore);
+            Assert.True(last <= 2 * first, $"attempt {attempts}'s replay is {last} bytes, attempt 1's {first}");
+
+            var verdict = PlayHeadless(replay, dirs.New());
+
+            Assert.True(verdict.Matched, verdict.Describe());
+            Assert.Equal(replay.Outcome.FinalHash, verdict.Replayed!.Value.FinalHash);
+            Assert.True(verdict.FramesPlayed < 10_000, $"{verdict.FramesPlayed} frames played for one attempt");
+        }
+        finally
+        {
+            LocalTime.Clock = SystemLocalClock.Instance;
+            ABOverrideManager.RunOverride = null;
+        }
+    }
+
+    [Fact]
     public void Replay_HoldsNoKeyIdAddressOrKeptCopy_AndStillMatches()
     {
         using var dirs = new TempDirs();
