@@ -19,11 +19,53 @@ public static class SoundBank
         Saw,
     }
 
+    /// <summary>
+    /// Every clip is made once, the first time a scene asks, and shared by every scene after: a clip is never
+    /// changed once made, and a build that remade them all (a few milliseconds of oscillators each) would cost
+    /// a play of the level solver more than its throws do. The arrays are fresh copies, so a caller may keep one.
+    /// </summary>
+    private static readonly Lazy<Made> made = new(() => new Made(
+        MakeBuyUpgrade(), MakeFailedUpgrade(), MakeCollectOfflineCash(), MakeHighScoreGameOver(), MakeGameOverSounds(),
+        MakePinSounds(), MakePinImpact(), MakeStrikeSounds(), MakeCashTick(), MakeAmbience()));
+
+    private sealed record Made(SoundClip BuyUpgrade, SoundClip FailedUpgrade, SoundClip CollectOfflineCash, SoundClip HighScoreGameOver,
+        SoundClip[] GameOverSounds, SoundClip[] PinSounds, SoundClip PinImpact, SoundClip[] StrikeSounds, SoundClip CashTick, SoundClip Ambience);
+
     /// <summary>A rising four-note arpeggio: an upgrade bought, or sound switched back on.</summary>
-    public static SoundClip BuyUpgrade() => Notes("BuyUpgrade", Wave.Triangle, 0.07, 0.12, 523.25, 659.25, 783.99, 1046.5);
+    public static SoundClip BuyUpgrade() => made.Value.BuyUpgrade;
 
     /// <summary>Two falling buzzes: not enough cash.</summary>
-    public static SoundClip FailedUpgrade()
+    public static SoundClip FailedUpgrade() => made.Value.FailedUpgrade;
+
+    /// <summary>A bright jingle of coins: the offline reward collected.</summary>
+    public static SoundClip CollectOfflineCash() => made.Value.CollectOfflineCash;
+
+    /// <summary>A short fanfare with a held top note: a new best score.</summary>
+    public static SoundClip HighScoreGameOver() => made.Value.HighScoreGameOver;
+
+    /// <summary>The three game-over sounds: a falling slide, a thud as the score box lands, a low chord under the retry button.</summary>
+    public static SoundClip[] GameOverSounds() => (SoundClip[])made.Value.GameOverSounds.Clone();
+
+    /// <summary>Clicks of two balls meeting, each a little different in pitch.</summary>
+    public static SoundClip[] PinSounds() => (SoundClip[])made.Value.PinSounds.Clone();
+
+    /// <summary>The body of a hit, layered under every pin click.</summary>
+    public static SoundClip PinImpact() => made.Value.PinImpact;
+
+    /// <summary>A ball exploding: a noise burst that darkens as it fades, over a low boom.</summary>
+    public static SoundClip[] StrikeSounds() => (SoundClip[])made.Value.StrikeSounds.Clone();
+
+    /// <summary>One short tick per step of the cash counter.</summary>
+    public static SoundClip CashTick() => made.Value.CashTick;
+
+    /// <summary>The title's soft pad, looping without a seam.</summary>
+    public static SoundClip Ambience() => made.Value.Ambience;
+
+    /// <summary>A rising four-note arpeggio: an upgrade bought, or sound switched back on.</summary>
+    private static SoundClip MakeBuyUpgrade() => Notes("BuyUpgrade", Wave.Triangle, 0.07, 0.12, 523.25, 659.25, 783.99, 1046.5);
+
+    /// <summary>Two falling buzzes: not enough cash.</summary>
+    private static SoundClip MakeFailedUpgrade()
     {
         var s = new float[Samples(0.32)];
         AddSweep(s, 0, 0.13, 233f, 196f, Wave.Saw, 0.35f, 0.005, 0.05);
@@ -32,7 +74,7 @@ public static class SoundBank
     }
 
     /// <summary>A bright jingle of coins: the offline reward collected.</summary>
-    public static SoundClip CollectOfflineCash()
+    private static SoundClip MakeCollectOfflineCash()
     {
         var s = new float[Samples(0.75)];
         double[] at = { 0, 0.06, 0.12, 0.2, 0.3, 0.42 };
@@ -46,7 +88,7 @@ public static class SoundBank
     }
 
     /// <summary>A short fanfare with a held top note: a new best score.</summary>
-    public static SoundClip HighScoreGameOver()
+    private static SoundClip MakeHighScoreGameOver()
     {
         var s = new float[Samples(1.1)];
         double t = 0;
@@ -60,7 +102,7 @@ public static class SoundBank
     }
 
     /// <summary>The three game-over sounds: a falling slide, a thud as the score box lands, a low chord under the retry button.</summary>
-    public static SoundClip[] GameOverSounds()
+    private static SoundClip[] MakeGameOverSounds()
     {
         var slide = new float[Samples(0.6)];
         AddSweep(slide, 0, 0.6, 440f, 196f, Wave.Triangle, 0.4f, 0.01, 0.2);
@@ -74,7 +116,7 @@ public static class SoundBank
     }
 
     /// <summary>Clicks of two balls meeting, each a little different in pitch.</summary>
-    public static SoundClip[] PinSounds()
+    private static SoundClip[] MakePinSounds()
     {
         float[] pitch = { 1750f, 2050f, 2400f };
         var clips = new SoundClip[pitch.Length];
@@ -89,7 +131,7 @@ public static class SoundBank
     }
 
     /// <summary>The body of a hit, layered under every pin click.</summary>
-    public static SoundClip PinImpact()
+    private static SoundClip MakePinImpact()
     {
         var s = new float[Samples(0.14)];
         AddSweep(s, 0, 0.14, 160f, 70f, Wave.Sine, 0.5f, 0.001, 0.08);
@@ -97,7 +139,7 @@ public static class SoundBank
     }
 
     /// <summary>A ball exploding: a noise burst that darkens as it fades, over a low boom.</summary>
-    public static SoundClip[] StrikeSounds()
+    private static SoundClip[] MakeStrikeSounds()
     {
         var clips = new SoundClip[2];
         for (int i = 0; i < clips.Length; i++)
@@ -112,7 +154,7 @@ public static class SoundBank
     }
 
     /// <summary>One short tick per step of the cash counter.</summary>
-    public static SoundClip CashTick()
+    private static SoundClip MakeCashTick()
     {
         var s = new float[Samples(0.04)];
         AddSweep(s, 0, 0.04, 2600f, 2600f, Wave.Sine, 0.25f, 0.001, 0.02);
@@ -124,7 +166,7 @@ public static class SoundBank
     /// whole cycles in that time. Every partial starts at a zero crossing, so the pad starts from silence and
     /// its last sample runs into its first as any two neighbours do (no click when it starts, stops or wraps).
     /// </summary>
-    public static SoundClip Ambience()
+    private static SoundClip MakeAmbience()
     {
         const double seconds = 4.0;
         var s = new float[Samples(seconds)];

@@ -75,6 +75,8 @@ public sealed partial class LevelSolver
         var settings = recording?.Settings ?? SearchStore(level);
         var session = recording?.Session ?? ReplaySession.Resume(SessionStart());
         var scene = new Scene(settings, GameScene.Build);
+        // Nothing draws a search's play: the aiming preview need not cast for it (a replay plays back the same way).
+        scene.Render.Drawn = false;
         session.Clock.Scene = scene;
         if (recording is not null)
             recording.Recorder = ReplayRecorder.Attach(scene, session, recording.DataDir);

@@ -182,9 +182,15 @@ public sealed partial class LevelSolver
             return false;
         }
 
+        // The plays whose sequences went on into the beam, by the list itself: a prefix leaves the table as it
+        // did when it was tried, so its probe reads the same result again instead of playing it once more
+        // (and counts as a play all the same, so the budget is spent as before).
+        var played = new Dictionary<List<SolverThrow>, PlayResult>(ReferenceEqualityComparer.Instance);
+
         PlayResult Run(List<SolverThrow> sequence, int round)
         {
-            var r = Play(level, sequence, tally, round, extraThrows);
+            if (!played.Remove(sequence, out var r))
+                r = Play(level, sequence, tally, round, extraThrows);
             plays++;
             tally.Plays++;
             tally.Seconds += r.Seconds;
@@ -230,13 +236,22 @@ public sealed partial class LevelSolver
                             break;
                         }
                         if (!r.Over)
+                        {
                             next.Add((sequence, r.Score));
+                            played[sequence] = r;
+                        }
                     }
                     if (solution is not null || plays >= budget)
                         break;
                 }
                 // Best first; ties keep the order the candidates were tried in.
                 beam = next.Select((n, i) => (n, i)).OrderByDescending(x => x.n.Score).ThenBy(x => x.i).Take(width).Select(x => x.n.Seq).ToList();
+                // Only the kept prefixes are probed again.
+                foreach (var (seq, _) in next)
+                {
+                    if (!beam.Contains(seq))
+                        played.Remove(seq);
+                }
             }
         }
         return new SearchResult(solution, replay, given, best, plays, rejected);

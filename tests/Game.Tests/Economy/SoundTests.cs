@@ -74,8 +74,11 @@ public sealed class SoundTests
             Assert.All(c.Samples, v => Assert.InRange(v, -1f, 1f));
             Assert.True(c.Samples.Max(MathF.Abs) > 0.05f, c.Name + " is silent");
         }
-        // The same sounds every run.
-        Assert.Equal(SoundBank.StrikeSounds()[0].Samples, SoundBank.StrikeSounds()[0].Samples);
+        // Made once: every scene plays the very same clips, and each caller gets an array of its own.
+        Assert.Same(SoundBank.StrikeSounds()[0], SoundBank.StrikeSounds()[0]);
+        var kept = SoundBank.PinSounds();
+        kept[0] = kept[1];
+        Assert.Equal("PinSound1", SoundBank.PinSounds()[0].Name);
     }
 
     [Theory]
