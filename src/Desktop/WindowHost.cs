@@ -118,6 +118,7 @@ internal sealed partial class WindowHost : IDisposable
 
             bool lastFrame = options.Frames is { } limit && Frames >= limit || tour is { Done: true, CaptureName: null };
             Raylib.BeginDrawing();
+            PixelSpace.Reset();
             // A frame a screenshot is taken of shows its own world, whatever the edge smoothing saves otherwise.
             sceneRenderer!.ExactPicture = (lastFrame && options.ScreenshotPath is not null) || shots.IsDue(scene.Clock.UnscaledTime)
                 || ScreenshotRequests.AnyPending || tour?.CaptureName is not null;
@@ -171,7 +172,8 @@ internal sealed partial class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the world is smoothed by the scene renderer itself (see EdgeSmoothing),
         // and software GL would pay for samples without using them.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High-DPI: the framebuffer has the monitor's real pixels, and the interface scales from its size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var (width, height) = StartSize();
         Raylib.InitWindow(width, height, "Quellor");
         if (!Raylib.IsWindowReady())
@@ -276,11 +278,8 @@ internal sealed partial class WindowHost : IDisposable
     private Vec2 MousePixel()
     {
         var m = Raylib.GetMousePosition();
-        int sw = Raylib.GetScreenWidth();
-        int sh = Raylib.GetScreenHeight();
-        float fx = sw > 0 ? (float)framebufferWidth / sw : 1f;
-        float fy = sh > 0 ? (float)framebufferHeight / sh : 1f;
-        return new Vec2(m.X * fx, m.Y * fy);
+        var d = PixelSpace.Density(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), framebufferWidth, framebufferHeight);
+        return new Vec2(m.X * d.X, m.Y * d.Y);
     }
 
     private void DrawFrame(Scene s)

@@ -5,10 +5,10 @@ namespace Quellor.Desktop.Tests;
 public sealed class KitWindowTests
 {
     [Theory]
-    // The creative opening button: dark slate with its orange label, in the middle of the top bar's first row.
+    // The creative opening button: a dark pill with its orange label, in the middle of the top bar's first row.
     [InlineData("--creative", 280, 30, 440, 62, "creative button")]
-    // The frame-time read-out: red letters at the left edge, under the top bar and above the table.
-    [InlineData("--debug", 0, 340, 360, 410, "red read-out")]
+    // The frame-time read-out: red letters at the left of the debug strip along the bottom edge.
+    [InlineData("--debug", 0, 1150, 360, 1226, "red read-out")]
     // The side kit's walls: orange strips down both sides of the room.
     [InlineData("--kit slingshot2d", 0, 300, 40, 900, "sticky wall")]
     // The tower: warm floors in the middle of a dark background.

@@ -3,9 +3,9 @@ using System.Text.Json;
 namespace Quellor.Desktop.Tests;
 
 /// <summary>One screen of a tour as its JSON describes it.</summary>
-internal sealed record TourScreen(string Name, Rect Window, Rect? Table, Rect? Banner, IReadOnlyList<TourElement> Elements);
+internal sealed record TourScreen(string Name, Rect Window, Rect? Table, Rect? Banner, Rect WorldZone, IReadOnlyList<TourElement> Elements);
 
-internal sealed record TourElement(string Role, string Path, string? Text, Rect Rect, double[] Color, double[]? Behind, double FontPx, bool Dimmed);
+internal sealed record TourElement(string Role, string Path, string? Text, Rect Rect, double[] Color, double[]? Behind, double FontPx, bool Dimmed, Rect? Travel = null);
 
 internal readonly record struct Rect(double X, double Y, double W, double H)
 {
@@ -16,17 +16,19 @@ internal readonly record struct Rect(double X, double Y, double W, double H)
     public bool Overlaps(Rect o, double slack = 1.0) =>
         Math.Min(Right, o.Right) - Math.Max(X, o.X) > slack && Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y) > slack;
 
+    public bool Inside(Rect o, double slack = 1.0) => X >= o.X - slack && Y >= o.Y - slack && Right <= o.Right + slack && Bottom <= o.Bottom + slack;
+
     public override string ToString() => $"({X:0},{Y:0} {W:0}x{H:0})";
 }
 
 /// <summary>
-/// The interface tour at four window sizes, run once for the class, all four side by side: every screen the
+/// The interface tour at five window sizes, run once for the class, all side by side: every screen the
 /// tour visits is checked for overlapping readable elements, the banner, the title's table, contrast and the
 /// dim layer. The JSON the game writes is the test's input; the pictures are beside it for a person to look at.
 /// </summary>
 public sealed class UiTourFixture : IDisposable
 {
-    public static readonly (int W, int H)[] Sizes = { (720, 1280), (540, 960), (1080, 1920), (1280, 720) };
+    public static readonly (int W, int H)[] Sizes = { (720, 1280), (540, 960), (1080, 1920), (1280, 720), (500, 1000) };
 
     /// <summary>
     /// The level each size's tour starts on: most start on the first, one further on, for another theme and a
@@ -96,14 +98,15 @@ public sealed class UiTourFixture : IDisposable
                 e.TryGetProperty("path", out var p) ? p.GetString()! : "",
                 e.TryGetProperty("text", out var t) ? t.GetString() : null,
                 R(e.GetProperty("rect")),
-                C(e.GetProperty("color")),
+                e.TryGetProperty("color", out var c) ? C(c) : new double[4],
                 e.TryGetProperty("behind", out var b) ? C(b) : null,
                 e.TryGetProperty("fontPx", out var f) ? f.GetDouble() : 0,
-                e.TryGetProperty("dimmed", out var d) && d.GetBoolean()));
+                e.TryGetProperty("dimmed", out var d) && d.GetBoolean(),
+                e.TryGetProperty("travel", out var travel) ? R(travel) : null));
         }
         return new TourScreen(root.GetProperty("name").GetString()!, R(root.GetProperty("window")),
             root.TryGetProperty("table", out var table) ? R(table) : null,
-            root.TryGetProperty("banner", out var banner) ? R(banner) : null, elements);
+            root.TryGetProperty("banner", out var banner) ? R(banner) : null, R(root.GetProperty("worldZone")), elements);
     }
 
     public void Dispose()
@@ -117,7 +120,7 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
 {
     private static readonly string[] Screens =
     {
-        "privacy", "title", "settings", "aiming", "points", "fire", "multi-stage", "level-success", "continue", "advert",
+        "privacy", "title", "settings", "pause", "aiming", "points", "fire", "multi-stage", "level-success", "continue", "advert",
         "game-over", "hourly-reward", "ab-panel",
     };
 
@@ -164,7 +167,7 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
         int last = LastWholeWindowCard(s);
         for (int i = 0; i < s.Elements.Count; i++)
         {
-            if (s.Elements[i].Role == "dim")
+            if (s.Elements[i].Role == "dim" && !IsBannerShade(s.Elements[i]))
                 last = Math.Max(last, i);
         }
         return last;
@@ -187,6 +190,9 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
         a.Path.Length > 0 && b.Path.Length > 0 && (b.Path.StartsWith(a.Path + "/", StringComparison.Ordinal) || a.Path.StartsWith(b.Path + "/", StringComparison.Ordinal));
 
     private static bool IsBanner(TourElement e) => e.Path.StartsWith("ServicesCanvas/Banner", StringComparison.Ordinal);
+
+    /// <summary>The banner's own dim, over the strip: the banner is drawn above the game's dim layers.</summary>
+    private static bool IsBannerShade(TourElement e) => e.Role == "dim" && e.Path == "ServicesCanvas/Banner/Shade";
 
     [SkippableTheory]
     [MemberData(nameof(Sizes))]
@@ -250,7 +256,43 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
         // The balls carry their own numbers; the interface keeps off the table altogether.
         var over = title.Elements.Where(e => e.Role is "text" or "card" or "button" && !IsBanner(e) && e.Rect.Overlaps(table, 2)).Select(Describe).ToList();
         Assert.True(over.Count == 0, "over the table: " + string.Join("; ", over));
-        Assert.DoesNotContain(title.Elements, e => e.Role == "world" && !int.TryParse(e.Text, out _) && e.Rect.Overlaps(table));
+        Assert.DoesNotContain(title.Elements, e => e.Role == "world" && e.Text is not null && !int.TryParse(e.Text, out _) && e.Rect.Overlaps(table));
+    }
+
+    /// <summary>
+    /// The thrown ball waiting at its spot, and the tutorial finger's whole pull, lie in the world's zone on the
+    /// title and while aiming, and no text, button or card covers either.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void OnTheTitleAndWhileAiming_TheThrownBallAndTheFingersPull_StayInTheWorldZone_ClearOfTheInterface(int w, int h)
+    {
+        var faults = new List<string>();
+        foreach (var s in fixture.Tour(w, h).Screens.Where(s => s.Name.EndsWith("-title", StringComparison.Ordinal) || s.Name.EndsWith("-aiming", StringComparison.Ordinal)))
+        {
+            var ball = s.Elements.SingleOrDefault(e => e.Role == "world" && e.Path == "SlingshotPlayer");
+            if (ball is null)
+            {
+                faults.Add($"{s.Name}: no thrown ball");
+                continue;
+            }
+            // The finger shows on the first levels only; where it shows, its pull is described.
+            var fingers = s.Elements.Where(e => e.Path.EndsWith("/FingerSpot/Finger", StringComparison.Ordinal)).ToList();
+            faults.AddRange(fingers.Where(f => f.Travel is null).Select(f => $"{s.Name}: {f.Path} has no pull described"));
+            fingers.RemoveAll(f => f.Travel is null);
+            var kept = fingers.Select(f => (What: "the finger's pull " + f.Path, Area: f.Travel!.Value, Own: f.Path)).Prepend(("the thrown ball", ball.Rect, ""));
+            foreach (var (what, area, own) in kept)
+            {
+                if (!area.Inside(s.WorldZone))
+                    faults.Add($"{s.Name}: {what} {area} leaves the world zone {s.WorldZone}");
+                foreach (var e in Readable(s).Where(e => e.Role is "text" or "button" or "card" && !IsBanner(e)))
+                {
+                    if (e.Rect.Overlaps(area) && !(own.Length > 0 && e.Path.StartsWith(own + "/", StringComparison.Ordinal)))
+                        faults.Add($"{s.Name}: {Describe(e)} covers {what} {area}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [SkippableTheory]
@@ -277,10 +319,28 @@ public sealed class UiTourTests : IClassFixture<UiTourFixture>
     [MemberData(nameof(Sizes))]
     public void TheDimLayer_CoversTheWholeWindow(int w, int h)
     {
-        var dims = fixture.Tour(w, h).Screens.SelectMany(s => s.Elements.Where((e, i) => e.Role == "dim" && i > LastWholeWindowCard(s)).Select(e => (s.Name, e.Rect))).ToList();
-        Assert.True(dims.Count >= 6, $"only {dims.Count} dim layers in the tour");
-        foreach (var (name, r) in dims)
-            Assert.True(r.X <= 0.5 && r.Y <= 0.5 && r.Right >= w - 0.5 && r.Bottom >= h - 0.5, $"{name}: the dim layer covers only {r}");
+        int count = 0;
+        var faults = new List<string>();
+        foreach (var s in fixture.Tour(w, h).Screens)
+        {
+            int cover = LastWholeWindowCard(s);
+            int strip = s.Elements.ToList().FindIndex(e => e.Path == "ServicesCanvas/Banner");
+            for (int i = cover + 1; i < s.Elements.Count; i++)
+            {
+                var (e, r) = (s.Elements[i], s.Elements[i].Rect);
+                if (e.Role != "dim" || IsBannerShade(e))
+                    continue;
+                count++;
+                if (!(r.X <= 0.5 && r.Y <= 0.5 && r.Right >= w - 0.5 && r.Bottom >= h - 0.5))
+                    faults.Add($"{s.Name}: the dim layer {e.Path} covers only {r}");
+                // A banner drawn after the dim is dimmed by its own shade, as strongly.
+                if (s.Banner is { } banner && strip > i
+                    && !s.Elements.Skip(strip).Any(d => IsBannerShade(d) && banner.Inside(d.Rect, 0.5) && d.Color[3] >= e.Color[3] - 0.02))
+                    faults.Add($"{s.Name}: the banner {banner} shows undimmed over {e.Path}");
+            }
+        }
+        Assert.True(count >= 7, $"only {count} dim layers in the tour");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     private static string Describe(TourElement e) => $"{e.Role} \"{e.Text}\" {e.Path} {e.Rect}";

@@ -139,6 +139,7 @@ internal sealed class EdgeSmoothing : IDisposable
     public void EndAndDraw(PixelRect view, PixelRect edges, bool thisFrame)
     {
         Raylib.EndTextureMode();
+        PixelSpace.Reset();
         int drawn = current;
         int shown = !thisFrame && holdsPicture[1 - drawn] ? 1 - drawn : drawn;
         current = 1 - drawn;

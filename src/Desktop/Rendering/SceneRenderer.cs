@@ -707,14 +707,14 @@ internal sealed class SceneRenderer : IDisposable
             any |= t.OnTop;
         if (!any)
             return;
-        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        PixelSpace.BeginScissor(view);
         foreach (var t in texts)
         {
             if (t.OnTop)
                 DrawText(t, t.Pixel.X, t.Pixel.Y, 0f);
         }
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        PixelSpace.EndScissor();
     }
 
     /// <summary>
@@ -799,6 +799,7 @@ internal sealed class SceneRenderer : IDisposable
         // Flushes the batch, restores the 2D projection and switches depth testing off.
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        PixelSpace.Reset();
     }
 
     /// <summary>A white disc with a soft rim, for particles and shadows.</summary>

@@ -26,7 +26,7 @@ internal sealed class UIRenderer
 
     public void Draw(IReadOnlyList<UIElement> elements, PixelRect view)
     {
-        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        PixelSpace.BeginScissor(view);
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -41,7 +41,7 @@ internal sealed class UIRenderer
             if (e.InputField is { } field)
                 DrawInputField(e, field, view);
         }
-        Raylib.EndScissorMode();
+        PixelSpace.EndScissor();
     }
 
     private static void DrawImage(PixelRect rect, UIImage image, float alpha)
@@ -177,7 +177,7 @@ internal sealed class UIRenderer
         var clip = Intersect(e.Rect, view);
         if (clip.Width <= 0f || clip.Height <= 0f)
             return;
-        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        PixelSpace.BeginScissor(clip);
         if (shown.Length > 0)
             fonts.Draw(shown, x, top, px, false, color);
         if (field.IsFocused && Raylib.GetTime() % 1.0 < 0.6)
@@ -186,8 +186,8 @@ internal sealed class UIRenderer
             var caret = RaylibConvert.ToColor(field.TextColor, e.Alpha);
             Raylib.DrawRectangleRec(new Rectangle(caretX, top + metrics.CapTop * px - px * 0.1f, MathF.Max(2f, px * 0.06f), (metrics.Baseline - metrics.CapTop) * px + px * 0.2f), caret);
         }
-        Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        PixelSpace.EndScissor();
+        PixelSpace.BeginScissor(view);
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)

@@ -116,9 +116,14 @@ internal sealed class UiTour
             new("title", _ => GDPRManager.Instance?.SetConsent(false), null,
                 (s, _) => Active(s, "Banner") && Active(s, "OfflineRewardRemainingDisplayerGO"), 1.0),
             new("settings", _ => SettingMenuToggle.Instance?.SetMenuState(true), null, (_, _) => SettingMenuToggle.Instance is { IsOpen: true }, 0.6),
-            new("aiming", _ =>
+            new("pause", _ =>
                 {
                     SettingMenuToggle.Instance?.SetMenuState(false);
+                    PauseMenu.Instance?.Open();
+                }, null, (_, _) => PauseMenu.Instance is { IsOpen: true }, 0.6),
+            new("aiming", _ =>
+                {
+                    PauseMenu.Instance?.Resume();
                     Game?.StartGame();
                 },
                 (s, t) =>

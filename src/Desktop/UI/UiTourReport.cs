@@ -60,6 +60,8 @@ internal static class UiTourReport
                 w.WriteString("text", label);
             }
             WriteRect(w, "rect", rect);
+            if (e.Object.GetComponent<TutorialHand>() is { } hand && TravelOf(e, hand) is { } travel)
+                WriteRect(w, "travel", travel);
             WriteColor(w, "color", color);
             if (role is "text" or "button" or "card")
                 WriteColor(w, "behind", Behind(elements, i, rect, color, worldPicture, window, role == "text"));
@@ -89,8 +91,42 @@ internal static class UiTourReport
             WriteColor(w, "behind", AroundWorldText(r, t.Color, worldPicture));
             w.WriteEndObject();
         }
+        if (ThrownBall(world, scene) is { } ball)
+        {
+            w.WriteStartObject();
+            w.WriteString("role", "world");
+            w.WriteString("path", "SlingshotPlayer");
+            w.WriteBoolean("dimmed", dimmed || UnderCard(elements, ball, window));
+            WriteRect(w, "rect", ball);
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>The thrown ball's square on screen, where it is now; null while it is not shown.</summary>
+    private static PixelRect? ThrownBall(SceneRenderer world, Scene scene)
+    {
+        if (scene.FindObjectOfType<SlingshotPlayer>() is not { Sphere: { ActiveInHierarchy: true } sphere } player
+            || player.GetComponent<SphereCollider>() is not { } collider)
+            return null;
+        var view = world.LastWorldView;
+        if (!view.TryProject(sphere.Transform.Position, out var pixel, out float depth))
+            return null;
+        var scale = sphere.Transform.LossyScale;
+        float r = collider.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float px = r * view.PixelsPerUnit(depth);
+        return px >= 0.5f ? new PixelRect(pixel.X - px, pixel.Y - px, 2f * px, 2f * px) : null;
+    }
+
+    /// <summary>The whole stretch the tutorial finger sweeps, from where it presses to the end of its pull.</summary>
+    private static PixelRect? TravelOf(UIElement e, TutorialHand hand)
+    {
+        if (e.Object.GetComponent<RectTransform>() is not { SizeDelta.Y: > 0f } rt)
+            return null;
+        float s = e.Rect.Height / rt.SizeDelta.Y;
+        float up = hand.Progress * hand.CurrentPull * s, down = (1f - hand.Progress) * hand.CurrentPull * s;
+        return new PixelRect(e.Rect.X, e.Rect.Y - up, e.Rect.Width, e.Rect.Height + up + down);
     }
 
     /// <summary>text, button, card, dim or image; null for what paints nothing (an invisible full-screen button, an empty label).</summary>
@@ -105,6 +141,8 @@ internal static class UiTourReport
             return "text";
         if (e.Image is { } image && image.Color.A * e.Alpha > 0.05f)
         {
+            if (e.Object.GetComponent<BannerShade>() is not null)
+                return "dim";
             float a = image.Color.A * e.Alpha;
             bool full = e.Rect.Width >= window.Width - 1f && e.Rect.Height >= window.Height - 1f;
             if (a < 0.9f && image.RaycastTarget && e.Rect.Width * e.Rect.Height > window.Width * window.Height * 0.5f)

@@ -13,7 +13,7 @@ internal static class CreativeContent
     /// <summary>Skins for the thrown ball by texture name; entry 0 stands for the default look.</summary>
     public static readonly string[] BallSkins = { "Default", "Stripes", "Dots", "Marble" };
 
-    private const int LookRows = 12;
+    private const int LookRows = 13;
     private const int PlayRows = 13;
 
     public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, string? ballSkin = null)
@@ -37,8 +37,8 @@ internal static class CreativeContent
         // In the middle of the top bar's first row, between SETTINGS and the wallet, clear of the level's name.
         var opener = UIBuilder.Rect(scene, "CreativeModeButton", canvas.Transform, new Vec2(0.5f, 1f), new Vec2(0f, -46f), new Vec2(180f, 52f));
         var openerImage = opener.AddComponent<UIImage>();
-        openerImage.Color = ToolsContent.ButtonColor;
-        openerImage.Roundness = 0.3f;
+        openerImage.Color = UIStyle.Secondary;
+        openerImage.Roundness = UIStyle.ButtonRoundness;
         UIBuilder.Text(scene, "Label", opener.Transform, "CREATIVE", new Vec2(0.5f, 0.5f), Vec2.Zero, ToolsContent.FontSize, ToolsContent.ButtonColor, 180f, bold: true);
         opener.AddComponent<UIButton>().Clicked += look.DisplayCreativeModeMenu;
         // The label reads on the image while it shows and stands alone when the image is off.
@@ -84,15 +84,17 @@ internal static class CreativeContent
         ToolsContent.Button(scene, t, "GAMEPLAY >", ToolsContent.Cell(rows, 0, 110f), 180f, play.DisplayCreativeGameplayMenu);
         ToolsContent.Button(scene, t, "CLOSE", ToolsContent.Cell(rows, 0, 270f), 120f, look.HideCreativeModeMenu);
 
-        float[] x4 = { -262f, -88f, 88f, 262f };
-        ToolsContent.Toggle(scene, t, "UI", ToolsContent.Cell(rows, 1, x4[0]), 170f, true, look.ToggleUI);
-        ToolsContent.Toggle(scene, t, "Score", ToolsContent.Cell(rows, 1, x4[1]), 170f, true, look.ToggleScoreUI);
-        ToolsContent.Toggle(scene, t, "Money", ToolsContent.Cell(rows, 1, x4[2]), 170f, true, look.ToggleMoneyUI);
-        ToolsContent.Toggle(scene, t, "Throws", ToolsContent.Cell(rows, 1, x4[3]), 170f, true, look.ToggleRemainingBallsUI);
-        ToolsContent.Toggle(scene, t, "Progress", ToolsContent.Cell(rows, 2, -275f), 170f, true, look.ToggleProgressBarUI);
-        ToolsContent.Toggle(scene, t, "Players %", ToolsContent.Cell(rows, 2, -105f), 170f, true, look.ToggleProgressFakerUI);
-        ToolsContent.Toggle(scene, t, "Title", ToolsContent.Cell(rows, 2, 50f), 140f, true, look.ToggleTitleUI);
-        look.LowContrast_Toggle = ToolsContent.Toggle(scene, t, "Low contrast", ToolsContent.Cell(rows, 2, 240f), 200f, false, look.SetLowContrast);
+        // Three switches a row.
+        float[] x3 = { -230f, 0f, 230f };
+        const float cell = 224f;
+        ToolsContent.Toggle(scene, t, "UI", ToolsContent.Cell(rows, 1, x3[0]), cell, true, look.ToggleUI);
+        ToolsContent.Toggle(scene, t, "Score", ToolsContent.Cell(rows, 1, x3[1]), cell, true, look.ToggleScoreUI);
+        ToolsContent.Toggle(scene, t, "Money", ToolsContent.Cell(rows, 1, x3[2]), cell, true, look.ToggleMoneyUI);
+        ToolsContent.Toggle(scene, t, "Throws", ToolsContent.Cell(rows, 2, x3[0]), cell, true, look.ToggleRemainingBallsUI);
+        ToolsContent.Toggle(scene, t, "Progress", ToolsContent.Cell(rows, 2, x3[1]), cell, true, look.ToggleProgressBarUI);
+        ToolsContent.Toggle(scene, t, "Players %", ToolsContent.Cell(rows, 2, x3[2]), cell, true, look.ToggleProgressFakerUI);
+        ToolsContent.Toggle(scene, t, "Title", ToolsContent.Cell(rows, 3, x3[0]), cell, true, look.ToggleTitleUI);
+        look.LowContrast_Toggle = ToolsContent.Toggle(scene, t, "Low contrast", ToolsContent.Cell(rows, 3, x3[1]), cell, false, look.SetLowContrast);
 
         (string Label, Action<string> Apply)[] colours =
         {
@@ -109,23 +111,22 @@ internal static class CreativeContent
         };
         for (int i = 0; i < colours.Length; i++)
         {
-            var at = ToolsContent.Cell(rows, 3 + i / 2, i % 2 == 0 ? -175f : 175f);
+            var at = ToolsContent.Cell(rows, 4 + i / 2, i % 2 == 0 ? -175f : 175f);
             ToolsContent.LabelledField(scene, t, colours[i].Label, "#rrggbb", at, 340f, colours[i].Apply);
         }
 
-        float[] x3 = { -230f, 0f, 230f };
         // No "Particles" switch: the scene has no background particle fields for it to show or hide (the
         // Particles colour above tints the stage-change bursts).
-        ToolsContent.Toggle(scene, t, "Gradient", ToolsContent.Cell(rows, 8, x3[1]), 220f, true, look.ToggleGradient);
+        ToolsContent.Toggle(scene, t, "Gradient", ToolsContent.Cell(rows, 9, x3[1]), cell, true, look.ToggleGradient);
         // Theme 0, applied when the creative tools start, switches the fog on.
-        ToolsContent.Toggle(scene, t, "Fog", ToolsContent.Cell(rows, 8, x3[2]), 220f, true, look.ToggleFog);
+        ToolsContent.Toggle(scene, t, "Fog", ToolsContent.Cell(rows, 9, x3[2]), cell, true, look.ToggleFog);
 
-        look.fogStartText = ToolsContent.Label(scene, t, "Fog Start Distance (" + (int)scene.Render.FogStart + ")", ToolsContent.Cell(rows, 9, -175f), 340f);
-        ToolsContent.Field(scene, t, "FogStart", "distance", ToolsContent.Cell(rows, 9, 175f), 340f, look.TypeFogStartDistance);
-        look.fogEndText = ToolsContent.Label(scene, t, "Fog End Distance (" + (int)scene.Render.FogEnd + ")", ToolsContent.Cell(rows, 10, -175f), 340f);
-        ToolsContent.Field(scene, t, "FogEnd", "distance", ToolsContent.Cell(rows, 10, 175f), 340f, look.TypeFogEndDistance);
+        look.fogStartText = ToolsContent.Label(scene, t, "Fog Start Distance (" + (int)scene.Render.FogStart + ")", ToolsContent.Cell(rows, 10, -175f), 340f);
+        ToolsContent.Field(scene, t, "FogStart", "distance", ToolsContent.Cell(rows, 10, 175f), 340f, look.TypeFogStartDistance);
+        look.fogEndText = ToolsContent.Label(scene, t, "Fog End Distance (" + (int)scene.Render.FogEnd + ")", ToolsContent.Cell(rows, 11, -175f), 340f);
+        ToolsContent.Field(scene, t, "FogEnd", "distance", ToolsContent.Cell(rows, 11, 175f), 340f, look.TypeFogEndDistance);
 
-        look.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 11, 0f));
+        look.MessageText = ToolsContent.Message(scene, t, ToolsContent.Cell(rows, 12, 0f));
         return panel;
     }
 
@@ -153,13 +154,15 @@ internal static class CreativeContent
         ToolsContent.LabelledField(scene, t, "Level", "1 = first", ToolsContent.Cell(rows, 6, -175f), 340f, play.TypeLevelNumber);
         ToolsContent.Button(scene, t, "RESET TO LEVEL 6", ToolsContent.Cell(rows, 6, 175f), 300f, play.ResetProgress);
 
-        float[] x4 = { -262f, -88f, 88f, 262f };
-        ToolsContent.Toggle(scene, t, "Ball", ToolsContent.Cell(rows, 7, x4[0]), 170f, true, play.SetBallDisplay);
-        ToolsContent.Toggle(scene, t, "Tracker", ToolsContent.Cell(rows, 7, x4[1]), 170f, false, play.SetBallTracker);
-        ToolsContent.Toggle(scene, t, "Thumb", ToolsContent.Cell(rows, 7, x4[2]), 170f, false, play.SetThumbTracker);
-        ToolsContent.Toggle(scene, t, "Follow", ToolsContent.Cell(rows, 7, x4[3]), 170f, false, play.Camera_SetCameraFollow);
-        ToolsContent.Toggle(scene, t, "Perfect ball", ToolsContent.Cell(rows, 8, -225f), 240f, false, play.SetRandomPerfectBall);
-        ToolsContent.Toggle(scene, t, "Endless level", ToolsContent.Cell(rows, 8, 120f), 240f, false, play.SetEndlessLevel);
+        // Three switches a row.
+        float[] x3 = { -230f, 0f, 230f };
+        const float cell = 224f;
+        ToolsContent.Toggle(scene, t, "Ball", ToolsContent.Cell(rows, 7, x3[0]), cell, true, play.SetBallDisplay);
+        ToolsContent.Toggle(scene, t, "Tracker", ToolsContent.Cell(rows, 7, x3[1]), cell, false, play.SetBallTracker);
+        ToolsContent.Toggle(scene, t, "Thumb", ToolsContent.Cell(rows, 7, x3[2]), cell, false, play.SetThumbTracker);
+        ToolsContent.Toggle(scene, t, "Follow", ToolsContent.Cell(rows, 8, x3[0]), cell, false, play.Camera_SetCameraFollow);
+        ToolsContent.Toggle(scene, t, "Perfect ball", ToolsContent.Cell(rows, 8, x3[1]), cell, false, play.SetRandomPerfectBall);
+        ToolsContent.Toggle(scene, t, "Endless level", ToolsContent.Cell(rows, 8, x3[2]), cell, false, play.SetEndlessLevel);
 
         ToolsContent.LabelledField(scene, t, "Field of view", "degrees", ToolsContent.Cell(rows, 9, -175f), 340f, play.TypeCameraZoom);
         ToolsContent.LabelledField(scene, t, "Throw force", "30", ToolsContent.Cell(rows, 9, 175f), 340f, play.TypePlayerThrowForce);
@@ -167,7 +170,7 @@ internal static class CreativeContent
         ToolsContent.LabelledField(scene, t, "Cam Y", "0", ToolsContent.Cell(rows, 10, 0f), 226f, play.TypeCamOffsetY);
         ToolsContent.LabelledField(scene, t, "Cam Z", "0", ToolsContent.Cell(rows, 10, 233f), 226f, play.TypeCamOffsetZ);
 
-        ToolsContent.Toggle(scene, t, "Own success texts", ToolsContent.Cell(rows, 11, -225f), 240f, false, play.SetForceSuccess);
+        ToolsContent.Toggle(scene, t, "Own success texts", ToolsContent.Cell(rows, 11, -205f), 280f, false, play.SetForceSuccess);
         ToolsContent.Field(scene, t, "SuccessText1", "first text", ToolsContent.Cell(rows, 11, 40f), 200f, play.SetText1);
         ToolsContent.Field(scene, t, "SuccessText2", "second text", ToolsContent.Cell(rows, 11, 250f), 200f, play.SetText2);
 

@@ -6,8 +6,8 @@ namespace Quellor.Game;
 /// The debug tools in the scene, built only with --debug: the frame-time read-out, the settings editor behind
 /// the "SETTINGS" button and the screenshot maker, whose key the host sends to <see cref="DebugKeys.Screenshot"/>.
 /// Screenshots go to "screenshots" in the data folder. The read-out, the button and the screenshot note keep
-/// to the left edge between the game's top bar (score, progress, wallet, settings) and the table, clear of
-/// the bottom row's texts.
+/// to a strip of their own along the window's bottom edge, where the banner would be (a debug session shows
+/// none), with the game's interface and the table raised above it.
 /// </summary>
 internal static class DebugContent
 {
@@ -22,11 +22,14 @@ internal static class DebugContent
         var fps = tools.AddComponent<DEBUG_FPSWidget>();
         var readOut = UIBuilder.Text(scene, "FPS", canvas.Transform, "", new Vec2(0f, 1f), Vec2.Zero, MathF.Floor(h * 4f / 100f), new ColorRGBA(1f, 0f, 0f, 1f));
         var rt = readOut.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vec2(0f, 1f);
-        rt.Pivot = new Vec2(0f, 1f);
-        rt.AnchoredPosition = new Vec2(8f, -CornerTop);
-        // One line tall: the letters are 4 % of the height.
+        // One line tall: the letters are 4 % of the height. The strip's top line, the button and the note under it.
         float line = readOut.FontSize * 1.4f;
+        rt.AnchorMin = rt.AnchorMax = Vec2.Zero;
+        rt.Pivot = Vec2.Zero;
+        rt.AnchoredPosition = new Vec2(8f, ToolsContent.RowHeight + 2f);
+        var strip = tools.AddComponent<DebugStrip>();
+        strip.Canvas = canvas.GetComponent<Canvas>();
+        strip.Height = line + ToolsContent.RowHeight + 4f;
         rt.SizeDelta = new Vec2(ReadOutWidth, line);
         readOut.Alignment = TextAlign.Left;
         readOut.RichText = false;
@@ -42,15 +45,17 @@ internal static class DebugContent
         panel.SetActive(false);
         var open = ToolsContent.Button(scene, canvas.Transform, "SETTINGS", Vec2.Zero, 160f, () => panel.SetActive(!panel.ActiveSelf));
         var openRt = open.GameObject.GetComponent<RectTransform>()!;
-        openRt.AnchorMin = openRt.AnchorMax = new Vec2(0f, 1f);
+        openRt.AnchorMin = openRt.AnchorMax = Vec2.Zero;
         // Just under the read-out.
-        float buttonY = -CornerTop - line - 4f - (ToolsContent.RowHeight - 10f) / 2f;
+        float buttonY = ToolsContent.RowHeight / 2f;
         openRt.AnchoredPosition = new Vec2(8f + 80f, buttonY);
 
         var note = UIBuilder.Text(scene, "ScreenshotNote", canvas.Transform, "", new Vec2(0f, 1f), Vec2.Zero, ToolsContent.FontSize, new ColorRGBA(1f, 0f, 0f, 1f), ReadOutWidth);
         var noteRt = note.GameObject.GetComponent<RectTransform>()!;
-        noteRt.Pivot = new Vec2(0f, 1f);
-        noteRt.AnchoredPosition = new Vec2(8f, buttonY - ToolsContent.RowHeight / 2f - 2f);
+        noteRt.AnchorMin = noteRt.AnchorMax = Vec2.Zero;
+        noteRt.Pivot = new Vec2(0f, 0.5f);
+        // Beside the button.
+        noteRt.AnchoredPosition = new Vec2(8f + 160f + 12f, buttonY);
         noteRt.SizeDelta = new Vec2(ReadOutWidth, ToolsContent.FontSize * 1.4f);
         note.Alignment = TextAlign.Left;
         note.RichText = false;
@@ -59,9 +64,6 @@ internal static class DebugContent
 
     /// <summary>Width of the corner the debug widgets keep to, in reference pixels.</summary>
     private const float ReadOutWidth = 420f;
-
-    /// <summary>Distance of the read-out from the top edge: below the top bar and the score, above the table.</summary>
-    private const float CornerTop = 340f;
 
     private static SceneObject BuildEditorPanel(Scene scene, Transform canvas, DEBUG_SettingsEditor editor, DEBUG_ScreenshotMaker shots)
     {

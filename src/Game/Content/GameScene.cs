@@ -413,11 +413,12 @@ public static class GameScene
         // The hint sits on the start card and shows with the finger.
         startHint.GameObject.AddComponent<ShownWhen>().Condition = () => hand.ActiveInHierarchy;
         var handSpot = UIBuilder.Rect(scene, "FingerSpot", hand.Transform, center, Vec2.Zero, new Vec2(90f, 90f));
-        handSpot.AddComponent<OnTableSpot>();
+        // The finger presses on the table ahead of the ball and pulls back onto it: the whole gesture stays on
+        // the table, clear of the tray just under it, however the table is fitted.
+        handSpot.AddComponent<OnTableSpot>().Spot = TableContent.SlingshotStart + new Vec3(0f, 0f, 1.6f);
         var finger = UIBuilder.Image(scene, "Finger", handSpot.Transform, center, Vec2.Zero, new Vec2(90f, 90f), new ColorRGBA(1f, 1f, 1f, 0.85f), 1f);
         UIBuilder.Image(scene, "Tip", finger.Transform, center, Vec2.Zero, new Vec2(40f, 40f), Accent, 1f);
-        // The pull stays on the table: the tray lies just under it.
-        finger.GameObject.AddComponent<TutorialHand>().Pull = 80f;
+        finger.GameObject.AddComponent<TutorialHand>().PullTo = TableContent.SlingshotStart;
         hand.SetActive(false);
 
         // The end screens: a solid card on a dim layer over the whole window.

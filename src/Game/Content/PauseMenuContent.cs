@@ -20,6 +20,7 @@ internal static class PauseMenuContent
         var dim = menu.AddComponent<UIImage>();
         dim.Color = UIStyle.Dim;
         dim.RaycastTarget = true;
+        menu.AddComponent<FullWindowLayer>();
         var card = UIStyle.Card(scene, "Card", menu.Transform, center, Vec2.Zero, new Vec2(560f, 740f)).Transform;
         UIBuilder.Text(scene, "Title", card, "PAUSED", new Vec2(0.5f, 1f), new Vec2(0f, -80f), 70f, UIStyle.Ink, 520f, bold: true);
 

@@ -69,6 +69,11 @@ internal static class ServicesContent
         stripImage.RaycastTarget = true;
         UIBuilder.Text(scene, "BannerText", strip.Transform, "QUELLOR  ·  a new table every day", center, Vec2.Zero, 34f, GameScene.TextLight, 700f, bold: true);
         UIBuilder.Text(scene, "BannerTag", strip.Transform, "AD", new Vec2(0f, 1f), new Vec2(36f, -18f), 20f, GameScene.Accent, 60f, bold: true);
+        // Drawn over the strip's texts: a dim layer of the game's canvas stops where this canvas begins.
+        var shade = UIBuilder.Stretch(scene, "Shade", strip.Transform);
+        var shadeImage = shade.AddComponent<UIImage>();
+        shadeImage.Color = UIStyle.Dim with { A = 0f };
+        shade.AddComponent<BannerShade>().Image = shadeImage;
         strip.SetActive(false);
         banner.Strip = strip;
         banner.Background = stripImage;

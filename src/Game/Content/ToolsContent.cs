@@ -85,29 +85,38 @@ internal static class ToolsContent
         return t;
     }
 
+    /// <summary>A button in the interface's one style (a secondary pill), named "<paramref name="text"/> Button".</summary>
     public static UIButton Button(Scene scene, Transform panel, string text, Vec2 at, float width, Action onClick)
     {
-        var o = UIBuilder.Rect(scene, text + " Button", panel, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 10f));
-        var image = o.AddComponent<UIImage>();
-        image.Color = ButtonColor;
-        image.Roundness = 0.3f;
-        var label = UIBuilder.Text(scene, "Label", o.Transform, text, new Vec2(0.5f, 0.5f), Vec2.Zero, FontSize, GameScene.TextLight, width, bold: true);
-        label.RichText = false;
-        var b = o.AddComponent<UIButton>();
-        b.Clicked += onClick;
+        var b = UIStyle.Button(scene, panel, text + " Button", text, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 10f), ButtonKind.Secondary, onClick);
+        if (b.Transform.Children[0].GameObject.GetComponent<UIText>() is { } label)
+            label.RichText = false;
         return b;
     }
 
-    /// <summary>A toggle with its label to the right of the box.</summary>
+    /// <summary>How much smaller than the settings menu's a panel's switch is: it fits a row of the panel.</summary>
+    public const float SwitchScale = 0.6f;
+
+    /// <summary>Font size of a switch's label.</summary>
+    public const float SwitchLabelSize = 21f;
+
+    /// <summary>
+    /// The interface's ON/OFF switch (named "<paramref name="text"/> Toggle") at the left of a cell
+    /// <paramref name="width"/> wide, its label to the right of it.
+    /// </summary>
     public static UIToggle Toggle(Scene scene, Transform panel, string text, Vec2 at, float width, bool on, Action<bool> changed)
     {
-        var o = UIBuilder.Rect(scene, text + " Toggle", panel, new Vec2(0.5f, 0.5f), at, new Vec2(width, RowHeight - 8f));
-        var t = o.AddComponent<UIToggle>();
+        float switchWidth = 150f * SwitchScale;
+        float left = at.X - width / 2f;
+        var t = UIStyle.Switch(scene, panel, text + " Toggle", new Vec2(0.5f, 0.5f), new Vec2(left + switchWidth / 2f, at.Y));
+        t.Transform.LocalScale = new Vec3(SwitchScale, SwitchScale, 1f);
         t.SetIsOnWithoutNotify(on);
         t.ValueChanged += changed;
-        var label = UIBuilder.Text(scene, "Label", o.Transform, text, new Vec2(0f, 0.5f), new Vec2(width / 2f + 36f, 0f), FontSize, GameScene.TextDark, width - 40f);
+        float labelWidth = MathF.Max(10f, width - switchWidth - 8f);
+        var label = UIBuilder.Text(scene, text, panel, text, new Vec2(0.5f, 0.5f), new Vec2(left + switchWidth + 8f + labelWidth / 2f, at.Y), SwitchLabelSize, GameScene.TextDark, labelWidth);
         label.Alignment = TextAlign.Left;
         label.RichText = false;
+        label.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vec2(labelWidth, RowHeight - 8f);
         return t;
     }
 

@@ -21,6 +21,12 @@ public sealed class ScreenZoneLayout : Component
     /// <summary>How fast the world zone follows a change, per second.</summary>
     public float Follow = 9f;
 
+    /// <summary>
+    /// A strip along the window's bottom edge kept free where no banner shows, in window pixels (the debug
+    /// tools' corner); the interface and the world lie above it as they would above a banner.
+    /// </summary>
+    public float ReservedBottomPixels;
+
     public UIPanel? Title;
     public RectTransform? Tray;
 
@@ -39,8 +45,9 @@ public sealed class ScreenZoneLayout : Component
         float s = canvas.ScaleFor(screen);
         var size = canvas.CanvasSizeFor(screen);
         float banner = MathF.Max(0f, UIController.lastBottomOffsetPIXELS) / s;
-        if (MonetizationManager.Instance?.LocalAds is not { BannerVisible: true })
-            banner = 0f;
+        bool bannerUp = MonetizationManager.Instance?.LocalAds is { BannerVisible: true };
+        if (!bannerUp)
+            banner = MathF.Max(0f, ReservedBottomPixels) / s;
         bool title = Title is { } t && t.GameObject.ActiveInHierarchy && t.PanelCanvasGroup.Alpha > 0.5f;
         bool wide = size.X > size.Y;
         float top = title ? TitleTopBar : PlayTopBar;
@@ -77,7 +84,7 @@ public sealed class ScreenZoneLayout : Component
         current = placed && Close(current, target) ? target : Lerp(current, target, k);
         placed = true;
         ScreenZones.WorldZone = current;
-        ScreenZones.Banner = banner > 0f ? new UIRect(0f, screen.Y - banner * s, screen.X, banner * s) : default;
+        ScreenZones.Banner = bannerUp && banner > 0f ? new UIRect(0f, screen.Y - banner * s, screen.X, banner * s) : default;
         ScreenZones.Measured = true;
     }
 

@@ -108,6 +108,23 @@ public static class UIStyle
 /// <summary>Keeps a rectangle over the whole canvas, also where its parent is raised above the banner.</summary>
 public sealed class FullWindowLayer : Component
 {
+    /// <summary>
+    /// How opaque the strongest of <paramref name="layers"/> shows now (its image's alpha through its groups'
+    /// fades), 0 with none showing.
+    /// </summary>
+    public static float ShowingAlpha(IReadOnlyList<FullWindowLayer> layers)
+    {
+        float most = 0f;
+        foreach (var layer in layers)
+        {
+            var o = layer.GameObject;
+            if (o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<UIImage>() is not { Enabled: true } image)
+                continue;
+            most = MathF.Max(most, image.Color.A * CanvasGroup.EffectiveAlpha(o));
+        }
+        return most;
+    }
+
     protected override void OnLateUpdate()
     {
         if (GetComponent<RectTransform>() is not { } rt)
