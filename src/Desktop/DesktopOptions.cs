@@ -1,15 +1,18 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
 
 namespace Quellor.Desktop;
 
 /// <summary>
-/// The executable's command line. Every option is one entry of <see cref="Entries"/>: its name, the
-/// name of its value (none for a switch), a help line, the modes it applies to and how it sets the
-/// options. Values come as "--name value" or "--name=value". The mode is the level dump with
-/// --dump-level, the headless bot with --headless, the window otherwise; an option that does not
-/// apply to the chosen mode is refused rather than ignored, as is a --screenshot-at time the run
-/// never reaches. Parsing never throws: a bad command line gives one error line.
+/// The executable's command line, read by System.CommandLine. Every option is one entry of
+/// <see cref="Entries"/>: its name, the name of its value (none for a switch), a help line, the modes it
+/// applies to and how it sets the options. Values come as "--name value" or "--name=value". The mode is
+/// the level dump with --dump-level, the headless bot with --headless, the window otherwise; an option
+/// that does not apply to the chosen mode is refused rather than ignored, as is a --screenshot-at time
+/// the run never reaches. Modes and the rules between options are this game's own, checked once the
+/// line has parsed. Parsing never throws: a bad command line gives one error line.
 /// </summary>
 internal sealed partial class DesktopOptions
 {
@@ -129,78 +132,98 @@ internal sealed partial class DesktopOptions
 
 
 
-    private sealed record OptionEntry(string Name, string? ValueName, string Help, Modes Modes, Action<DesktopOptions, string> Apply);
-
-    private static readonly OptionEntry[] Entries =
+    private static readonly Entry[] Entries =
     [
-        new("--frames", "N", "quit after N frames (window)", Modes.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
-        new("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting; folders are created (window)",
-            Modes.Window, (o, v) => o.ScreenshotPath = NonBlank("--screenshot", v)),
-        new("--data-dir", "DIR", "keep settings, logs and replays in DIR (headless runs without it use a fresh temporary folder; --render-level keeps only its log there)",
-            Modes.Play | Modes.Render, (o, v) => o.DataDir = NonBlank("--data-dir", v)),
-        new("--width", "W", $"window width in pixels (default {DefaultWidth}; the game window otherwise opens as it last closed)",
-            Modes.Window | Modes.Render, (o, v) => { o.Width = ParseInt("--width", v, MinWindowSide, MaxWindowSide); o.SizeGiven = true; }),
-        new("--height", "H", $"window height in pixels (default {DefaultHeight}; the game window otherwise opens as it last closed)",
-            Modes.Window | Modes.Render, (o, v) => { o.Height = ParseInt("--height", v, MinWindowSide, MaxWindowSide); o.SizeGiven = true; }),
-        new("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
-            Modes.Dump, (o, v) => o.DumpLevel = ParseInt("--dump-level", v, 0, 99_999)),
-        new("--ab", "FLAG", "for this run only, switch one A/B flag on and the others off: EasyThrowCount, MultiStage, LowContrast or DifferentArenas (never stored)",
-            Modes.All, (o, v) => o.ABFlag = ParseFlag(v)),
-        new("--headless", null, "run without a window (with --autoplay or --replay)", Modes.Headless, (o, _) => o.Headless = true),
-        new("--autoplay", null, "let the bot play", Modes.Play, (o, _) => o.Autoplay = true),
-        new("--attempts", "N", "attempts the headless bot plays (default 1)",
-            Modes.Headless, (o, v) => o.Attempts = ParseInt("--attempts", v, 1, 1_000_000)),
-        new("--report", "FILE", "write the headless run's or the solvability search's JSON report to FILE",
-            Modes.Headless | Modes.Solve, (o, v) => o.ReportPath = NonBlank("--report", v)),
-        new("--replay", "FILE", "play a recorded attempt back (watch it in the window, or with --headless as fast as possible) and say whether it matched: exit 0 matched, 1 not, 65 a file that cannot be played",
-            Modes.Play, (o, v) => o.ReplayPath = NonBlank("--replay", v)),
-        new("--solve", "FROM..TO", "search each level of the range for a sequence of throws that clears it within its throws (no window)",
-            Modes.Solve, (o, v) => o.SolveRange = ParseRange(v)),
-        new("--replays", "DIR", "write one replay per cleared level into DIR (level-NNNNN.qrp), each checked with the replay player (--solve)",
-            Modes.Solve, (o, v) => o.ReplaysDir = NonBlank("--replays", v)),
-        new("--workers", "N", "worker processes of the search (default half the processors) (--solve)",
-            Modes.Solve, (o, v) => o.Workers = ParseInt("--workers", v, 1, 256)),
-        new("--shard", "K/N", "solve only the levels L of the range with L mod N = K, for K from 0 to N-1 (--solve)",
-            Modes.Solve, (o, v) => o.Shard = ParseShard(v)),
-        new("--resume", null, "go on with the levels that --report FILE's progress file does not hold yet (--solve)",
-            Modes.Solve, (o, _) => o.Resume = true),
-        new("--perturbed-plays", "N", $"plays of the perturbed sample of each cleared level (default {Quellor.Game.LevelSolver.DefaultPerturbedPlays}) (--solve)",
-            Modes.Solve, (o, v) => o.PerturbedPlays = ParseInt("--perturbed-plays", v, 0, 100_000)),
-        new("--chart", "FILE", "draw the levels against their margin and throws to spare as a PNG (--solve, --merge-reports)",
-            Modes.Solve | Modes.Merge, (o, v) => o.ChartPath = NonBlank("--chart", v)),
-        new("--merge-reports", "OUT", "merge the --solve reports given after OUT (one per shard) into the report OUT",
-            Modes.Merge, (o, v) => o.MergeOutput = NonBlank("--merge-reports", v)),
-        new("--render-level", "N", "draw level N as first seen, without playing, to the PNG of --out (needs a display)",
-            Modes.Render, (o, v) => o.RenderLevel = ParseInt("--render-level", v, 0, 99_999)),
-        new("--out", "FILE", "PNG file --render-level writes; folders are created", Modes.Render, (o, v) => o.OutPath = NonBlank("--out", v)),
-        new("--screenshot-at", "T1,T2,...", "write screenshots at these seconds of play (window)",
-            Modes.Window, (o, v) => o.ScreenshotTimes = ParseTimes(v)),
-        new("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
-            Modes.Window, (o, v) => o.ScreenshotDir = NonBlank("--screenshot-dir", v)),
-        new("--ui-tour", "DIR", "visit every screen by itself and write NN-name.png and NN-name.json for each into DIR, then quit (window; a fresh temporary data folder unless --data-dir)",
-            Modes.Window, (o, v) => { o.UiTourDir = NonBlank("--ui-tour", v); o.FixedStep = true; }),
-        new("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
-            Modes.Window, (o, v) => o.FrameReportPath = NonBlank("--frame-report", v)),
-        new("--fixed-step", null, $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
-            Modes.Window, (o, _) => o.FixedStep = true),
-        new("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time) (window)",
-            Modes.Window | Modes.Render, (o, v) => o.SmoothEdges = ParseOnOff("--smooth-edges", v)),
-        new("--no-ads", null, "show no adverts in this run (no continue is offered then)", Modes.Play, (o, _) => o.NoAds = true),
-        new("--creative", null, "open the creative panels (look and gameplay overrides for recording) (window)",
-            Modes.Window, (o, _) => o.Creative = true),
-        new("--ball-skin", "NAME", "with --creative, start with this skin on the thrown ball: " + string.Join(", ", Quellor.Game.GameTools.BallSkins) + " (window)",
-            Modes.Window, (o, v) => o.BallSkin = Quellor.Game.GameTools.BallSkins.FirstOrDefault(n => string.Equals(n, v.Trim(), StringComparison.OrdinalIgnoreCase))
-                ?? throw new OptionException($"--ball-skin needs one of {string.Join(", ", Quellor.Game.GameTools.BallSkins)}, got '{v}'")),
-        new("--debug", null, "open the debug tools: frame-time read-out, settings editor, F12 screenshots (window)",
-            Modes.Window, (o, _) => o.Debug = true),
-        new("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
-            Modes.Window, (o, v) => o.Kit = Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'")),
-        new("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
-            Modes.Window, (o, v) => o.TowerLevel = ParseInt("--level", v, 0, 99_999)),
-        new("--write-icon", "FILE", "write the game's icon as a PNG to FILE and exit (no window)",
-            Modes.Icon, (o, v) => o.WriteIconPath = NonBlank("--write-icon", v)),
-        new("--help", null, "show this help and exit", Modes.All, (o, _) => o.ShowHelp = true),
+        Value("--frames", "N", "quit after N frames (window)", Modes.Window, v => ParseInt("--frames", v, 1, int.MaxValue), (o, v) => o.Frames = v),
+        Value("--screenshot", "FILE", "write the last frame as a PNG to FILE before quitting; folders are created (window)",
+            Modes.Window, v => NonBlank("--screenshot", v), (o, v) => o.ScreenshotPath = v),
+        Value("--data-dir", "DIR", "keep settings, logs and replays in DIR (headless runs without it use a fresh temporary folder; --render-level keeps only its log there)",
+            Modes.Play | Modes.Render, v => NonBlank("--data-dir", v), (o, v) => o.DataDir = v),
+        Value("--width", "W", $"window width in pixels (default {DefaultWidth}; the game window otherwise opens as it last closed)",
+            Modes.Window | Modes.Render, v => ParseInt("--width", v, MinWindowSide, MaxWindowSide), (o, v) => { o.Width = v; o.SizeGiven = true; }),
+        Value("--height", "H", $"window height in pixels (default {DefaultHeight}; the game window otherwise opens as it last closed)",
+            Modes.Window | Modes.Render, v => ParseInt("--height", v, MinWindowSide, MaxWindowSide), (o, v) => { o.Height = v; o.SizeGiven = true; }),
+        Value("--dump-level", "N", "print level N's layout as JSON and exit (no window)",
+            Modes.Dump, v => ParseInt("--dump-level", v, 0, 99_999), (o, v) => o.DumpLevel = v),
+        Value("--ab", "FLAG", "for this run only, switch one A/B flag on and the others off: EasyThrowCount, MultiStage, LowContrast or DifferentArenas (never stored)",
+            Modes.All, ParseFlag, (o, v) => o.ABFlag = v),
+        Switch("--headless", "run without a window (with --autoplay or --replay)", Modes.Headless, o => o.Headless = true),
+        Switch("--autoplay", "let the bot play", Modes.Play, o => o.Autoplay = true),
+        Value("--attempts", "N", "attempts the headless bot plays (default 1)",
+            Modes.Headless, v => ParseInt("--attempts", v, 1, 1_000_000), (o, v) => o.Attempts = v),
+        Value("--report", "FILE", "write the headless run's or the solvability search's JSON report to FILE",
+            Modes.Headless | Modes.Solve, v => NonBlank("--report", v), (o, v) => o.ReportPath = v),
+        Value("--replay", "FILE", "play a recorded attempt back (watch it in the window, or with --headless as fast as possible) and say whether it matched: exit 0 matched, 1 not, 65 a file that cannot be played",
+            Modes.Play, v => NonBlank("--replay", v), (o, v) => o.ReplayPath = v),
+        Value("--solve", "FROM..TO", "search each level of the range for a sequence of throws that clears it within its throws (no window)",
+            Modes.Solve, ParseRange, (o, v) => o.SolveRange = v),
+        Value("--replays", "DIR", "write one replay per cleared level into DIR (level-NNNNN.qrp), each checked with the replay player (--solve)",
+            Modes.Solve, v => NonBlank("--replays", v), (o, v) => o.ReplaysDir = v),
+        Value("--workers", "N", "worker processes of the search (default half the processors) (--solve)",
+            Modes.Solve, v => ParseInt("--workers", v, 1, 256), (o, v) => o.Workers = v),
+        Value("--shard", "K/N", "solve only the levels L of the range with L mod N = K, for K from 0 to N-1 (--solve)",
+            Modes.Solve, ParseShard, (o, v) => o.Shard = v),
+        Switch("--resume", "go on with the levels that --report FILE's progress file does not hold yet (--solve)",
+            Modes.Solve, o => o.Resume = true),
+        Value("--perturbed-plays", "N", $"plays of the perturbed sample of each cleared level (default {Quellor.Game.LevelSolver.DefaultPerturbedPlays}) (--solve)",
+            Modes.Solve, v => ParseInt("--perturbed-plays", v, 0, 100_000), (o, v) => o.PerturbedPlays = v),
+        Value("--chart", "FILE", "draw the levels against their margin and throws to spare as a PNG (--solve, --merge-reports)",
+            Modes.Solve | Modes.Merge, v => NonBlank("--chart", v), (o, v) => o.ChartPath = v),
+        Value("--merge-reports", "OUT", "merge the --solve reports given after OUT (one per shard) into the report OUT",
+            Modes.Merge, v => NonBlank("--merge-reports", v), (o, v) => o.MergeOutput = v),
+        Value("--render-level", "N", "draw level N as first seen, without playing, to the PNG of --out (needs a display)",
+            Modes.Render, v => ParseInt("--render-level", v, 0, 99_999), (o, v) => o.RenderLevel = v),
+        Value("--out", "FILE", "PNG file --render-level writes; folders are created", Modes.Render, v => NonBlank("--out", v), (o, v) => o.OutPath = v),
+        Value("--screenshot-at", "T1,T2,...", "write screenshots at these seconds of play (window)",
+            Modes.Window, ParseTimes, (o, v) => o.ScreenshotTimes = v),
+        Value("--screenshot-dir", "DIR", "folder for --screenshot-at files (default shots)",
+            Modes.Window, v => NonBlank("--screenshot-dir", v), (o, v) => o.ScreenshotDir = v),
+        Value("--ui-tour", "DIR", "visit every screen by itself and write NN-name.png and NN-name.json for each into DIR, then quit (window; a fresh temporary data folder unless --data-dir)",
+            Modes.Window, v => NonBlank("--ui-tour", v), (o, v) => { o.UiTourDir = v; o.FixedStep = true; }),
+        Value("--frame-report", "FILE", "write frame-time statistics as JSON to FILE (window)",
+            Modes.Window, v => NonBlank("--frame-report", v), (o, v) => o.FrameReportPath = v),
+        Switch("--fixed-step", $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
+            Modes.Window, o => o.FixedStep = true),
+        Value("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time) (window)",
+            // Read as a word: System.CommandLine would give a bool option only "true" or "false" as its value.
+            Modes.Window | Modes.Render, v => ParseOnOff("--smooth-edges", v) ? "on" : "off", (o, v) => o.SmoothEdges = v == "on"),
+        Switch("--no-ads", "show no adverts in this run (no continue is offered then)", Modes.Play, o => o.NoAds = true),
+        Switch("--creative", "open the creative panels (look and gameplay overrides for recording) (window)",
+            Modes.Window, o => o.Creative = true),
+        Value("--ball-skin", "NAME", "with --creative, start with this skin on the thrown ball: " + string.Join(", ", Quellor.Game.GameTools.BallSkins) + " (window)",
+            Modes.Window, v => Quellor.Game.GameTools.BallSkins.FirstOrDefault(n => string.Equals(n, v.Trim(), StringComparison.OrdinalIgnoreCase))
+                ?? throw new OptionException($"--ball-skin needs one of {string.Join(", ", Quellor.Game.GameTools.BallSkins)}, got '{v}'"), (o, v) => o.BallSkin = v),
+        Switch("--debug", "open the debug tools: frame-time read-out, settings editor, F12 screenshots (window)",
+            Modes.Window, o => o.Debug = true),
+        Value("--kit", "NAME", "start in a side kit: " + string.Join(" or ", Kits.Names) + " (Escape returns to the game) (window)",
+            Modes.Window, v => Kits.Parse(v) ?? throw new OptionException($"--kit needs one of {string.Join(", ", Kits.Names)}, got '{v}'"), (o, v) => o.Kit = v),
+        Value("--level", "N", "with --kit tower: show the floors of the 15 levels below level N, 0 to 99999 (default 47) (window)",
+            Modes.Window, v => ParseInt("--level", v, 0, 99_999), (o, v) => o.TowerLevel = v),
+        Value("--write-icon", "FILE", "write the game's icon as a PNG to FILE and exit (no window)",
+            Modes.Icon, v => NonBlank("--write-icon", v), (o, v) => o.WriteIconPath = v),
+        Switch("--help", "show this help and exit", Modes.All, o => o.ShowHelp = true),
     ];
+
+    // The fields below are made from Entries, so they stay in this file after it: static fields start in the order
+    // they are written within one file, but the files of a partial class in no set order.
+
+    /// <summary>
+    /// The words that are no option: the reports --merge-reports merges. Anything else here (a stray word, an
+    /// unknown --name) is refused after parsing, naming it.
+    /// </summary>
+    private static readonly Argument<string[]> Words = new("REPORTS") { Arity = ArgumentArity.ZeroOrMore };
+
+    /// <summary>The whole command line: every option of <see cref="Entries"/> and the words.</summary>
+    private static readonly Command Line = BuildLine();
+
+    /// <summary>
+    /// The command line as this game has always read it: no response files (@FILE is a word like any other)
+    /// and no bundling. <see cref="Line"/> is a plain command, so the parser adds no -h, --version or
+    /// [directives] of its own, and names are matched case by case.
+    /// </summary>
+    private static readonly ParserConfiguration Parsing = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+
+    private static readonly Dictionary<string, Entry> ByName = Entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
 
     /// <summary>The help text printed by --help.</summary>
     public static string HelpText
@@ -209,10 +232,10 @@ internal sealed partial class DesktopOptions
         {
             var sb = new StringBuilder();
             sb.Append("Usage: Quellor [options]\n\nOptions:\n");
-            var heads = Entries.Select(s => s.ValueName is null ? s.Name : s.Name + " " + s.ValueName).ToArray();
+            var heads = Entries.Select(e => e.IsSwitch ? e.Name : e.Name + " " + e.Option.HelpName).ToArray();
             int pad = heads.Max(h => h.Length) + 2;
             for (int i = 0; i < Entries.Length; i++)
-                sb.Append("  ").Append(heads[i].PadRight(pad)).Append(Entries[i].Help).Append('\n');
+                sb.Append("  ").Append(heads[i].PadRight(pad)).Append(Entries[i].Option.Description).Append('\n');
             sb.Append("\nKeys in the window: Escape is the back key; F2 opens and closes the A/B panel.\n");
             sb.Append("\nExit codes: 0 done, ")
                 .Append(ExitCodes.Failed).Append(" failed (a stuck bot attempt, or a save or report that could not be written), ")
@@ -227,57 +250,20 @@ internal sealed partial class DesktopOptions
 
     /// <summary>
     /// Parses <paramref name="args"/>. On failure <paramref name="error"/> is one line naming the
-    /// offending option or argument, and <paramref name="options"/> holds the defaults.
+    /// offending option or argument (the first one from the left), and <paramref name="options"/> holds the defaults.
     /// </summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
         options = new DesktopOptions();
         error = null;
-        var given = new List<OptionEntry>();
         try
         {
-            for (int i = 0; i < args.Count; i++)
-            {
-                string arg = args[i];
-                if (options.MergeOutput is not null && !arg.StartsWith("--", StringComparison.Ordinal))
-                {
-                    options.mergeInputs.Add(arg);
-                    continue;
-                }
-                if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                    throw new OptionException($"unexpected argument '{arg}' (options start with --; see --help)");
-                string name = arg;
-                string? inlineValue = null;
-                int eq = arg.IndexOf('=');
-                if (eq > 0)
-                {
-                    name = arg[..eq];
-                    inlineValue = arg[(eq + 1)..];
-                }
-                var entry = Array.Find(Entries, s => s.Name == name)
-                    ?? throw new OptionException($"unknown option '{name}' (see --help)");
-                string value;
-                if (entry.ValueName is null)
-                {
-                    if (inlineValue is not null)
-                        throw new OptionException($"{name} takes no value");
-                    value = "";
-                }
-                else if (inlineValue is not null)
-                {
-                    value = inlineValue;
-                }
-                else if (i + 1 < args.Count)
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    throw new OptionException($"{name} needs a value ({entry.ValueName})");
-                }
-                entry.Apply(options, value);
-                given.Add(entry);
-            }
+            var spelled = SpellOutEmptyValues(args);
+            var result = Line.Parse(spelled, Parsing);
+            var given = CheckTokens(spelled, result);
+            foreach (var entry in given.Distinct())
+                entry.Bind(options, result);
+            options.mergeInputs.AddRange(result.GetValue(Words) ?? []);
             if (!options.ShowHelp)
                 options.CheckMode(given);
         }
@@ -303,7 +289,7 @@ internal sealed partial class DesktopOptions
     /// Refuses the first given option that does not apply to the chosen mode, a screenshot folder with no
     /// screenshot times, and screenshot times past the last frame.
     /// </summary>
-    private void CheckMode(List<OptionEntry> given)
+    private void CheckMode(List<Entry> given)
     {
         var (mode, modeName) = WriteIconPath is not null ? (Modes.Icon, "--write-icon")
             : DumpLevel is not null ? (Modes.Dump, "--dump-level")

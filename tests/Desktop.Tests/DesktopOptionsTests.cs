@@ -39,6 +39,13 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void AnOptionGivenTwice_TakesTheLastValue()
+    {
+        Assert.True(DesktopOptions.TryParse(["--frames", "5", "--fixed-step", "--frames=7"], out var o, out string? error), error);
+        Assert.Equal(7, o.Frames);
+    }
+
+    [Fact]
     public void NoArgumentsMeanAPortraitWindowThatRunsUntilClosed()
     {
         Assert.True(DesktopOptions.TryParse([], out var o, out _));
@@ -74,6 +81,18 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--solve", "0..9", "--shard", "1" }, "--shard", "K/N")]
     [InlineData(new[] { "--solve", "0..9", "--resume" }, "--resume", "--report")]
     [InlineData(new[] { "--merge-reports", "all.json" }, "--merge-reports", "at least one")]
+    // The parser's own conventions stay out: response files, directives, its help and "--name:value" spellings, --.
+    [InlineData(new[] { "@args.txt" }, "'@args.txt'", "unexpected argument")]
+    [InlineData(new[] { "[diagram]", "--headless" }, "'[diagram]'", "unexpected argument")]
+    [InlineData(new[] { "-h" }, "'-h'", "unexpected argument")]
+    [InlineData(new[] { "--version" }, "'--version'", "unknown option")]
+    [InlineData(new[] { "--frames:12" }, "'--frames:12'", "unknown option")]
+    [InlineData(new[] { "--", "--frames", "3" }, "'--'", "unexpected argument")]
+    [InlineData(new[] { "--headless=" }, "--headless", "takes no value")]
+    // Given again at the end without a value: the first --frames had one, this one has none.
+    [InlineData(new[] { "--frames", "5", "--frames" }, "--frames", "needs a value")]
+    [InlineData(new[] { "--frames", "x", "--frames", "5" }, "--frames", "'x'")]
+    [InlineData(new[] { "--solve", "0..9", "stray", "--merge-reports", "all.json", "a.json" }, "'stray'", "unexpected argument")]
     public void ABadCommandLineIsOneLineNamingTheCulprit(string[] args, string culprit, string reason)
     {
         bool ok = DesktopOptions.TryParse(args, out var o, out string? error);

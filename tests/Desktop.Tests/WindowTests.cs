@@ -47,7 +47,8 @@ public sealed class WindowTests
         using var game = new GameProcess().AnswerConsent();
         string shot = Path.Combine(game.DataDir, "table.png");
 
-        var result = game.RunWithDisplay("--frames", "120", "--screenshot", shot);
+        // Frames of 1/60 s of game time: the title stands where it does at two seconds, however busy the machine.
+        var result = game.RunWithDisplay("--frames", "120", "--fixed-step", "--screenshot", shot);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = PngImage.Load(shot);
