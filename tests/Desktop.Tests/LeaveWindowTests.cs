@@ -8,19 +8,7 @@ public sealed class LeaveWindowTests
     {
         using var game = new GameProcess().AnswerConsent();
         // TAP TO PLAY, a second of play, then the signal (a logout, a shutdown) in the middle of the attempt.
-        var run = game.RunScriptOnXvfb("""
-            set -u
-            eval "set -- $GAME --fixed-step"
-            "$@" &
-            pid=$!
-            win=""
-            for i in $(seq 1 300); do
-              win=$(xdotool search --name '^Quellor$' 2>/dev/null | head -1)
-              [ -n "$win" ] && break
-              sleep 0.1
-            done
-            [ -n "$win" ] || { echo "no window"; exit 9; }
-            sleep 1.5
+        var run = game.RunScriptOnXvfb("ARGS='--fixed-step'\n" + GameProcess.StartAndFind + "\n" + """
             # Held for a few frames: the window reads the button once a frame.
             xdotool windowfocus --sync "$win"
             xdotool mousemove --window "$win" 360 900; sleep 0.3

@@ -3,29 +3,11 @@ namespace Quellor.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowPlacementTests
 {
-    /// <summary>Starts $GAME with the script's arguments in the background and waits for its window: $pid and $win.</summary>
-    private const string StartAndFind = """
-        set -u
-        eval "set -- $GAME $ARGS"
-        "$@" &
-        pid=$!
-        win=""
-        for i in $(seq 1 300); do
-          win=$(xdotool search --name '^Quellor$' 2>/dev/null | head -1)
-          [ -n "$win" ] && break
-          sleep 0.1
-        done
-        [ -n "$win" ] || { echo "no window"; exit 9; }
-        # The window shows its first frames before it is keyed.
-        sleep 1.5
-        geometry() { xdotool getwindowgeometry --shell "$win" | grep -E '^(X|Y|WIDTH|HEIGHT)=' | tr '\n' ' '; echo; }
-        """;
-
     [SkippableFact]
     public void F11_TogglesFullscreenAndBack_AndAMovedResizedWindowEndedBySigterm_IsRestoredAtTheNextLaunch()
     {
         using var game = new GameProcess().AnswerConsent();
-        var first = game.RunScriptOnXvfb("ARGS='--width 360 --height 640'\n" + StartAndFind + "\n" + """
+        var first = game.RunScriptOnXvfb("ARGS='--width 360 --height 640'\n" + GameProcess.StartAndFind + "\n" + """
             echo "start $(geometry)"
             xdotool windowfocus --sync "$win"
             xdotool key F11; sleep 1
@@ -48,7 +30,7 @@ public sealed class WindowPlacementTests
         Assert.Equal("exit 0", Line("exit").Trim());
         Assert.Contains("Window stored: 400×700 at 100,150", first.StandardError);
 
-        var second = game.RunScriptOnXvfb("ARGS=''\n" + StartAndFind + "\n" + """
+        var second = game.RunScriptOnXvfb("ARGS=''\n" + GameProcess.StartAndFind + "\n" + """
             echo "restored $(geometry)"
             kill -TERM "$pid"; wait "$pid"; echo "exit $?"
             """);

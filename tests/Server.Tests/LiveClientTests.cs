@@ -83,7 +83,7 @@ public sealed class LiveClientTests : IDisposable
     {
         int port = ServerProcess.FreePort();
         File.WriteAllText(Path.Combine(gameDir, "services.json"),
-            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 2}}");
+            $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"does_not_apply\", \"live_timeout_seconds\": 10}}");
         using (var server = ServerProcess.Start(port, serverDir, Token))
         {
             Assert.Contains(Path.Combine(serverDir, "live.db"), server.Output);

@@ -65,6 +65,11 @@ public sealed class LiveClient : IDisposable
 
     public int ScoresAnswered { get; private set; }
 
+    /// <summary>Called on the client's thread after each round, before it decides whether to stop (a hook for tests).</summary>
+    private Action? RoundDone { get; init; }
+
+    internal bool Draining => draining;
+
     /// <summary>
     /// Starts the client when services.json names an endpoint; null otherwise. Before the session starts it
     /// also puts the kept A/B assignment in force for this run, unless --ab or a flag the player turned on
@@ -88,15 +93,22 @@ public sealed class LiveClient : IDisposable
         LiveClient client;
         try
         {
-            client = new LiveClient(bootstrap.DataDir, endpoint, bootstrap.Settings, config);
+            client = Start(bootstrap.DataDir, endpoint, bootstrap.Settings, config);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Live: the client's folder cannot be used (" + e.GetType().Name + "); nothing is sent this run");
             return null;
         }
-        client.thread.Start();
         Log.Info("Live: sending to the studio's server as install " + client.InstallId[..8] + "…");
+        return client;
+    }
+
+    /// <summary>A client of <paramref name="endpoint"/> on its own thread, with an optional hook after each round.</summary>
+    internal static LiveClient Start(string dataDir, Uri endpoint, SettingsStore settings, ServicesConfig config, Action? roundDone = null)
+    {
+        var client = new LiveClient(dataDir, endpoint, settings, config) { RoundDone = roundDone };
+        client.thread.Start();
         return client;
     }
 
@@ -129,6 +141,9 @@ public sealed class LiveClient : IDisposable
             FetchSettings(ct);
             while (!ct.IsCancellationRequested)
             {
+                // Read before the round looks at the files: the host writes its last events and then asks for the
+                // drain, so only a round that began after the ask has surely seen them.
+                bool finalRound = draining;
                 bool more = false;
                 bool ok = true;
                 try
@@ -149,9 +164,10 @@ public sealed class LiveClient : IDisposable
                 }
                 if (ok)
                     failures = 0;
-                if (draining && (!more || !ok))
+                RoundDone?.Invoke();
+                if (draining && (!ok || (!more && finalRound)))
                     return;
-                if (more && ok)
+                if (ok && (more || draining))
                     continue;
                 // Offline: back off up to half a minute; online: look again every few seconds.
                 wake.WaitOne(ok ? TimeSpan.FromSeconds(3) : TimeSpan.FromSeconds(Math.Min(30, 1 << Math.Min(failures, 5))));

@@ -36,6 +36,10 @@ public sealed partial class LevelSolver
     private static ReplayFile SessionStart()
     {
         GlobalRandom.Seed(SessionSeed);
+        // The banner's offset is class-wide and outlives the scene that showed it; left raised, it lifts the
+        // title (and what lies over the start tap). A search's play shows no banner, so it starts at none.
+        UIController.lastBottomOffsetPIXELS = 0f;
+        UIController.lastBottomOffset = 0f;
         return new ReplayFile
         {
             ABFlag = ABOverrideManager.RunOverride,

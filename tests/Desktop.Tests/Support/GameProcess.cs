@@ -69,6 +69,24 @@ internal sealed class GameProcess : IDisposable
         return Run(xvfbRun!, ["-a", "-s", ServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
     }
 
+    /// <summary>Starts $GAME with the script's arguments in the background and waits for its window: $pid and $win.</summary>
+    public const string StartAndFind = """
+        set -u
+        eval "set -- $GAME $ARGS"
+        "$@" &
+        pid=$!
+        win=""
+        for i in $(seq 1 300); do
+          win=$(xdotool search --name '^Quellor$' 2>/dev/null | head -1)
+          [ -n "$win" ] && break
+          sleep 0.1
+        done
+        [ -n "$win" ] || { echo "no window"; exit 9; }
+        # The window shows its first frames before it is keyed.
+        sleep 1.5
+        geometry() { xdotool getwindowgeometry --shell "$win" | grep -E '^(X|Y|WIDTH|HEIGHT)=' | tr '\n' ' '; echo; }
+        """;
+
     /// <summary>
     /// Runs a bash script on a private Xvfb (always, so that it may move and key the game's window with
     /// xdotool), with $GAME set to the command that starts the game on this run's data folder. Skips where

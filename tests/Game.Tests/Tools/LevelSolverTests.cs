@@ -55,3 +55,29 @@ public class LevelSolverTests
         Assert.Equal(a.PixelPerfect, a.Margin is null);
     }
 }
+
+public class LevelSolverProcessStateTests
+{
+    [Fact]
+    public void BannerOffsetLeftByAnEarlierScene_DoesNotChangeWhatTheSolverFinds()
+    {
+        // A scene that showed a banner leaves the class-wide offset raised; at 195 pixels the raised title
+        // puts the hourly countdown over the spot where the start tap lands.
+        float pixels = UIController.lastBottomOffsetPIXELS, units = UIController.lastBottomOffset;
+        try
+        {
+            UIController.lastBottomOffsetPIXELS = 195f;
+            UIController.lastBottomOffset = 195f;
+            var r = new LevelSolver { PerturbedPlays = 0, ThrowsTaken = 2, MaxSimulations = 40 }.Solve(3);
+
+            Assert.Equal(1, (int)r.ShortBy!);
+            Assert.Equal(1, r.BestAttempt!.ThrowsUsed);
+            Assert.DoesNotContain("did not come to rest", r.Note);
+        }
+        finally
+        {
+            UIController.lastBottomOffsetPIXELS = pixels;
+            UIController.lastBottomOffset = units;
+        }
+    }
+}
