@@ -41,28 +41,19 @@ internal static class ReplayCommands
         }
         if (Program.StartBootstrap(dataDir, out int refused, replay.NoAds) is not { } bootstrap)
             return refused;
-        ReplayVerdict verdict;
-        // A replay that made the game fail did not end as the attempt did, whatever the figures say.
-        int exceptions = 0;
-        using (Log.AddSink(line =>
-        {
-            if (line.Level == LogLevel.Error && line.Text.Contains("Exception", StringComparison.Ordinal))
-                Interlocked.Increment(ref exceptions);
-        }))
+        var verdict = ReplayPlayback.FailingOnExceptions(() =>
         {
             try
             {
                 var session = ReplaySession.Resume(replay);
-                verdict = options.Headless ? ReplayPlayback.RunHeadless(replay, session, bootstrap.Settings) : Watch(options, replay, session, bootstrap);
+                return options.Headless ? ReplayPlayback.RunHeadless(replay, session, bootstrap.Settings) : Watch(options, replay, session, bootstrap);
             }
             finally
             {
                 bootstrap.Shutdown();
                 TryDelete(dataDir);
             }
-        }
-        if (exceptions > 0 && !verdict.Refused)
-            verdict = verdict with { Matched = false, Failure = $"the game logged {exceptions} exception(s) while playing it" };
+        });
         string line = $"Quellor: {verdict.Describe()} ({shown}, attempt {replay.AttemptNumber} of its session, level {replay.LevelIndex}, {verdict.FramesPlayed} frames)";
         if (verdict.Refused)
             Console.Error.WriteLine(line);

@@ -161,7 +161,7 @@ public sealed partial class LevelSolver
             if (recording.Recorder?.LastPath is not { } path)
                 return new SolutionCheck(false, null, "the attempt's replay was not written");
             byte[] bytes = File.ReadAllBytes(path);
-            var verdict = PlayBack(bytes, replayDir);
+            var verdict = ReplayPlayback.PlayHeadless(bytes, replayDir);
             if (!verdict.Matched || !verdict.Recorded.Success)
                 return new SolutionCheck(false, null, verdict.Describe());
             string? kept = null;
@@ -189,27 +189,6 @@ public sealed partial class LevelSolver
 
     /// <summary>The file name a cleared level's replay is kept under.</summary>
     public static string ReplayName(int level) => string.Create(CultureInfo.InvariantCulture, $"level-{level:D5}{ReplayFile.Extension}");
-
-    /// <summary>What --replay does headless: the file read and checked, its stored files in an empty folder, the session resumed and every frame played.</summary>
-    public static ReplayVerdict PlayBack(byte[] bytes, string emptyDataDir)
-    {
-        var replay = ReplayFile.Read(bytes, out string? error);
-        if (replay is null)
-            return new ReplayVerdict(false, error, default, null, 0);
-        ReplaySession.WriteStoredFiles(replay, emptyDataDir);
-        var bootstrap = GameBootstrap.Start(emptyDataDir, logToFile: false);
-        if (replay.NoAds)
-            bootstrap.DisableAds();
-        try
-        {
-            var session = ReplaySession.Resume(replay);
-            return ReplayPlayback.RunHeadless(replay, session, bootstrap.Settings);
-        }
-        finally
-        {
-            bootstrap.Shutdown();
-        }
-    }
 
     /// <summary>Seconds the title screen is shown before the start tap, as the bot looks at it (a tap at once falls before the screen takes it).</summary>
     private const double TitleSeconds = 1.0;

@@ -176,4 +176,51 @@ public static class ReplayPlayback
             scene.RunFrame(seconds);
         return player.Verdict ?? new ReplayVerdict(false, null, replay.Outcome, null, replay.FrameCount);
     }
+
+    /// <summary>
+    /// What --replay --headless plays, in this process: the file read and checked, its stored files written
+    /// into an empty folder, the session resumed there and every frame played.
+    /// </summary>
+    public static ReplayVerdict PlayHeadless(byte[] bytes, string emptyDataDir)
+    {
+        var replay = ReplayFile.Read(bytes, out string? error);
+        if (replay is null)
+            return new ReplayVerdict(false, error, default, null, 0);
+        ReplaySession.WriteStoredFiles(replay, emptyDataDir);
+        return FailingOnExceptions(() =>
+        {
+            var bootstrap = GameBootstrap.Start(emptyDataDir, logToFile: false);
+            if (replay.NoAds)
+                bootstrap.DisableAds();
+            try
+            {
+                return RunHeadless(replay, ReplaySession.Resume(replay), bootstrap.Settings);
+            }
+            finally
+            {
+                bootstrap.Shutdown();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="play"/>; a replay that made the game log an exception did not end as the attempt
+    /// did, whatever the figures say, so such a verdict becomes a mismatch.
+    /// </summary>
+    public static ReplayVerdict FailingOnExceptions(Func<ReplayVerdict> play)
+    {
+        int exceptions = 0;
+        ReplayVerdict verdict;
+        using (Log.AddSink(line =>
+        {
+            if (line.Level == LogLevel.Error && line.Text.Contains("Exception", StringComparison.Ordinal))
+                Interlocked.Increment(ref exceptions);
+        }))
+        {
+            verdict = play();
+        }
+        return exceptions > 0 && !verdict.Refused
+            ? verdict with { Matched = false, Failure = $"the game logged {exceptions} exception(s) while playing it" }
+            : verdict;
+    }
 }
