@@ -167,36 +167,14 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Widens the screen area that may hold edges by a mesh's own picture: the pixels of the points that
-    /// hold it (its box's eight corners, or a slab's outline at its top and bottom, placed by the object's
-    /// position, rotation and scale), which for a flat table seen at a slant is far smaller than its
-    /// bounding sphere's. A point behind the camera takes the whole view.
+    /// Widens the screen area that may hold edges by a mesh's own picture (see <see cref="MeshPicture"/>); a
+    /// shape reaching behind the camera takes the whole view.
     /// </summary>
     private void GrowEdges(MeshRenderer mr, Vec3 position, Quaternion rotation, Vec3 scale)
     {
         if (!SmoothEdges)
             return;
-        var box = new ScreenBox(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
-        bool inFront = true;
-        if (mr.Mesh == MeshKind.Polygon)
-        {
-            var outline = mr.Outline;
-            for (int i = 0; i < outline.Count && inFront; i++)
-            {
-                inFront = Include(ref box, position, rotation, new Vec3(outline[i].X * scale.X, 0f, outline[i].Y * scale.Z))
-                    && Include(ref box, position, rotation, new Vec3(outline[i].X * scale.X, -MeshCache.PolygonThickness * scale.Y, outline[i].Y * scale.Z));
-            }
-        }
-        else
-        {
-            // The unit box holds every other shape (boxes, cylinders, discs and rings).
-            for (int i = 0; i < 8 && inFront; i++)
-            {
-                var corner = new Vec3(((i & 1) == 0 ? -0.5f : 0.5f) * scale.X, ((i & 2) == 0 ? -0.5f : 0.5f) * scale.Y, ((i & 4) == 0 ? -0.5f : 0.5f) * scale.Z);
-                inFront = Include(ref box, position, rotation, corner);
-            }
-        }
-        if (!inFront)
+        if (!MeshPicture.TryBounds(worldView, mr, position, rotation, scale, out var box))
         {
             edgeMinX = edgeMinY = float.NegativeInfinity;
             edgeMaxX = edgeMaxY = float.PositiveInfinity;
@@ -204,21 +182,10 @@ internal sealed partial class SceneRenderer
         }
         // The filter reads a pixel around each one, and a drawn edge may spill a pixel over its exact place.
         const float margin = 3f;
-        edgeMinX = MathF.Min(edgeMinX, box.X0 - margin);
-        edgeMinY = MathF.Min(edgeMinY, box.Y0 - margin);
-        edgeMaxX = MathF.Max(edgeMaxX, box.X1 + margin);
-        edgeMaxY = MathF.Max(edgeMaxY, box.Y1 + margin);
-    }
-
-    private record struct ScreenBox(float X0, float Y0, float X1, float Y1);
-
-    /// <summary>Widens <paramref name="box"/> by the pixel of a point of the object's own space (scaled); false when it lies behind the camera.</summary>
-    private bool Include(ref ScreenBox box, Vec3 position, Quaternion rotation, Vec3 scaled)
-    {
-        if (!worldView.TryProject(position + Quat.Rotate(rotation, scaled), out var pixel, out _))
-            return false;
-        box = new ScreenBox(MathF.Min(box.X0, pixel.X), MathF.Min(box.Y0, pixel.Y), MathF.Max(box.X1, pixel.X), MathF.Max(box.Y1, pixel.Y));
-        return true;
+        edgeMinX = MathF.Min(edgeMinX, box.X - margin);
+        edgeMinY = MathF.Min(edgeMinY, box.Y - margin);
+        edgeMaxX = MathF.Max(edgeMaxX, box.X + box.Width + margin);
+        edgeMaxY = MathF.Max(edgeMaxY, box.Y + box.Height + margin);
     }
 
     /// <summary>The part of the view (in view pixels) that may hold edges, empty when nothing solid is drawn.</summary>
