@@ -62,7 +62,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether the world is drawn off screen and softened on its edges (see <see cref="EdgeSmoothing"/>), or
-    /// straight into the window: under a software renderer the extra picture and its filter cost about 1.4 times a frame's processor time.
+    /// straight into the window: under a software renderer the extra picture and its filter cost about 1.25 times a frame's processor time.
     /// </summary>
     public bool SmoothEdges { get; set; } = true;
 
