@@ -64,17 +64,23 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>Opens the window, runs until it is closed or the frame limit is reached, and closes it.</summary>
     public int Run()
     {
+        // The glyphs need no window: they are rasterised while it opens, and only uploaded after.
+        var glyphs = FontLibrary.RasteriseInBackground();
         if (!OpenWindow())
             return ExitCodes.WindowFailed;
+        StartupTrace.Mark("window open");
 
-        fonts = new FontLibrary();
+        fonts = new FontLibrary(glyphs);
+        StartupTrace.Mark("fonts");
         uiRenderer = new UIRenderer(fonts);
         sceneRenderer = new SceneRenderer(fonts) { SmoothEdges = ChooseEdgeSmoothing(options.SmoothEdges) };
+        StartupTrace.Mark("renderers");
         UpdateView();
         // Sound opens with the window only; a headless run never touches an audio device.
         audio = RaylibAudio.TryOpen();
         if (audio is not null)
             AudioOutput.Device = audio;
+        StartupTrace.Mark("audio");
         scene = createScene();
         UpdateView();
         if (options.Autoplay)
@@ -112,6 +118,8 @@ internal sealed partial class WindowHost : IDisposable
             tour?.BeforeFrame(scene);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
+            if (Frames == 0)
+                StartupTrace.Mark("first frame run");
             audio?.Update();
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
@@ -145,7 +153,11 @@ internal sealed partial class WindowHost : IDisposable
             if (!lastFrame && tour is null)
                 nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
             double waited = clock.Elapsed.TotalSeconds - waitStart;
+            if (Frames == 1)
+                StartupTrace.Mark("first frame drawn");
             Raylib.EndDrawing();
+            if (Frames == 1)
+                StartupTrace.Mark("first frame swapped");
             double end = clock.Elapsed.TotalSeconds - shotTime - waited;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
@@ -162,6 +174,7 @@ internal sealed partial class WindowHost : IDisposable
         if (tour is not null && (!tour.Done || tour.Failures > 0 || tourWriteFailed))
             exitCode = ExitCodes.Failed;
         CloseWindow();
+        StartupTrace.Mark("window closed");
         return exitCode;
     }
 

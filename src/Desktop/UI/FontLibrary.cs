@@ -7,9 +7,10 @@ namespace Quellor.Desktop;
 /// The UI's fonts: DejaVu Sans and DejaVu Sans Bold from the system, each rasterised at a few sizes so
 /// a label is always drawn from an atlas at most twice its size (scaled down with bilinear filtering,
 /// which stays crisp). Missing font files fall back to Raylib's built-in font, with one warning.
-/// Needs an open window; <see cref="Dispose"/> before the window closes.
+/// Needs an open window; <see cref="Dispose"/> before the window closes. The glyphs can be rasterised
+/// before the window is open (<see cref="Rasterise"/>), only their textures need the window.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     public const string RegularFileName = "DejaVuSans.ttf";
     public const string BoldFileName = "DejaVuSans-Bold.ttf";
@@ -36,9 +37,16 @@ internal sealed class FontLibrary : IDisposable
     private readonly Face bold;
 
     public FontLibrary()
+        : this(Rasterise())
     {
-        var r = Face.Load(FindFontFile(RegularFileName));
-        var b = Face.Load(FindFontFile(BoldFileName));
+    }
+
+    /// <summary>The fonts from glyphs <see cref="Rasterise"/> made (it waits for them), uploaded to the window.</summary>
+    public FontLibrary(Task<Rasterised> rasterised)
+    {
+        var (regularAtlases, boldAtlases) = rasterised.GetAwaiter().GetResult();
+        var r = Face.Load(regularAtlases);
+        var b = Face.Load(boldAtlases);
         if (r is null && b is null)
         {
             Log.Warning($"UI font {RegularFileName} not found; drawing text with the built-in font.");
@@ -79,6 +87,97 @@ internal sealed class FontLibrary : IDisposable
         regular.Unload();
         if (!ReferenceEquals(bold, regular))
             bold.Unload();
+    }
+
+    /// <summary>Both faces' glyph atlases, each null when its file was not found or could not be read.</summary>
+    internal readonly record struct Rasterised(Atlas[]? Regular, Atlas[]? Bold);
+
+    /// <summary>
+    /// One size of a face rasterised on the processor: what Raylib's LoadFontEx makes before it uploads
+    /// the atlas (the same calls, so the same pixels and glyph boxes). It needs no window, so the launch
+    /// does it while the window opens.
+    /// </summary>
+    internal readonly record struct Atlas(string Path, int Size, IntPtr Glyphs, IntPtr Recs, int GlyphCount, Image Picture);
+
+    /// <summary>Starts rasterising both faces at every atlas size on the thread pool, one task per face.</summary>
+    public static Task<Rasterised> RasteriseInBackground()
+    {
+        var regular = Task.Run(() => RasteriseFace(FindFontFile(RegularFileName)));
+        var bold = Task.Run(() => RasteriseFace(FindFontFile(BoldFileName)));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => new Rasterised(regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
+    private static Task<Rasterised> Rasterise() =>
+        Task.FromResult(new Rasterised(RasteriseFace(FindFontFile(RegularFileName)), RasteriseFace(FindFontFile(BoldFileName))));
+
+    private static Atlas[]? RasteriseFace(string? path)
+    {
+        if (path is null)
+            return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the font {path}: {e.Message}");
+            return null;
+        }
+        var codepoints = Codepoints();
+        var atlases = new List<Atlas>();
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            foreach (int size in AtlasSizes)
+            {
+                var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    Log.Warning($"Could not load the font {path} at {size} px.");
+                    foreach (var a in atlases)
+                        Free(a);
+                    return null;
+                }
+                Rectangle* recs = null;
+                var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                // As LoadFontEx leaves them: each glyph's image cut from the atlas (text drawn into images reads them).
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
+                }
+                atlases.Add(new Atlas(path, size, (IntPtr)glyphs, (IntPtr)recs, codepoints.Length, picture));
+                StartupTrace.Mark($"glyphs {Path.GetFileNameWithoutExtension(path)} {size}");
+            }
+        }
+        return atlases.ToArray();
+    }
+
+    /// <summary>Raylib's padding round each glyph of a TrueType atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>The atlas as a font of the window: its picture uploaded as the font's texture.</summary>
+    private static Font Upload(Atlas atlas)
+    {
+        var font = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas.Picture),
+            Recs = (Rectangle*)atlas.Recs,
+            Glyphs = (GlyphInfo*)atlas.Glyphs,
+        };
+        Raylib.UnloadImage(atlas.Picture);
+        return font;
+    }
+
+    private static void Free(Atlas atlas)
+    {
+        Raylib.UnloadFontData((GlyphInfo*)atlas.Glyphs, atlas.GlyphCount);
+        Raylib.MemFree((void*)atlas.Recs);
+        Raylib.UnloadImage(atlas.Picture);
     }
 
     /// <summary>The first file of that name in the usual font folders (their first two levels), or null.</summary>
@@ -151,20 +250,22 @@ internal sealed class FontLibrary : IDisposable
             return atlases[^1];
         }
 
-        public static Face? Load(string? path)
+        public static Face? Load(Atlas[]? rasterised)
         {
-            if (path is null)
+            if (rasterised is null)
                 return null;
-            var codepoints = Codepoints();
             var loaded = new List<Font>();
-            foreach (int size in AtlasSizes)
+            for (int i = 0; i < rasterised.Length; i++)
             {
-                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                var font = Upload(rasterised[i]);
                 if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
                 {
-                    Log.Warning($"Could not load the font {path} at {size} px.");
+                    Log.Warning($"Could not load the font {rasterised[i].Path} at {rasterised[i].Size} px.");
+                    Raylib.UnloadFont(font);
                     foreach (var f in loaded)
                         Raylib.UnloadFont(f);
+                    for (int j = i + 1; j < rasterised.Length; j++)
+                        Free(rasterised[j]);
                     return null;
                 }
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
