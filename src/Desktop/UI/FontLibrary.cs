@@ -148,7 +148,6 @@ internal sealed unsafe class FontLibrary : IDisposable
                     glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
                 }
                 atlases.Add(new Atlas(path, size, (IntPtr)glyphs, (IntPtr)recs, codepoints.Length, picture));
-                StartupTrace.Mark($"glyphs {Path.GetFileNameWithoutExtension(path)} {size}");
             }
         }
         return atlases.ToArray();
