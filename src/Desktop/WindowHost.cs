@@ -64,24 +64,38 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>Opens the window, runs until it is closed or the frame limit is reached, and closes it.</summary>
     public int Run()
     {
-        // The glyphs need no window: they are rasterised while it opens, and only uploaded after.
+        // Opening the window is the longest step of a launch, and neither the glyphs nor the scene need it:
+        // both are made on other threads meanwhile. Nothing else runs beside the scene's build, so it draws
+        // the same random numbers and sees the same services as when it was built after the window.
         var glyphs = FontLibrary.RasteriseInBackground();
-        if (!OpenWindow())
-            return ExitCodes.WindowFailed;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Sound opens with the window only (a headless run never touches an audio device), before the scene
+        // is built: its sounds may start as it is made.
+        audio = RaylibAudio.TryOpen();
+        if (audio is not null)
+            AudioOutput.Device = audio;
+        StartupTrace.Mark("audio");
+        var (startWidth, startHeight) = StartSize();
+        if (startWidth > 0 && startHeight > 0)
+            UIController.ScreenSize = new Vec2(startWidth, startHeight);
+        var building = Task.Run(() =>
+        {
+            var built = createScene();
+            StartupTrace.Mark("scene built");
+            return built;
+        });
+        bool opened = OpenWindow();
         StartupTrace.Mark("window open");
+        // A scene that failed to build fails the launch as it did when built here.
+        scene = building.GetAwaiter().GetResult();
+        if (!opened)
+            return ExitCodes.WindowFailed;
 
         fonts = new FontLibrary(glyphs);
         StartupTrace.Mark("fonts");
         uiRenderer = new UIRenderer(fonts);
         sceneRenderer = new SceneRenderer(fonts) { SmoothEdges = ChooseEdgeSmoothing(options.SmoothEdges) };
         StartupTrace.Mark("renderers");
-        UpdateView();
-        // Sound opens with the window only; a headless run never touches an audio device.
-        audio = RaylibAudio.TryOpen();
-        if (audio is not null)
-            AudioOutput.Device = audio;
-        StartupTrace.Mark("audio");
-        scene = createScene();
         UpdateView();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
