@@ -34,10 +34,20 @@ public static class Program
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         StartupTrace.Mark("options parsed");
+        // Both build the game's scene, which asks for its sounds.
+        MakeSoundsInBackground();
         if (options.Headless)
             return HeadlessCommands.Run(options);
         return RunWindowed(options);
     }
+
+    /// <summary>
+    /// The game's sounds are made in code, about 25 ms of oscillators that the scene's build would wait for:
+    /// they are made on the thread pool from here on while the data folder, the settings and the window open,
+    /// and the build takes them from there (waiting only for what is not made yet). They are the same
+    /// whichever thread makes them: their noise has its own seeded generator.
+    /// </summary>
+    private static void MakeSoundsInBackground() => _ = Task.Run(SoundBank.Ambience);
 
     /// <summary>
     /// Takes the data folder (one copy of the game per folder), opens the log and the settings; null (with
