@@ -69,17 +69,17 @@ internal sealed partial class WindowHost : IDisposable
         // the same random numbers and sees the same services as when it was built after the window.
         var glyphs = FontLibrary.RasteriseInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Sound opens with the window only (a headless run never touches an audio device), before the scene
-        // is built: its sounds may start as it is made.
-        audio = RaylibAudio.TryOpen();
-        if (audio is not null)
-            AudioOutput.Device = audio;
-        StartupTrace.Mark("audio");
         var (startWidth, startHeight) = StartSize();
         if (startWidth > 0 && startHeight > 0)
             UIController.ScreenSize = new Vec2(startWidth, startHeight);
         var building = Task.Run(() =>
         {
+            // Sound opens with the window only (a headless run never touches an audio device), and before the
+            // scene is built: its sounds may start as it is made.
+            audio = RaylibAudio.TryOpen();
+            if (audio is not null)
+                AudioOutput.Device = audio;
+            StartupTrace.Mark("audio");
             var built = createScene();
             StartupTrace.Mark("scene built");
             return built;

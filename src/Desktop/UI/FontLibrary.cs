@@ -156,22 +156,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Raylib's padding round each glyph of a TrueType atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>The atlas as a font of the window: its picture uploaded as the font's texture.</summary>
-    private static Font Upload(Atlas atlas)
-    {
-        var font = new Font
-        {
-            BaseSize = atlas.Size,
-            GlyphCount = atlas.GlyphCount,
-            GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas.Picture),
-            Recs = (Rectangle*)atlas.Recs,
-            Glyphs = (GlyphInfo*)atlas.Glyphs,
-        };
-        Raylib.UnloadImage(atlas.Picture);
-        return font;
-    }
-
     private static void Free(Atlas atlas)
     {
         Raylib.UnloadFontData((GlyphInfo*)atlas.Glyphs, atlas.GlyphCount);
@@ -224,13 +208,17 @@ internal sealed unsafe class FontLibrary : IDisposable
         private readonly int[] sizes;
         private readonly bool owned;
         private readonly float spacingPerPixel;
+        // Atlas pictures not uploaded yet: an atlas becomes a texture when text of its size is first
+        // measured or drawn, so a launch uploads only the sizes its first screens show.
+        private readonly Image?[] pending;
 
-        private Face(Font[] atlases, int[] sizes, bool owned, float spacingPerPixel)
+        private Face(Font[] atlases, int[] sizes, bool owned, float spacingPerPixel, Image?[]? pending = null)
         {
             this.atlases = atlases;
             this.sizes = sizes;
             this.owned = owned;
             this.spacingPerPixel = spacingPerPixel;
+            this.pending = pending ?? new Image?[atlases.Length];
             Metrics = MeasureMetrics(atlases[^1]);
         }
 
@@ -238,39 +226,47 @@ internal sealed unsafe class FontLibrary : IDisposable
 
         public float SpacingFor(float pixelSize) => pixelSize * spacingPerPixel;
 
-        /// <summary>The smallest atlas at least as large as the text (the largest for bigger text).</summary>
+        /// <summary>
+        /// The smallest atlas at least as large as the text (the largest for bigger text), uploaded first if it
+        /// is not yet (Raylib measures no text with a font that has no texture).
+        /// </summary>
         public Font Pick(float pixelSize)
         {
-            for (int i = 0; i < sizes.Length; i++)
+            int i = 0;
+            while (i < sizes.Length - 1 && !(sizes[i] >= pixelSize * 0.95f))
+                i++;
+            if (pending[i] is { } picture)
             {
-                if (sizes[i] >= pixelSize * 0.95f)
-                    return atlases[i];
+                pending[i] = null;
+                atlases[i].Texture = Raylib.LoadTextureFromImage(picture);
+                Raylib.UnloadImage(picture);
+                if (atlases[i].Texture.Id == 0)
+                    Log.Warning($"Could not upload the {sizes[i]} px font atlas; text of that size is not drawn.");
+                Raylib.SetTextureFilter(atlases[i].Texture, TextureFilter.Bilinear);
             }
-            return atlases[^1];
+            return atlases[i];
         }
 
         public static Face? Load(Atlas[]? rasterised)
         {
             if (rasterised is null)
                 return null;
-            var loaded = new List<Font>();
+            var fonts = new Font[rasterised.Length];
+            var pictures = new Image?[rasterised.Length];
             for (int i = 0; i < rasterised.Length; i++)
             {
-                var font = Upload(rasterised[i]);
-                if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+                var a = rasterised[i];
+                fonts[i] = new Font
                 {
-                    Log.Warning($"Could not load the font {rasterised[i].Path} at {rasterised[i].Size} px.");
-                    Raylib.UnloadFont(font);
-                    foreach (var f in loaded)
-                        Raylib.UnloadFont(f);
-                    for (int j = i + 1; j < rasterised.Length; j++)
-                        Free(rasterised[j]);
-                    return null;
-                }
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                loaded.Add(font);
+                    BaseSize = a.Size,
+                    GlyphCount = a.GlyphCount,
+                    GlyphPadding = GlyphPadding,
+                    Recs = (Rectangle*)a.Recs,
+                    Glyphs = (GlyphInfo*)a.Glyphs,
+                };
+                pictures[i] = a.Picture;
             }
-            return new Face(loaded.ToArray(), AtlasSizes, owned: true, spacingPerPixel: 0f);
+            return new Face(fonts, AtlasSizes, owned: true, spacingPerPixel: 0f, pictures);
         }
 
         public static Face Builtin()
@@ -286,6 +282,12 @@ internal sealed unsafe class FontLibrary : IDisposable
                 return;
             foreach (var f in atlases)
                 Raylib.UnloadFont(f);
+            for (int i = 0; i < pending.Length; i++)
+            {
+                if (pending[i] is { } picture)
+                    Raylib.UnloadImage(picture);
+                pending[i] = null;
+            }
         }
 
         /// <summary>Reads the baseline and the capital height off the glyph "H".</summary>
