@@ -110,7 +110,6 @@ public sealed partial class PoolManager
             return;
         }
 
-        var creative = CreativeGameplay.Instance;
         if ((MultiStage && level <= 2) || (!MultiStage && level < HandmadeLevels.Count))
         {
             SetGround(0);
@@ -130,8 +129,8 @@ public sealed partial class PoolManager
         float r = GlobalRandom.Range(0f, 100f);
         int handmade = HandmadeLevels.Count;
         // A forced pattern wins over a random arena, as a forced layout wins over a random pattern.
-        bool patternForced = creative?.Pattern_ForcePattern ?? false;
-        if ((creative?.Layout_ForceLayout ?? false) || (!patternForced && r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
+        bool patternForced = Creative.ForcePattern;
+        if (Creative.ForceArena || (!patternForced && r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
         {
             stage.Kind = "arena";
             SetGround(0);
@@ -195,9 +194,8 @@ public sealed partial class PoolManager
 
     public void SetGround(int i)
     {
-        var creative = CreativeGameplay.Instance;
-        if (creative is not null && creative.Arena_ForceArena)
-            i = creative.Arena_CurrentElementIndex;
+        if (Creative.ForceGround)
+            i = Creative.GroundIndex;
         currentGroundIndex = i;
         foreach (var g in AvailableGrounds)
             g.GameObject.SetActive(false);
@@ -227,8 +225,7 @@ public sealed partial class PoolManager
 
     public void SpawnArena()
     {
-        var creative = CreativeGameplay.Instance;
-        int index = PickTemplate(AvailableArenas, creative?.Layout_ForceLayout ?? false, creative?.Layout_CurrentElementIndex ?? 0);
+        int index = PickTemplate(AvailableArenas, Creative.ForceArena, Creative.ArenaIndex);
         if (index < 0)
             return;
         var copy = Scene.Instantiate(AvailableArenas[index], CurrentLevelStageParent);
@@ -239,8 +236,7 @@ public sealed partial class PoolManager
 
     public void SpawnPattern()
     {
-        var creative = CreativeGameplay.Instance;
-        int index = PickTemplate(AvailablePatterns, creative?.Pattern_ForcePattern ?? false, creative?.Pattern_CurrentElementIndex ?? 0);
+        int index = PickTemplate(AvailablePatterns, Creative.ForcePattern, Creative.PatternIndex);
         if (index < 0 || CurrentStage is null)
             return;
         CurrentStage.Content = AvailablePatterns[index].Name;
