@@ -34,8 +34,9 @@ public static class Program
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         StartupTrace.Mark("options parsed");
-        // Both build the game's scene, which asks for its sounds.
+        // Both build the game's scene, which asks for its sounds, and play on the physics library's solver.
         MakeSoundsInBackground();
+        CodeWarmup.CompileOptimisedFirstInBackground();
         if (options.Headless)
             return HeadlessCommands.Run(options);
         return RunWindowed(options);
