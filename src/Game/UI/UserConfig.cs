@@ -38,7 +38,7 @@ public sealed class UserConfig
     /// <summary>The preferences of <paramref name="scene"/>, kept in its settings store.</summary>
     public static UserConfig Of(Scene scene) => Of(scene.Settings);
 
-    public SettingsStore Store { get; }
+    private SettingsStore Store { get; }
 
     public bool SoundFX => Flag(Key_SoundFX, 1);
 

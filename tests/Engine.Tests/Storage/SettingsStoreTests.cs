@@ -380,6 +380,19 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(FilePath + ".damaged", store.KeptCopyPath);
     }
 
+    [Fact]
+    public void Load_AFileWithoutSomeSections_LoadsQuietlyAndKeepsNoCopy()
+    {
+        File.WriteAllText(FilePath, "{\"format\":\"quellor-settings\",\"version\":1,\"string\":{\"s\":\"x\"}}");
+
+        using var cap = Log.Capture();
+        var store = new SettingsStore(FilePath);
+
+        Assert.Equal("x", store.GetString("s"));
+        Assert.Empty(cap.Lines);
+        Assert.Null(store.KeptCopyPath);
+    }
+
     public static TheoryData<string, Action<SettingsStore>> ChangesNothing => new()
     {
         { "the same int", s => s.SetInt("i", 1) },
