@@ -231,7 +231,7 @@ public sealed class SettingsStoreTests : IDisposable
         { "key not UTF-8", [.. Header("\"quellor-settings\"", "1", "\"int\":{\"a\":1,\""), 0xFF, .. "\":2}}"u8] },
     };
 
-    /// <summary>A file with these raw JSON values for "format" and "version", an entry "a", and <paramref name="tail"/> after them.</summary>
+    /// <summary>A file with these raw JSON values for "format" and "version", then <paramref name="tail"/> (by default an int section holding "a").</summary>
     private static byte[] Header(string format, string version, string? tail = null) =>
         Encoding.UTF8.GetBytes($"{{\"format\":{format},\"version\":{version},{tail ?? "\"int\":{\"a\":1}}"}");
 
