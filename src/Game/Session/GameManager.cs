@@ -12,6 +12,9 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? Instance;
 
+    /// <summary>What the creative panels change, handed over by the scene's builder; read only.</summary>
+    public CreativeOverrides Creative = new();
+
     public const string Key_Highscore = "GM_Highscore";
     public const string Key_CurrentScore = "GM_CurrentScore";
     public const string Key_CurrentCombo = "GM_CurrentCombo";
@@ -66,7 +69,7 @@ public sealed partial class GameManager : Component
     {
         if (!GameStarted || isGameOver)
             return;
-        AbandonedOutcome = AttemptTracker.Outcome(0) with { Success = false, Abandoned = true };
+        AbandonedOutcome = AttemptOutcome.Now(0) with { Success = false, Abandoned = true };
         Abandoned++;
     }
 
@@ -226,15 +229,13 @@ public sealed partial class GameManager : Component
         // A slow motion whose pickable went with the old table would otherwise never end.
         TimeScaleOwner.Of(Time).EndAllSlowMotion();
         Restart();
-        if (CreativeMode.Instance is { } creative)
-            creative.CreativeModeButton?.SetActive(true);
+        Creative.TitleButton?.SetActive(true);
     }
 
     /// <summary>The start tap of the title screen.</summary>
     public void StartGame()
     {
-        if (CreativeMode.Instance is { } creative)
-            creative.CreativeModeButton?.SetActive(false);
+        Creative.TitleButton?.SetActive(false);
         var player = SlingshotPlayer.Instance;
         if (GameStarted || (player is not null && player.IsAlive))
             return;
