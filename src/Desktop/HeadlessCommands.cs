@@ -48,7 +48,7 @@ internal static class HeadlessCommands
         try
         {
             var session = ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds);
-            var run = new AutoplayRun(bootstrap.Settings);
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
             recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             var report = run.Play(options.Attempts);
             string json = report.ToJson();

@@ -140,7 +140,7 @@ public static class Program
                 ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {
-                var scene = kits.CreateScene(bootstrap.Settings);
+                var scene = kits.CreateScene(bootstrap.Settings, session?.Clock);
                 StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
