@@ -51,7 +51,7 @@ internal static class HeadlessCommands
             StartupTrace.Mark("live client");
             var session = ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds);
             StartupTrace.Mark("replay session");
-            var run = new AutoplayRun(bootstrap.Settings);
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
             StartupTrace.Mark("scene built");
             recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             StartupTrace.Mark("replay recorder");

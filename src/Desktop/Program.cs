@@ -156,7 +156,7 @@ public static class Program
             StartupTrace.Mark("replay session");
             using var host = new WindowHost(options, () =>
             {
-                var scene = kits.CreateScene(bootstrap.Settings);
+                var scene = kits.CreateScene(bootstrap.Settings, session?.Clock);
                 StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);

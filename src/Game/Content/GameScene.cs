@@ -51,7 +51,6 @@ public static class GameScene
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
         BuildLevelManager(scene, managers.Transform, materials).Creative = creative;
-        UserConfig.Store = scene.Settings;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
         feedback.Creative = creative;
         scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();

@@ -44,7 +44,7 @@ public sealed class ABOverrideManager : Component
 
     protected override void OnUpdate()
     {
-        if (GameInput.ConsumeABPanel() && ABTogglesPanel is { } panel)
+        if (GameInput.Of(Scene).ConsumeABPanel() && ABTogglesPanel is { } panel)
             panel.SetActive(!panel.ActiveSelf);
     }
 

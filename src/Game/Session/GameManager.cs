@@ -80,10 +80,11 @@ public sealed partial class GameManager : Component
     /// </summary>
     public static void Leave(Scene scene)
     {
-        GameInput.LeavePressed();
+        var input = GameInput.Of(scene);
+        input.LeavePressed();
         scene.RunFrame(0);
         // Nobody takes the leave in a scene without a game (a kit): it must not wait for the next one.
-        GameInput.ConsumeLeave();
+        input.ConsumeLeave();
     }
 
     /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
@@ -114,7 +115,7 @@ public sealed partial class GameManager : Component
     /// <summary>Watches the endings for the faults <see cref="Invariants"/> counts.</summary>
     protected override void OnUpdate()
     {
-        if (GameInput.ConsumeLeave())
+        if (GameInput.Of(Scene).ConsumeLeave())
             AbandonAttempt();
         if (ContinueOfferOpen && UIController.Instance?.TopOfHistory?.PanelName is { } top && top != UIPanelName.ASK_REVIVE)
         {

@@ -161,7 +161,7 @@ public sealed class PoolBall : Component
             other?.PrimeForExplosion();
             PrimeForExplosion();
             FeedbackManager.Instance?.PlayBallBallImpact(contact.Point, primedColor);
-            Haptics.Play(HapticPulse.LightImpact);
+            Haptics.Play(Settings, HapticPulse.LightImpact);
         }
         else if (contact.Tag == ContactTags.Obstacle && !(GameManager.Instance?.GameStarted ?? false))
         {
@@ -295,7 +295,7 @@ public sealed class PoolBall : Component
         PrimeParticles?.Stop();
         PrimeLoopParticles?.Stop();
         PrimeLoopParticles2?.Stop();
-        Haptics.Play(HapticPulse.HeavyImpact);
+        Haptics.Play(Settings, HapticPulse.HeavyImpact);
         if (r is not null)
         {
             r.IsKinematic = true;

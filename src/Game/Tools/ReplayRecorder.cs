@@ -102,7 +102,7 @@ public sealed class ReplayRecorder : Component
         r.onPointer = r.OnPointer;
         scene.InputPhase += r.onInput;
         scene.Pointer.Consumed += r.onPointer;
-        GameInput.Pressed += r.OnKey;
+        GameInput.Of(scene).Pressed += r.OnKey;
         GameManager.Restarting += r.OnRestarting;
         return r;
     }
@@ -132,7 +132,7 @@ public sealed class ReplayRecorder : Component
     {
         Scene.InputPhase -= onInput;
         Scene.Pointer.Consumed -= onPointer;
-        GameInput.Pressed -= OnKey;
+        GameInput.Of(Scene).Pressed -= OnKey;
         GameManager.Restarting -= OnRestarting;
     }
 
