@@ -40,18 +40,25 @@ internal static class HeadlessCommands
         }
         if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
+        StartupTrace.Mark("data folder, log and settings");
 
         int exitCode;
         ReplayRecorder? recorder = null;
         // Before the session starts: a flag the live server assigned is part of what the replays record.
-        using var live = LiveClient.StartIfConfigured(bootstrap);
+        using var live = LiveClient.StartIfConfigured(bootstrap.DataDir, bootstrap.Settings, ReplayRecorder.ForLiveClient(bootstrap.DataDir));
         try
         {
+            StartupTrace.Mark("live client");
             var session = ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds);
-            var run = new AutoplayRun(bootstrap.Settings);
+            StartupTrace.Mark("replay session");
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
+            StartupTrace.Mark("scene built");
             recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
+            StartupTrace.Mark("replay recorder");
             var report = run.Play(options.Attempts);
+            StartupTrace.Mark("attempts played");
             string json = report.ToJson();
+            StartupTrace.Mark("report");
             exitCode = report.StuckAttempts == 0 ? ExitCodes.Ok : ExitCodes.Failed;
             if (options.ReportPath is { } path && !TryWriteReport(path, json))
                 exitCode = ExitCodes.Failed;
@@ -61,13 +68,16 @@ internal static class HeadlessCommands
         {
             // The last attempts' replays may still be on their way to disk.
             recorder?.WaitForWrites();
+            StartupTrace.Mark("replays written");
             live?.Stop(TimeSpan.FromSeconds(10));
             bootstrap.Shutdown();
+            StartupTrace.Mark("shut down");
         }
         if (Program.SavesFailed(bootstrap))
             exitCode = ExitCodes.Failed;
         if (options.DataDir is null)
             ClearTemporaryDataFolder(dataDir, exitCode);
+        StartupTrace.Mark("end");
         return exitCode;
     }
 
