@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     // The scene's change counters as the last scene sync saw them.
     private int syncedTransformChanges = -1;
     private int syncedSettingChanges = -1;
+    private int syncedDestructions = -1;
     private bool disposed;
 
     private PhysicsWorld(Scene scene)
@@ -126,6 +127,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             sleepAngularSpeed = old.sleepAngularSpeed,
             wholeStepsWhileSlow = old.wholeStepsWhileSlow,
             skipStepsAtRest = old.skipStepsAtRest,
+            // The scene's running total, so a measure across a restart counts both worlds' steps.
+            LibraryStepTicks = old.LibraryStepTicks,
         };
         fresh.world.AllowDeactivation = sleeping;
         scene.Physics = fresh;
@@ -267,7 +270,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     /// <summary>
     /// Time spent inside the physics library's own steps so far, in <see cref="System.Diagnostics.Stopwatch"/>
-    /// ticks: what the benchmarks set a whole frame against.
+    /// ticks, carried over by <see cref="Renew"/>: what the benchmarks set a whole frame against.
     /// </summary>
     public long LibraryStepTicks { get; private set; }
 
@@ -421,6 +424,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private void Register(Component c)
     {
         structureDirty = true;
+        c.Transform.CarriesPhysics = true;
         if (!registered.Add(c))
             return;
         if (c is Rigidbody rb)
