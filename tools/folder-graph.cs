@@ -20,7 +20,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 
 var root = "src/Game";
-var core = new List<string> { "Session", "Table", "Player", "Economy", "Presentation", "UI" };
+var core = new List<string> { "Session", "Table", "Player", "Economy", "Presentation", "UI", "Services" };
 var tools = new List<string> { "Tools" };
 var depth = 1;
 var check = false;

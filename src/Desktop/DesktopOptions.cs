@@ -385,12 +385,12 @@ internal sealed partial class DesktopOptions
 
     private static string ParseFlag(string text)
     {
-        foreach (var name in Quellor.Game.GameScene.OverrideNames)
+        foreach (var name in Quellor.Game.ABOverrideManager.FlagNames)
         {
             if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase))
                 return name;
         }
-        throw new OptionException($"--ab needs one of {string.Join(", ", Quellor.Game.GameScene.OverrideNames)}, got '{text}'");
+        throw new OptionException($"--ab needs one of {string.Join(", ", Quellor.Game.ABOverrideManager.FlagNames)}, got '{text}'");
     }
 
     private static IReadOnlyList<double> ParseTimes(string text)

@@ -44,11 +44,11 @@ internal static class HeadlessCommands
         int exitCode;
         ReplayRecorder? recorder = null;
         // Before the session starts: a flag the live server assigned is part of what the replays record.
-        using var live = LiveClient.StartIfConfigured(bootstrap);
+        using var live = LiveClient.StartIfConfigured(bootstrap.DataDir, bootstrap.Settings, ReplayRecorder.ForLiveClient(bootstrap.DataDir));
         try
         {
             var session = ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds);
-            var run = new AutoplayRun(bootstrap.Settings);
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
             recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             var report = run.Play(options.Attempts);
             string json = report.ToJson();

@@ -14,8 +14,8 @@ namespace Quellor.Desktop;
 /// </summary>
 internal sealed class KeyRouter
 {
-    public Action Back { get; init; } = GameInput.BackPressed;
-    public Action ABPanel { get; init; } = GameInput.ABPanelPressed;
+    public Action Back { get; init; } = static () => { };
+    public Action ABPanel { get; init; } = static () => { };
     public Action NextLevel { get; init; } = DebugSwitch.NextLevelKeyPressed;
     public Action? Fullscreen { get; init; }
     public Action? Screenshot { get; init; }

@@ -36,10 +36,10 @@ internal sealed class Kits
     /// <summary>The kit on screen now, or null while the game runs.</summary>
     public string? Running => running;
 
-    /// <summary>Makes the window's scene on <paramref name="settings"/>.</summary>
-    public Scene CreateScene(SettingsStore settings)
+    /// <summary>Makes the window's scene on <paramref name="settings"/>, reading dates from <paramref name="calendar"/> (the system's when null).</summary>
+    public Scene CreateScene(SettingsStore settings, TimeProvider? calendar = null)
     {
-        scene = new Scene(settings, Build);
+        scene = new Scene(settings, Build, calendar);
         return scene;
     }
 
@@ -62,7 +62,8 @@ internal sealed class Kits
                 scene?.RequestReload();
                 break;
             default:
-                GameInput.BackPressed();
+                if (scene is not null)
+                    GameInput.Of(scene).BackPressed();
                 break;
         }
     }

@@ -121,7 +121,8 @@ public static class Program
         int exitCode;
         ReplayRecorder? recorder = null;
         // Before the session starts: a flag the live server assigned is part of what the replays record.
-        using var live = options.Kit is null && !options.Creative && !options.Debug ? LiveClient.StartIfConfigured(bootstrap) : null;
+        using var live = options.Kit is null && !options.Creative && !options.Debug
+            ? LiveClient.StartIfConfigured(bootstrap.DataDir, bootstrap.Settings, ReplayRecorder.ForLiveClient(bootstrap.DataDir)) : null;
         try
         {
             var kits = new Kits(options);
@@ -139,7 +140,7 @@ public static class Program
                 ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             using var host = new WindowHost(options, () =>
             {
-                var scene = kits.CreateScene(bootstrap.Settings);
+                var scene = kits.CreateScene(bootstrap.Settings, session?.Clock);
                 StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);

@@ -125,7 +125,7 @@ internal static class ReplayCommands
         }
         using var host = new WindowHost(options, () =>
         {
-            scene = new Scene(bootstrap.Settings, GameScene.Build);
+            scene = new Scene(bootstrap.Settings, GameScene.Build, session.Clock);
             player = ReplayPlayer.Attach(scene, replay, session);
             return scene;
         }, recordedFrames: NextFrame);

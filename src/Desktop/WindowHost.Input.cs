@@ -32,6 +32,11 @@ internal sealed partial class WindowHost
     private KeyRouter CreateKeyRouter(Action? screenshotKey) => new()
     {
         Back = () => backPressed(),
+        ABPanel = () =>
+        {
+            if (scene is not null)
+                GameInput.Of(scene).ABPanelPressed();
+        },
         Fullscreen = ToggleFullscreen,
         Screenshot = screenshotKey,
         Activate = () =>

@@ -113,7 +113,7 @@ internal sealed partial class WindowHost
     /// <summary>True once the player chose Quit or a termination signal came; says which in the log.</summary>
     private bool LeaveRequested()
     {
-        if (GameInput.ConsumeQuit())
+        if (scene is not null && GameInput.Of(scene).ConsumeQuit())
         {
             quitFromMenu = true;
             Log.Info("Quit from the menu: saving and closing");

@@ -52,7 +52,11 @@ internal sealed partial class WindowHost : IDisposable
     {
         this.options = options;
         this.createScene = createScene;
-        this.backPressed = backPressed ?? GameInput.BackPressed;
+        this.backPressed = backPressed ?? (() =>
+        {
+            if (scene is not null)
+                GameInput.Of(scene).BackPressed();
+        });
         this.recordedFrames = recordedFrames;
         this.placementStore = placementStore;
         keys = CreateKeyRouter(screenshotKey);

@@ -20,6 +20,24 @@ public sealed class GameBootstrap
 
     public string DataDir { get; }
 
+    /// <summary>
+    /// The run's settings store, made in <see cref="Start"/> and handed to the scene (components reach it as
+    /// <see cref="Component.Settings"/>). It is written to disk (<see cref="SettingsStore.Flush"/>) at these
+    /// moments and no others:
+    /// <list type="number">
+    /// <item>an attempt's end: a level success writes the score, combo, best score and the advance in one write;
+    /// a game over writes the reset score and any new best score in one write;</item>
+    /// <item>right after something the player did that a kill must not undo: a purchase (balance and level
+    /// together), the hourly reward's stamp (collected, or its first hour started), cash given outside play
+    /// (a reward collected), the consent answer, the A/B panel's flags, a volume step, the level the creative
+    /// tools store (typed, or RESET TO LEVEL 6);</item>
+    /// <item>when a count that paces the adverts changes (the session count, the adverts shown), so a kill
+    /// never shows adverts sooner than it should;</item>
+    /// <item>when the host stops (<see cref="Shutdown"/>: quit from the pause menu, the window closed, a signal).</item>
+    /// </list>
+    /// Every other write (switches, counters, a migrated or looked-up value, cash earned in play) waits for the
+    /// next of these. A tool that fills a data folder for a session to read (the solver's check) flushes it first.
+    /// </summary>
     public SettingsStore Settings { get; }
 
     /// <summary>
@@ -35,6 +53,7 @@ public sealed class GameBootstrap
             folderLock = DataFolderLock.TryAcquire(dir, out string? owner) ?? throw new DataFolderInUseException(dir, owner);
         if (logToFile)
             Log.OpenFile(Path.Combine(dir, DataFolder.LogFileName));
+        // When it is written: see Settings.
         var settings = new SettingsStore(Path.Combine(dir, DataFolder.SettingsFileName));
         var events = new EventFile(Path.Combine(dir, EventFile.FileName));
         Analytics.Service = new JsonLinesAnalytics(events);

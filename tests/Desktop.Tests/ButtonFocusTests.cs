@@ -26,7 +26,7 @@ public sealed class ButtonFocusTests
         host.RunSeconds(0.5);
         Assert.True(GameManager.Instance!.GameStarted);
 
-        GameInput.BackPressed();
+        GameInput.Of(scene).BackPressed();
         host.RunSeconds(0.1);
         focus.Validate(scene);
         Assert.Null(focus.Focused);

@@ -163,13 +163,12 @@ public sealed class KeyInputTests
     {
         Assert.True(DesktopOptions.TryParse(["--kit", Kits.Slingshot2D], out var options, out string? error), error);
         var kits = new Kits(options);
-        kits.CreateScene(SettingsStore.InMemory());
+        var scene = kits.CreateScene(SettingsStore.InMemory());
         Quellor.Kits.Slingshot2D.KitInput.ConsumeBack();
-        GameInput.ConsumeBack();
 
         kits.BackPressed();
 
         Assert.True(Quellor.Kits.Slingshot2D.KitInput.ConsumeBack());
-        Assert.False(GameInput.ConsumeBack());
+        Assert.False(GameInput.Of(scene).ConsumeBack());
     }
 }

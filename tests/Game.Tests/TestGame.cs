@@ -11,9 +11,9 @@ internal sealed class TestGame
     /// <summary>
     /// A fresh game. <c>ads</c> is the ad service (by default one that fills every load at once, on the
     /// scene's clock); <c>services</c> changes the services' configuration, in which the banner is off
-    /// so that it does not move the UI a test measures.
+    /// so that it does not move the UI a test measures. <c>calendar</c> is the scene's calendar clock (the system's by default).
     /// </summary>
-    public TestGame(SettingsStore? settings = null, Action<SettingsStore>? prefill = null, LocalAdService? ads = null, Action<ServicesConfig>? services = null)
+    public TestGame(SettingsStore? settings = null, Action<SettingsStore>? prefill = null, LocalAdService? ads = null, Action<ServicesConfig>? services = null, TimeProvider? calendar = null)
     {
         Settings = settings ?? SettingsStore.InMemory();
         prefill?.Invoke(Settings);
@@ -32,7 +32,7 @@ internal sealed class TestGame
         UIController.lastBottomOffset = 0f;
         UIController.lastBottomOffsetPIXELS = 0f;
         UIController.ScreenSize = new Vec2(720f, 1280f);
-        Host = new HeadlessHost(Settings, GameScene.Build);
+        Host = new HeadlessHost(Settings, GameScene.Build, calendar: calendar);
     }
 
     /// <summary>An ad service that never fills: no rewarded video, so no continue is offered.</summary>
@@ -79,7 +79,7 @@ internal sealed class TestGame
     /// <summary>The back key, then the pause menu's RESTART LEVEL.</summary>
     public TestGame RestartFromMenu()
     {
-        GameInput.BackPressed();
+        GameInput.Of(Scene).BackPressed();
         Run(0.05);
         return Tap("RestartLevel");
     }

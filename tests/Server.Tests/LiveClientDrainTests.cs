@@ -44,7 +44,7 @@ public sealed class LiveClientDrainTests : IDisposable
             SpinWait.SpinUntil(() => client is { Draining: true }, TimeSpan.FromSeconds(10));
         }
         var settings = new Quellor.Engine.SettingsStore(Path.Combine(gameDir, Quellor.Engine.DataFolder.SettingsFileName));
-        client = LiveClient.Start(gameDir, new Uri($"http://127.0.0.1:{port}/"), settings, ServicesConfig.Load(servicesPath), AfterRound);
+        client = LiveClient.Start(gameDir, new Uri($"http://127.0.0.1:{port}/"), settings, ServicesConfig.Load(servicesPath), ReplayRecorder.ForLiveClient(gameDir), AfterRound);
         try
         {
             Assert.True(roundDone.Wait(TimeSpan.FromSeconds(20)), "the client did not finish a round");

@@ -176,7 +176,7 @@ internal sealed class UiTour
                 {
                     Click(s, "Retry");
                     // An hour and a bit since the last collection: the reward is due.
-                    long past = new DateTimeOffset(LocalTime.UtcNow).ToUnixTimeSeconds() - UpgradeManager.RewardPeriod - 60;
+                    long past = s.Calendar.GetUtcNow().ToUnixTimeSeconds() - UpgradeManager.RewardPeriod - 60;
                     s.Settings.SetString(OfflineReward.Key_LastChangeTimeUtc, past.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 },
                 (_, t) =>
@@ -188,7 +188,7 @@ internal sealed class UiTour
             new("ab-panel", s => Click(s, "CollectOfflineReward"), (s, _) =>
                 {
                     if (!Active(s, "OfflineRewardScreenGO") && !Active(s, "ABTogglesPanel"))
-                        GameInput.ABPanelPressed();
+                        GameInput.Of(s).ABPanelPressed();
                 },
                 (s, _) => Active(s, "ABTogglesPanel"), 0.6),
         };

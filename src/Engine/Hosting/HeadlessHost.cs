@@ -8,12 +8,12 @@ public sealed class HeadlessHost
 {
     public const double DefaultFrameSeconds = 1.0 / 60.0;
 
-    public HeadlessHost(SettingsStore settings, Action<Scene> builder, double frameSeconds = DefaultFrameSeconds)
+    public HeadlessHost(SettingsStore settings, Action<Scene> builder, double frameSeconds = DefaultFrameSeconds, TimeProvider? calendar = null)
     {
         if (!(frameSeconds > 0))
             throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame must last some time.");
         FrameSeconds = frameSeconds;
-        Scene = new Scene(settings, builder);
+        Scene = new Scene(settings, builder, calendar);
     }
 
     public Scene Scene { get; }

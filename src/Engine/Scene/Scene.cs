@@ -28,10 +28,12 @@ public sealed partial class Scene
     /// <summary>
     /// A scene filled by <paramref name="builder"/> (also used again by <see cref="RequestReload"/>).
     /// The builder only creates objects and sets fields; creation and start calls come after it returns.
+    /// <paramref name="calendar"/> is the wall clock the scene reads dates from (the system's when null).
     /// </summary>
-    public Scene(SettingsStore settings, Action<Scene>? builder = null)
+    public Scene(SettingsStore settings, Action<Scene>? builder = null, TimeProvider? calendar = null)
     {
         Settings = settings;
+        Calendar = calendar ?? TimeProvider.System;
         this.builder = builder;
         Tweens = new TweenEngine(this);
         Pointer = new PointerRouter(this);
@@ -41,6 +43,13 @@ public sealed partial class Scene
     public GameClock Clock { get; } = new();
 
     public SettingsStore Settings { get; }
+
+    /// <summary>
+    /// The calendar clock (the instant in UTC and the player's time zone), handed over when the scene is made
+    /// so tests and replays can give their own. Only dates read it (daily and hourly rewards); game time comes
+    /// from <see cref="Clock"/>.
+    /// </summary>
+    public TimeProvider Calendar { get; }
 
     public TweenEngine Tweens { get; }
 

@@ -10,18 +10,18 @@ namespace Quellor.Game;
 /// </summary>
 internal static class CreativeContent
 {
-    /// <summary>Skins for the thrown ball by texture name; entry 0 stands for the default look.</summary>
-    public static readonly string[] BallSkins = { "Default", "Stripes", "Dots", "Marble" };
-
     private const int LookRows = 13;
     private const int PlayRows = 13;
 
-    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, string? ballSkin = null)
+    public static void Build(Scene scene, GameScene.SceneUI ui, SceneObject cameraHolder, CreativeOverrides creative, string? ballSkin = null)
     {
         var canvas = ToolsContent.Canvas(scene, "CreativeCanvas", 10);
         var tools = scene.CreateObject("CreativeTools");
         var look = tools.AddComponent<CreativeMode>();
         var play = tools.AddComponent<CreativeGameplay>();
+        // The panels write what the game reads.
+        look.Overrides = creative;
+        play.Overrides = creative;
 
         // The whole interface fades as one group; it stays interactive while hidden.
         var screen = scene.Find("ScreenOffset");
@@ -44,6 +44,7 @@ internal static class CreativeContent
         // The label reads on the image while it shows and stands alone when the image is off.
         opener.Transform.Children[0].GameObject.GetComponent<UIText>()!.Color = GameScene.Accent;
         look.CreativeModeButton = opener;
+        creative.TitleButton = opener;
         look.previewButton = openerImage;
 
         look.CreativeModePanel = BuildLookPanel(scene, canvas.Transform, look, play);
@@ -63,13 +64,13 @@ internal static class CreativeContent
             follow.offset = player.Transform.Position - cameraHolder.Transform.Position;
             play.CamFollowPlayer = follow;
         }
-        play.BallSkins.AddRange(BallSkins);
+        play.BallSkins.AddRange(GameTools.BallSkins);
         // The panel puts it on the ball as it starts.
-        play.BallSkin_CurrentElementIndex = Math.Max(0, Array.IndexOf(BallSkins, ballSkin));
+        play.BallSkin_CurrentElementIndex = ballSkin is null ? 0 : Math.Max(0, play.BallSkins.IndexOf(ballSkin));
 
         if (scene.FindObjectOfType<PoolManager>() is { Ballmodel.Transform.Parent: { } templates } pool && LevelManager.Instance is { GroundMaterial: { } ground, WallMaterial: { } wall })
         {
-            var track = TableContent.BuildGround(scene, templates, TableContent.EndlessTrack, ground, wall);
+            var track = TableContent.BuildGround(scene, templates, TableLayout.EndlessTrack, ground, wall);
             track.GameObject.SetActive(false);
             pool.EndlessGround = track;
         }

@@ -12,18 +12,15 @@ public static class GameScene
 {
     public const int UILayer = 5;
 
-    /// <summary>The four A/B overrides, in flag order. Their object names are their stored keys.</summary>
-    public static readonly string[] OverrideNames = { "EasyThrowCount", "MultiStage", "LowContrast", "DifferentArenas" };
-
-    public static readonly ColorRGBA TextDark = new(0.13f, 0.15f, 0.22f, 1f);
+    public static readonly ColorRGBA TextDark = TextPalette.AuthoredText;
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
     /// <summary>The orange of buttons (white labels read on it) and, as authored, of accent texts.</summary>
-    public static readonly ColorRGBA Accent = new(0.85f, 0.28f, 0.06f, 1f);
-    public static readonly ColorRGBA Gold = new(0.95f, 0.7f, 0.1f, 1f);
+    public static readonly ColorRGBA Accent = TextPalette.AuthoredAccent;
+    public static readonly ColorRGBA Gold = TextPalette.AuthoredCash;
 
-    public static readonly Vec3 CameraPosition = new(0f, 16.6f, -13.2f);
-    public static readonly Vec3 CameraLookAt = new(0f, 0f, 1.6f);
-    public const float CameraFieldOfView = 56f;
+    public static readonly Vec3 CameraPosition = RestCamera.Position;
+    public static readonly Vec3 CameraLookAt = RestCamera.LookAt;
+    public const float CameraFieldOfView = RestCamera.FieldOfView;
 
     public static void Build(Scene scene) => Build(scene, GameTools.None);
 
@@ -48,17 +45,20 @@ public static class GameScene
         var cameraManager = holder.AddComponent<CameraManager>();
         cameraManager.ActiveCameras.Add(camera.GetComponent<Camera>()!);
 
+        // What the creative panels change reaches the game through this one object: the game's parts read
+        // it, the panels (when the scene has them) write it.
+        var creative = new CreativeOverrides();
         var managers = scene.CreateObject("Managers");
         var materials = ThemeContent.CreateMaterials();
-        BuildLevelManager(scene, managers.Transform, materials);
-        UserConfig.Store = scene.Settings;
+        BuildLevelManager(scene, managers.Transform, materials).Creative = creative;
         var feedback = FeedbackContent.Build(scene, managers.Transform, materials);
+        feedback.Creative = creative;
         scene.CreateObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         ServicesContent.BuildManagers(scene);
 
         EffectContent.AddPlayerEffects(scene, BuildPlayer(scene), materials.Particles);
         var ui = BuildUI(scene);
-        var pool = BuildPoolManager(scene, managers.Transform, materials);
+        var pool = BuildPoolManager(scene, managers.Transform, materials, creative);
         pool.RemainingMovesDisplayer = ui.RemainingMoves;
         pool.CAMERA_HOLDER = holder;
         // The whole table fits the portrait view, so the rig stays put after a move.
@@ -71,6 +71,7 @@ public static class GameScene
         BuildOverrides(scene, ui);
 
         var game = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();
+        game.Creative = creative;
         // Constructor default is "ended"; the first attempt after launch must be able to end.
         game.isGameOver = false;
         game.scoreText = ui.Score;
@@ -103,7 +104,7 @@ public static class GameScene
 
         EconomyContent.Build(scene, managers.Transform, game);
         SettingsContent.Build(scene);
-        ToolsContent.Build(scene, tools, ui, holder);
+        ToolsContent.Build(scene, tools, ui, holder, creative);
         PauseMenuContent.Build(scene);
     }
 
@@ -127,10 +128,11 @@ public static class GameScene
     }
 
     /// <summary>The table manager with every template it copies: ball, grounds, hand-made stages, arenas, patterns.</summary>
-    private static PoolManager BuildPoolManager(Scene scene, Transform parent, ThemeMaterials materials)
+    private static PoolManager BuildPoolManager(Scene scene, Transform parent, ThemeMaterials materials, CreativeOverrides creative)
     {
         var o = scene.CreateObject("PoolManager", parent);
         var pool = o.AddComponent<PoolManager>();
+        pool.Creative = creative;
         pool.BallsPerLevel = new Vec2(8f, 14f);
         pool.SpawnRadius = new Vec2(1f, 3f);
         pool.PickableChance = 20f;
@@ -154,8 +156,10 @@ public static class GameScene
         var templates = scene.CreateObject("Templates", o.Transform);
         var shell = new Material("BallShell", ColorRGBA.White);
         pool.Ballmodel = TableContent.BuildBallTemplate(scene, templates.Transform, shell);
+        // Before any copy is made: every ball copied from the template shares the overrides.
+        pool.Ballmodel.Creative = creative;
         pool.PickableModel = LevelContent.BuildPickableTemplate(scene, templates.Transform, new Material("Pickable", new ColorRGBA(1f, 0.8f, 0.1f, 1f)));
-        foreach (var g in TableContent.Grounds)
+        foreach (var g in TableLayout.Grounds)
         {
             var ground = TableContent.BuildGround(scene, templates.Transform, g, materials.Ground, materials.Wall);
             ground.GameObject.SetActive(false);
@@ -186,7 +190,7 @@ public static class GameScene
         var o = scene.CreateObject("SlingshotPlayer");
         o.Tag = "Player";
         o.Layer = TableLook.PlayerLayer;
-        o.Transform.Position = TableContent.SlingshotStart;
+        o.Transform.Position = TableLayout.SlingshotStart;
         var body = o.AddComponent<Rigidbody>();
         body.Mass = 1.5f;
         body.Drag = 0.6f;
@@ -274,13 +278,14 @@ public static class GameScene
         var o = scene.CreateObject("AB OVERRIDES");
         var manager = o.AddComponent<ABOverrideManager>();
         manager.ABTogglesPanel = ui.ABPanel;
-        for (int i = 0; i < OverrideNames.Length; i++)
+        var names = ABOverrideManager.FlagNames;
+        for (int i = 0; i < names.Length; i++)
         {
-            var ov = scene.CreateObject(OverrideNames[i], o.Transform).AddComponent<ABOverride>();
-            var row = UIStyle.Card(scene, OverrideNames[i] + " Row", ui.ABPanel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0f, 170f - i * 110f), new Vec2(580f, 90f));
-            var label = UIBuilder.Text(scene, "Label", row.Transform, OverrideNames[i], new Vec2(0f, 0.5f), new Vec2(200f, 0f), 36f, UIStyle.Ink, 360f);
+            var ov = scene.CreateObject(names[i], o.Transform).AddComponent<ABOverride>();
+            var row = UIStyle.Card(scene, names[i] + " Row", ui.ABPanel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0f, 170f - i * 110f), new Vec2(580f, 90f));
+            var label = UIBuilder.Text(scene, "Label", row.Transform, names[i], new Vec2(0f, 0.5f), new Vec2(200f, 0f), 36f, UIStyle.Ink, 360f);
             label.Alignment = TextAlign.Left;
-            var toggle = UIStyle.Switch(scene, row.Transform, OverrideNames[i] + " Toggle", new Vec2(1f, 0.5f), new Vec2(-95f, 0f));
+            var toggle = UIStyle.Switch(scene, row.Transform, names[i] + " Toggle", new Vec2(1f, 0.5f), new Vec2(-95f, 0f));
             ov.UIToggle = toggle;
             toggle.ValueChanged += ov.SetOverrideValue;
             manager.AvailableOverrides.Add(ov);
@@ -415,10 +420,10 @@ public static class GameScene
         var handSpot = UIBuilder.Rect(scene, "FingerSpot", hand.Transform, center, Vec2.Zero, new Vec2(90f, 90f));
         // The finger presses on the table ahead of the ball and pulls back onto it: the whole gesture stays on
         // the table, clear of the tray just under it, however the table is fitted.
-        handSpot.AddComponent<OnTableSpot>().Spot = TableContent.SlingshotStart + new Vec3(0f, 0f, 1.6f);
+        handSpot.AddComponent<OnTableSpot>().Spot = TableLayout.SlingshotStart + new Vec3(0f, 0f, 1.6f);
         var finger = UIBuilder.Image(scene, "Finger", handSpot.Transform, center, Vec2.Zero, new Vec2(90f, 90f), new ColorRGBA(1f, 1f, 1f, 0.85f), 1f);
         UIBuilder.Image(scene, "Tip", finger.Transform, center, Vec2.Zero, new Vec2(40f, 40f), Accent, 1f);
-        finger.GameObject.AddComponent<TutorialHand>().PullTo = TableContent.SlingshotStart;
+        finger.GameObject.AddComponent<TutorialHand>().PullTo = TableLayout.SlingshotStart;
         hand.SetActive(false);
 
         // The end screens: a solid card on a dim layer over the whole window.

@@ -13,6 +13,7 @@ internal static class SettingsContent
 
     public static void Build(Scene scene)
     {
+        var user = UserConfig.Of(scene);
         var panels = scene.FindObjectsOfType<UIPanel>(includeInactive: true);
         var title = panels.First(p => p.PanelName == UIPanelName.TITLE_SCREEN).Transform;
         var screen = title.Parent!;
@@ -36,7 +37,7 @@ internal static class SettingsContent
         var sound = Toggle(scene, card, "Sound", "SOUND", 250f);
         sound.ValueChanged += on =>
         {
-            if (on != UserConfig.SoundFX)
+            if (on != user.SoundFX)
                 SoundManager.Instance?.ToggleSound();
         };
 
@@ -48,13 +49,13 @@ internal static class SettingsContent
         var percent = UIBuilder.Text(scene, "VolumeValue", card, "", center, new Vec2(240f, 60f), 38f, UIStyle.Ink, 120f, bold: true);
         void ShowVolume()
         {
-            float v = UserConfig.SoundFXVolume;
+            float v = user.SoundFXVolume;
             slider.Value = v;
             percent.Text = ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         }
         void StepVolume(float by)
         {
-            UserConfig.SoundFXVolume = MathF.Round((UserConfig.SoundFXVolume + by) / VolumeStep) * VolumeStep;
+            user.SoundFXVolume = MathF.Round((user.SoundFXVolume + by) / VolumeStep) * VolumeStep;
             ShowVolume();
             SoundManager.Instance?.Play(SoundManager.Instance.BuyUpgrade);
         }
@@ -63,12 +64,12 @@ internal static class SettingsContent
 
         var ambient = Toggle(scene, card, "AmbientSound", "AMBIENT SOUND", -50f);
         // The loop is only heard with sound on: with sound off its switch reads OFF and waits.
-        ambient.GetComponent<SwitchView>()!.Available = () => UserConfig.SoundFX;
+        ambient.GetComponent<SwitchView>()!.Available = () => user.SoundFX;
         var ambientNote = Note(scene, card, "AmbientNote", "heard only while Sound is on", -105f);
-        ambientNote.GameObject.AddComponent<ShownWhen>().Condition = () => !UserConfig.SoundFX;
+        ambientNote.GameObject.AddComponent<ShownWhen>().Condition = () => !user.SoundFX;
         ambient.ValueChanged += on =>
         {
-            UserConfig.SetAmbiantSound(on);
+            user.SetAmbiantSound(on);
             SoundManager.Instance?.UpdateAmbiance();
         };
 
@@ -78,7 +79,7 @@ internal static class SettingsContent
         vibration.StateToggle = vibrationToggle;
         vibrationToggle.ValueChanged += on =>
         {
-            if (on != UserConfig.Vibration)
+            if (on != user.Vibration)
                 vibration.Toggle();
         };
 
@@ -88,9 +89,9 @@ internal static class SettingsContent
         // Every control shows what is stored each time the menu opens.
         toggler.Opened += () =>
         {
-            sound.SetIsOnWithoutNotify(UserConfig.SoundFX);
-            ambient.SetIsOnWithoutNotify(UserConfig.AmbiantSound);
-            vibration.Show(UserConfig.Vibration);
+            sound.SetIsOnWithoutNotify(user.SoundFX);
+            ambient.SetIsOnWithoutNotify(user.AmbiantSound);
+            vibration.Show(user.Vibration);
             ShowVolume();
         };
     }

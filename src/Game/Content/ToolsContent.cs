@@ -15,7 +15,7 @@ internal static class ToolsContent
     public const float RowHeight = 54f;
     public const float FontSize = 24f;
 
-    public static void Build(Scene scene, GameTools tools, GameScene.SceneUI ui, SceneObject cameraHolder)
+    public static void Build(Scene scene, GameTools tools, GameScene.SceneUI ui, SceneObject cameraHolder, CreativeOverrides creative)
     {
         // A scene built without the creative tools must not see those of a scene built before it.
         if (!tools.Creative)
@@ -32,7 +32,7 @@ internal static class ToolsContent
             ads.ActivateBanner = false;
         }
         if (tools.Creative)
-            CreativeContent.Build(scene, ui, cameraHolder, tools.BallSkin);
+            CreativeContent.Build(scene, ui, cameraHolder, creative, tools.BallSkin);
         if (tools.Debug)
             DebugContent.Build(scene);
     }

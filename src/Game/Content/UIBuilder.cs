@@ -39,9 +39,9 @@ internal static class UIBuilder
     }
 
     private static TextRole? RoleOf(ColorRGBA color) =>
-        color == GameScene.TextDark ? TextRole.Text
-        : color == GameScene.Accent ? TextRole.Accent
-        : color == GameScene.Gold ? TextRole.Cash
+        color == TextPalette.AuthoredText ? TextRole.Text
+        : color == TextPalette.AuthoredAccent ? TextRole.Accent
+        : color == TextPalette.AuthoredCash ? TextRole.Cash
         : null;
 
     public static UIImage Image(Scene scene, string name, Transform parent, Vec2 anchor, Vec2 position, Vec2 size,

@@ -24,7 +24,7 @@ public sealed class OfflineManager : Component
     {
         get
         {
-            double minutes = (LocalTime.UtcNow - LocalTime.ToUtc(LastRewardCollectionTime)).TotalMinutes;
+            double minutes = (Scene.Calendar.UtcNow() - Scene.Calendar.ToUtc(LastRewardCollectionTime)).TotalMinutes;
             return minutes <= 0 ? 0 : (int)Math.Min(minutes, int.MaxValue);
         }
     }
@@ -50,7 +50,7 @@ public sealed class OfflineManager : Component
         string path = GetSaveFilePath();
         if (path.Length == 0)
         {
-            LastRewardCollectionTime = LocalTime.LocalNow;
+            LastRewardCollectionTime = Scene.Calendar.LocalNow();
             return;
         }
         GuardedFile.DeleteLeftoverTemps(path);
@@ -59,7 +59,7 @@ public sealed class OfflineManager : Component
         if (read.Kind == GuardedReadKind.Missing)
         {
             Log.Warning("No file to load at path : " + path);
-            LastRewardCollectionTime = LocalTime.LocalNow;
+            LastRewardCollectionTime = Scene.Calendar.LocalNow();
             SaveDailyRewardInfo();
             return;
         }
@@ -81,7 +81,7 @@ public sealed class OfflineManager : Component
         // A damaged stamp must not hand out a reward: count it as collected now. The file is kept under
         // the first free numbered name, never over an earlier one.
         Log.Error($"Unable to deserialize Daily infos: {GuardedFile.Excerpt(error, 200)}; {GuardedFile.TryKeepAside(path)}");
-        LastRewardCollectionTime = LocalTime.LocalNow;
+        LastRewardCollectionTime = Scene.Calendar.LocalNow();
         SaveDailyRewardInfo();
     }
 
@@ -106,7 +106,7 @@ public sealed class OfflineManager : Component
 
     public void CollectReward()
     {
-        LastRewardCollectionTime = LocalTime.LocalNow;
+        LastRewardCollectionTime = Scene.Calendar.LocalNow();
         SaveDailyRewardInfo();
     }
 }

@@ -32,7 +32,7 @@ public sealed class OfflineReward : Component
         }
     }
 
-    private static long NowSeconds => new DateTimeOffset(LocalTime.UtcNow).ToUnixTimeSeconds();
+    private long NowSeconds => Scene.Calendar.GetUtcNow().ToUnixTimeSeconds();
 
     protected override void OnCreate() => Instance = this;
 
@@ -74,11 +74,11 @@ public sealed class OfflineReward : Component
             Log.Warning("The offline reward stamp is not a number; the hour starts again now.");
             return false;
         }
-        if (Settings.HasKey(Key_LastChangeTime) && FromSecondsOfYear(Settings.GetInt(Key_LastChangeTime, -1)) is { } migrated)
+        if (Settings.HasKey(Key_LastChangeTime) && FromSecondsOfYear(Settings.GetInt(Key_LastChangeTime, -1), Scene.Calendar) is { } migrated)
         {
             stamp = migrated;
+            // Waits for the next write: the older stamp stays, so a kill before it migrates the same stamp again.
             Settings.SetString(Key_LastChangeTimeUtc, stamp.ToString(CultureInfo.InvariantCulture));
-            Settings.Flush();
             return true;
         }
         stamp = 0;
@@ -89,11 +89,11 @@ public sealed class OfflineReward : Component
     /// The older stamp (day of the year from 1, times 86400, plus the local time of day in seconds) as UTC
     /// seconds: this year's date, or last year's when this year's is still to come. Null when out of range.
     /// </summary>
-    public static long? FromSecondsOfYear(int secondsOfYear)
+    public static long? FromSecondsOfYear(int secondsOfYear, TimeProvider time)
     {
         if (secondsOfYear < 86400)
             return null;
-        var now = LocalTime.LocalNow;
+        var now = time.LocalNow();
         for (int year = now.Year; year >= now.Year - 1; year--)
         {
             int day = secondsOfYear / 86400;
@@ -101,7 +101,7 @@ public sealed class OfflineReward : Component
                 continue;
             var local = new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Local).AddDays(day - 1).AddSeconds(secondsOfYear % 86400);
             if (local <= now)
-                return new DateTimeOffset(LocalTime.ToUtc(local)).ToUnixTimeSeconds();
+                return new DateTimeOffset(time.ToUtc(local)).ToUnixTimeSeconds();
         }
         return null;
     }

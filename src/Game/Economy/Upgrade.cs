@@ -76,12 +76,12 @@ public class Upgrade : Component
         var wallet = UpgradeManager.Instance;
         if (wallet is null || wallet.CurrentCash < CurrentUpgradeCost)
         {
-            Haptics.Play(HapticPulse.Failure);
+            Haptics.Play(Settings, HapticPulse.Failure);
             FailedUpgradeAnimation();
             return;
         }
         ValidateUpgrade();
-        Haptics.Play(HapticPulse.Success);
+        Haptics.Play(Settings, HapticPulse.Success);
     }
 
     public void ValidateUpgrade()
@@ -100,6 +100,7 @@ public class Upgrade : Component
         if (m_CurrentLevel < int.MaxValue)
             m_CurrentLevel++;
         Settings.SetInt(Key_UpgradeName, m_CurrentLevel);
+        // A purchase is written at once, the balance and the level in one write: a kill never keeps one without the other.
         Settings.Flush();
         UpgradeManager.UpgradesBought++;
         UpdateButtonState();

@@ -131,7 +131,7 @@ public sealed partial class UpgradeManager : Component
         oldcash = CurrentCash;
         neocash = oldcash - n;
         CurrentCash = neocash;
-        Settings.Flush();
+        // The purchase that spends it writes the balance and what it bought together (see Upgrade).
         RunCounter(RemoveCashColor);
     }
 
@@ -166,10 +166,10 @@ public sealed partial class UpgradeManager : Component
         if (CurrentCashDisplayer is not { } counter)
             return;
         counter.Text = v.ToString(CultureInfo.InvariantCulture);
-        if (CashTickAudioSource is { IsPlaying: false } tick && UserConfig.SoundFX)
+        if (CashTickAudioSource is { IsPlaying: false } tick && UserConfig.Of(Settings).SoundFX)
         {
             // The tick has a source of its own: it takes the effects volume as it plays, like every other effect.
-            tick.Volume = UserConfig.SoundFXVolume;
+            tick.Volume = UserConfig.Of(Settings).SoundFXVolume;
             tick.Play();
         }
         Pulse(counter.GameObject);

@@ -161,7 +161,7 @@ public sealed class SlingshotPlayer : Component
     {
         if ((PoolManager.Instance?.Moving ?? false) || preparingJump || LevelWon)
             return;
-        Haptics.Play(HapticPulse.LightImpact);
+        Haptics.Play(Settings, HapticPulse.LightImpact);
         preparingJump = true;
     }
 
@@ -182,7 +182,7 @@ public sealed class SlingshotPlayer : Component
         preparingJump = false;
         grounded = false;
         GameManager.Instance?.TUTORIAL?.SetActive(false);
-        Haptics.Play(HapticPulse.MediumImpact);
+        Haptics.Play(Settings, HapticPulse.MediumImpact);
         CameraFeedback.Instance?.ScreenshakeSoft();
         if (r is null)
             return;
@@ -262,7 +262,7 @@ public sealed class SlingshotPlayer : Component
         string tag = contact.Tag;
         if (tag == ContactTags.PoolBall)
         {
-            Haptics.Play(HapticPulse.LightImpact);
+            Haptics.Play(Settings, HapticPulse.LightImpact);
             var ball = contact.GameObject.GetComponentInParent<PoolBall>();
             if (ball is not null)
             {
@@ -272,7 +272,7 @@ public sealed class SlingshotPlayer : Component
         }
         else if (tag == ContactTags.Wall || tag == ContactTags.Obstacle)
         {
-            Haptics.Play(HapticPulse.LightImpact);
+            Haptics.Play(Settings, HapticPulse.LightImpact);
             FeedbackManager.Instance?.PlayPlayerBallImpact(contact.Point);
         }
         else if (tag == ContactTags.Pickable)

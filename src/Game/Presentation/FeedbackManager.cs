@@ -11,6 +11,9 @@ public sealed class FeedbackManager : Component
 {
     public static FeedbackManager? Instance;
 
+    /// <summary>What the creative panels change, handed over by the scene's builder; read only.</summary>
+    public CreativeOverrides Creative = new();
+
     public ParticleSystem? Flash;
     public WorldFeedback3D? ScoreFeedback;
     public int lastJump = -1;
@@ -269,8 +272,8 @@ public sealed class FeedbackManager : Component
         // The banner stays until the next attempt takes it away.
         f.DestroyWhenDone = false;
         lastsuccessfeedback = f;
-        if (CreativeGameplay.Instance is { Success_ForceSuccess: true } creative)
-            f.SetTexts(creative.Success_Override1, creative.Success_Override2);
+        if (Creative.ForceSuccessTexts)
+            f.SetTexts(Creative.SuccessText1, Creative.SuccessText2);
         else if (extraBalls >= 1)
             f.SetTexts(Plain(extraBalls) + (extraBalls == 1 ? " EXTRA BALL" : " EXTRA BALLS"), "+" + Plain(scoreBonus));
         else

@@ -72,7 +72,7 @@ public sealed class SoundManager : Component
 
     private static SoundClip? Pick(List<SoundClip> clips) => clips.Count == 0 ? null : clips[GlobalRandom.Range(0, clips.Count)];
 
-    public void RestoreSavedVolume() => SetVolume(UserConfig.SoundFXVolume);
+    public void RestoreSavedVolume() => SetVolume(UserConfig.Of(Settings).SoundFXVolume);
 
     public void SetVolume(float f)
     {
@@ -98,14 +98,14 @@ public sealed class SoundManager : Component
 
     public void Play(SoundClip? clip)
     {
-        if (!UserConfig.SoundFX || MenuSoundAudioSource is null || clip is null)
+        if (!UserConfig.Of(Settings).SoundFX || MenuSoundAudioSource is null || clip is null)
             return;
         MenuSoundAudioSource.PlayOneShot(clip);
     }
 
     public void PlayInLoop(SoundClip? clip)
     {
-        if (!UserConfig.SoundFX || MenuSoundAudioSource is null || clip is null)
+        if (!UserConfig.Of(Settings).SoundFX || MenuSoundAudioSource is null || clip is null)
             return;
         MenuSoundAudioSource.Loop = true;
         MenuSoundAudioSource.Clip = clip;
@@ -122,7 +122,7 @@ public sealed class SoundManager : Component
 
     public void PlayAtVolume(SoundClip? clip, float volume)
     {
-        if (!UserConfig.SoundFX || MenuSoundAudioSource is not { } source)
+        if (!UserConfig.Of(Settings).SoundFX || MenuSoundAudioSource is not { } source)
             return;
         float before = source.Volume;
         source.Volume = volume;
@@ -134,7 +134,7 @@ public sealed class SoundManager : Component
     /// <summary>A random pin variant with the impact on top; a combo keeps the pitch it has.</summary>
     public void PlayPinSound()
     {
-        if (!UserConfig.SoundFX || MenuSoundAudioSource is not { } source)
+        if (!UserConfig.Of(Settings).SoundFX || MenuSoundAudioSource is not { } source)
             return;
         if ((GameManager.Instance?.CurrentCombo ?? 0) == 0)
         {
@@ -150,7 +150,7 @@ public sealed class SoundManager : Component
 
     public void PlayCircleSound(int pitch)
     {
-        if (!UserConfig.SoundFX || CircleSource is null)
+        if (!UserConfig.Of(Settings).SoundFX || CircleSource is null)
             return;
         CircleSource.Pitch = pitch * 0.025f + 0.95f;
         CircleSource.Play();
@@ -165,10 +165,10 @@ public sealed class SoundManager : Component
     /// <summary>Flips the sound setting (the mute control); switching it back on plays a confirmation.</summary>
     public void ToggleSound()
     {
-        UserConfig.SetSoundFX(!UserConfig.SoundFX);
+        UserConfig.Of(Settings).SetSoundFX(!UserConfig.Of(Settings).SoundFX);
         ShowMuteState();
         UpdateAmbiance();
-        if (UserConfig.SoundFX)
+        if (UserConfig.Of(Settings).SoundFX)
             Play(BuyUpgrade);
     }
 
@@ -180,7 +180,7 @@ public sealed class SoundManager : Component
     {
         if (AmbiantSound is not { } ambient)
             return;
-        bool wanted = UserConfig.SoundFX && UserConfig.AmbiantSound && ambient.Clip is not null && !AmbientPaused;
+        bool wanted = UserConfig.Of(Settings).SoundFX && UserConfig.Of(Settings).AmbiantSound && ambient.Clip is not null && !AmbientPaused;
         if (wanted && !ambient.IsPlaying)
         {
             ambient.Loop = true;
@@ -195,6 +195,6 @@ public sealed class SoundManager : Component
     private void ShowMuteState()
     {
         if (MuteButton is not null)
-            MuteButton.Sprite = UserConfig.SoundFX ? Unmuted : Muted;
+            MuteButton.Sprite = UserConfig.Of(Settings).SoundFX ? Unmuted : Muted;
     }
 }

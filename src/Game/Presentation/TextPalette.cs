@@ -27,6 +27,12 @@ public static class TextPalette
     public static readonly ColorRGBA DarkCash = new(0.36f, 0.23f, 0f, 1f);
     public static readonly ColorRGBA LightCash = new(1f, 0.9f, 0.55f, 1f);
 
+    // The colours screen texts are authored in, one a role: a text built in one of them follows the theme
+    // behind it with its role's shades; a text in any other colour keeps it.
+    public static readonly ColorRGBA AuthoredText = new(0.13f, 0.15f, 0.22f, 1f);
+    public static readonly ColorRGBA AuthoredAccent = new(0.85f, 0.28f, 0.06f, 1f);
+    public static readonly ColorRGBA AuthoredCash = new(0.95f, 0.7f, 0.1f, 1f);
+
     /// <summary>The shade of <paramref name="role"/> that stands out more from <paramref name="background"/> (opaque).</summary>
     public static ColorRGBA Pick(TextRole role, ColorRGBA background)
     {

@@ -10,6 +10,9 @@ public sealed class ABOverrideManager : Component
 {
     public static ABOverrideManager? Instance;
 
+    /// <summary>The four A/B overrides, in flag order. Their object names are their stored keys.</summary>
+    public static readonly string[] FlagNames = { "EasyThrowCount", "MultiStage", "LowContrast", "DifferentArenas" };
+
     /// <summary>
     /// The flag the command line switched on for this run only (--ab), or null. While it is set, every
     /// manager that loads (including after a reload) turns that flag on and every other off, whatever the
@@ -41,7 +44,7 @@ public sealed class ABOverrideManager : Component
 
     protected override void OnUpdate()
     {
-        if (GameInput.ConsumeABPanel() && ABTogglesPanel is { } panel)
+        if (GameInput.Of(Scene).ConsumeABPanel() && ABTogglesPanel is { } panel)
             panel.SetActive(!panel.ActiveSelf);
     }
 

@@ -21,14 +21,15 @@ public sealed class EventFile
 
     private readonly object gate = new();
     private readonly string path;
-    private readonly Func<DateTime> utcNow;
+    private readonly TimeProvider time;
     private bool failureLogged;
     private bool checkedOnce;
 
-    public EventFile(string path, Func<DateTime>? utcNow = null)
+    /// <summary>Events appended to <paramref name="path"/>, each stamped from <paramref name="time"/> (the system's clock when null).</summary>
+    public EventFile(string path, TimeProvider? time = null)
     {
         this.path = path;
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.time = time ?? TimeProvider.System;
     }
 
     public string Path => path;
@@ -60,7 +61,7 @@ public sealed class EventFile
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("utc", utcNow().ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("utc", time.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteString("kind", kind);
             w.WriteString("name", name);
             w.WriteStartObject("fields");

@@ -207,8 +207,8 @@ public sealed class GDPRManager : Component
         }
         ConsentNeed = GDPRConsentNeed.NOT_NEEDED;
         UserConsentResponse = GDPRConsentUserResponse.CONSENT_GIVEN;
+        // Not the player's answer: it waits for the next write, and a kill before it only asks the country again.
         Settings.SetInt(Key_ConsentUserResponse, 1);
-        Settings.Flush();
     }
 
     /// <summary>At most a few printable characters of a reply field, so a hostile reply cannot fill the log.</summary>

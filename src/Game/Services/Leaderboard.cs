@@ -32,13 +32,14 @@ public sealed class LocalLeaderboard : ILeaderboardService
     private const int MaxBoards = 100;
 
     private readonly string? path;
-    private readonly Func<DateTime> utcNow;
+    private readonly TimeProvider time;
     private readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
 
-    public LocalLeaderboard(string? path = null, Func<DateTime>? utcNow = null)
+    /// <summary>Boards kept in <paramref name="path"/> (in memory when null), each report stamped from <paramref name="time"/> (the system's clock when null).</summary>
+    public LocalLeaderboard(string? path = null, TimeProvider? time = null)
     {
         this.path = path;
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.time = time ?? TimeProvider.System;
         if (path is not null)
             Load(path);
     }
@@ -54,7 +55,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
     {
         if (!boards.TryGetValue(board, out var list))
             boards[board] = list = new List<LeaderboardEntry>();
-        list.Add(new LeaderboardEntry(score, utcNow().ToUniversalTime()));
+        list.Add(new LeaderboardEntry(score, time.GetUtcNow().UtcDateTime));
         // Highest first and stable: among equal scores the earlier report stays ahead. The board is short, so
         // an insertion sort does (and, unlike a query, needs nothing compiled on the frame of a level's end).
         for (int i = 1; i < list.Count; i++)

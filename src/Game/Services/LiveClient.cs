@@ -38,6 +38,7 @@ public sealed class LiveClient : IDisposable
     private readonly Uri endpoint;
     private readonly SettingsStore settings;
     private readonly ServicesConfig config;
+    private readonly LiveReplays replays;
     private readonly HttpClient http;
     private readonly Thread thread;
     private readonly AutoResetEvent wake = new(false);
@@ -45,12 +46,13 @@ public sealed class LiveClient : IDisposable
     private volatile bool draining;
     private int failures;
 
-    private LiveClient(string dataDir, Uri endpoint, SettingsStore settings, ServicesConfig config)
+    private LiveClient(string dataDir, Uri endpoint, SettingsStore settings, ServicesConfig config, LiveReplays replays)
     {
         this.dataDir = dataDir;
         this.endpoint = endpoint;
         this.settings = settings;
         this.config = config;
+        this.replays = replays;
         folder = Path.Combine(dataDir, FolderName);
         Directory.CreateDirectory(folder);
         InstallId = LoadInstallId(folder);
@@ -73,19 +75,20 @@ public sealed class LiveClient : IDisposable
     /// <summary>
     /// Starts the client when services.json names an endpoint; null otherwise. Before the session starts it
     /// also puts the kept A/B assignment in force for this run, unless --ab or a flag the player turned on
-    /// in the A/B panel says otherwise.
+    /// in the A/B panel says otherwise. <paramref name="dataDir"/> and <paramref name="settings"/> are the
+    /// session's data folder and store; <paramref name="replays"/> the replays it keeps there.
     /// </summary>
-    public static LiveClient? StartIfConfigured(GameBootstrap bootstrap)
+    public static LiveClient? StartIfConfigured(string dataDir, SettingsStore settings, LiveReplays replays)
     {
         var config = GameServices.Config;
         if (config.LiveEndpoint.Length == 0 || !Uri.TryCreate(config.LiveEndpoint.TrimEnd('/') + "/", UriKind.Absolute, out var endpoint))
         {
-            LiveSettingsCache.Forget(bootstrap.DataDir);
+            LiveSettingsCache.Forget(dataDir);
             return null;
         }
-        LiveSettingsCache.Promote(bootstrap.DataDir, Path.Combine(bootstrap.DataDir, FolderName));
-        if (ABOverrideManager.RunOverride is null && !AnyStoredFlagOn(bootstrap.Settings)
-            && LiveSettingsCache.LoadAssignment(Path.Combine(bootstrap.DataDir, FolderName)) is { } assigned)
+        LiveSettingsCache.Promote(dataDir, Path.Combine(dataDir, FolderName));
+        if (ABOverrideManager.RunOverride is null && !AnyStoredFlagOn(settings)
+            && LiveSettingsCache.LoadAssignment(Path.Combine(dataDir, FolderName)) is { } assigned)
         {
             ABOverrideManager.RunOverride = assigned;
             Log.Info("Live: this run plays with A/B flag " + assigned + " as the server assigned it");
@@ -93,7 +96,7 @@ public sealed class LiveClient : IDisposable
         LiveClient client;
         try
         {
-            client = Start(bootstrap.DataDir, endpoint, bootstrap.Settings, config);
+            client = Start(dataDir, endpoint, settings, config, replays);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,15 +108,15 @@ public sealed class LiveClient : IDisposable
     }
 
     /// <summary>A client of <paramref name="endpoint"/> on its own thread, with an optional hook after each round.</summary>
-    internal static LiveClient Start(string dataDir, Uri endpoint, SettingsStore settings, ServicesConfig config, Action? roundDone = null)
+    internal static LiveClient Start(string dataDir, Uri endpoint, SettingsStore settings, ServicesConfig config, LiveReplays replays, Action? roundDone = null)
     {
-        var client = new LiveClient(dataDir, endpoint, settings, config) { RoundDone = roundDone };
+        var client = new LiveClient(dataDir, endpoint, settings, config, replays) { RoundDone = roundDone };
         client.thread.Start();
         return client;
     }
 
     private static bool AnyStoredFlagOn(SettingsStore store) =>
-        GameScene.OverrideNames.Any(n => store.GetInt("ABO_" + n, 0) == 1);
+        ABOverrideManager.FlagNames.Any(n => store.GetInt("ABO_" + n, 0) == 1);
 
     /// <summary>Sends what is left for up to <paramref name="grace"/>, then stops the thread. What is not sent stays queued on disk.</summary>
     public void Stop(TimeSpan grace)
@@ -320,12 +323,12 @@ public sealed class LiveClient : IDisposable
     private bool SendScores(CancellationToken ct, out bool ok)
     {
         ok = true;
-        string replays = Path.Combine(dataDir, ReplayRecorder.FolderName);
-        if (!Directory.Exists(replays))
+        string kept = replays.Folder;
+        if (!Directory.Exists(kept))
             return false;
         string answeredPath = Path.Combine(folder, "answered-replays.txt");
         var answered = File.Exists(answeredPath) ? new HashSet<string>(File.ReadAllLines(answeredPath), StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
-        var waiting = Directory.GetFiles(replays, "*" + ReplayFile.Extension).Select(Path.GetFileName).OfType<string>()
+        var waiting = Directory.GetFiles(kept, "*" + replays.Extension).Select(Path.GetFileName).OfType<string>()
             .Where(n => !answered.Contains(n)).Order(StringComparer.Ordinal).ToList();
         int sent = 0;
         foreach (var name in waiting)
@@ -335,15 +338,15 @@ public sealed class LiveClient : IDisposable
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(Path.Combine(replays, name));
+                bytes = File.ReadAllBytes(Path.Combine(kept, name));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 continue; // pruned or being written: the next round sees it settled
             }
-            if (ReplayFile.Read(bytes, out _) is not { } replay)
+            if (replays.ScoreOf(bytes) is not { } replayScore)
                 continue;
-            long score = (long)Math.Clamp(Math.Truncate(replay.Outcome.Score), 0, long.MaxValue);
+            long score = (long)Math.Clamp(Math.Truncate(replayScore), 0, long.MaxValue);
             string body = "{\"score\":" + score.ToString(CultureInfo.InvariantCulture) + ",\"replay\":\"" + Convert.ToBase64String(bytes) + "\"}";
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
             using var r = http.PostAsync(new Uri(endpoint, $"v1/installs/{InstallId}/scores"), content, ct).GetAwaiter().GetResult();

@@ -62,7 +62,7 @@ public static class LiveSettingsCache
         if (answer.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object)
             LiveClient.AtomicWrite(Path.Combine(liveFolder, KeptSettingsFile), settings.GetRawText() + "\n");
         string? assigned = answer.TryGetProperty("assigned", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
-        if (assigned is not null && Array.IndexOf(GameScene.OverrideNames, assigned) < 0)
+        if (assigned is not null && Array.IndexOf(ABOverrideManager.FlagNames, assigned) < 0)
         {
             Log.Warning("Live: the server assigned a flag this game does not have; none is kept");
             assigned = null;
@@ -80,7 +80,7 @@ public static class LiveSettingsCache
                 return null;
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             return doc.RootElement.TryGetProperty("assigned", out var a) && a.ValueKind == JsonValueKind.String
-                && Array.IndexOf(GameScene.OverrideNames, a.GetString()) >= 0 ? a.GetString() : null;
+                && Array.IndexOf(ABOverrideManager.FlagNames, a.GetString()) >= 0 ? a.GetString() : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -74,7 +74,7 @@ public sealed partial class GameManager
         endedInGameOver = true;
         // A count-up still running would leave a stale value for the next run to count from.
         Tweens.Cancel(scoreid);
-        Haptics.Play(HapticPulse.Failure);
+        Haptics.Play(Settings, HapticPulse.Failure);
         int level = LevelManager.Instance?.CurrentLevel ?? 0;
         Analytics.Service.ProgressionEvent(ProgressionStatus.Fail, LevelEventName(level), SaturatingInt(currentScore));
         if (FinalResultText is not null)
@@ -102,8 +102,8 @@ public sealed partial class GameManager
 
         if (bestScore < currentScore)
         {
+            // Written with the reset score at the end of this ending, in one write.
             Settings.SetDoubleString(Key_Highscore, currentScore);
-            Settings.Flush();
             bestScore = currentScore;
             HighScoreGO?.SetActive(true);
             if (HighScoreText is not null)
@@ -229,7 +229,7 @@ public sealed partial class GameManager
             bestScore = currentScore;
             Settings.SetDoubleString(Key_Highscore, currentScore);
         }
-        Haptics.Play(HapticPulse.Success);
+        Haptics.Play(Settings, HapticPulse.Success);
         LevelManager.Instance?.LevelUp();
         // Score, combo, best score and the advance go to disk in one write: a kill between separate writes
         // could keep the run's score and lose the level it completed. The completion is reported after it,

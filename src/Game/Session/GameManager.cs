@@ -12,6 +12,9 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? Instance;
 
+    /// <summary>What the creative panels change, handed over by the scene's builder; read only.</summary>
+    public CreativeOverrides Creative = new();
+
     public const string Key_Highscore = "GM_Highscore";
     public const string Key_CurrentScore = "GM_CurrentScore";
     public const string Key_CurrentCombo = "GM_CurrentCombo";
@@ -66,7 +69,7 @@ public sealed partial class GameManager : Component
     {
         if (!GameStarted || isGameOver)
             return;
-        AbandonedOutcome = AttemptTracker.Outcome(0) with { Success = false, Abandoned = true };
+        AbandonedOutcome = AttemptOutcome.Now(0) with { Success = false, Abandoned = true };
         Abandoned++;
     }
 
@@ -77,10 +80,11 @@ public sealed partial class GameManager : Component
     /// </summary>
     public static void Leave(Scene scene)
     {
-        GameInput.LeavePressed();
+        var input = GameInput.Of(scene);
+        input.LeavePressed();
         scene.RunFrame(0);
         // Nobody takes the leave in a scene without a game (a kit): it must not wait for the next one.
-        GameInput.ConsumeLeave();
+        input.ConsumeLeave();
     }
 
     /// <summary>Fairness counters the headless report prints; see <see cref="PlayInvariants"/>.</summary>
@@ -111,7 +115,7 @@ public sealed partial class GameManager : Component
     /// <summary>Watches the endings for the faults <see cref="Invariants"/> counts.</summary>
     protected override void OnUpdate()
     {
-        if (GameInput.ConsumeLeave())
+        if (GameInput.Of(Scene).ConsumeLeave())
             AbandonAttempt();
         if (ContinueOfferOpen && UIController.Instance?.TopOfHistory?.PanelName is { } top && top != UIPanelName.ASK_REVIVE)
         {
@@ -225,15 +229,13 @@ public sealed partial class GameManager : Component
         // A slow motion whose pickable went with the old table would otherwise never end.
         TimeScaleOwner.Of(Time).EndAllSlowMotion();
         Restart();
-        if (CreativeMode.Instance is { } creative)
-            creative.CreativeModeButton?.SetActive(true);
+        Creative.TitleButton?.SetActive(true);
     }
 
     /// <summary>The start tap of the title screen.</summary>
     public void StartGame()
     {
-        if (CreativeMode.Instance is { } creative)
-            creative.CreativeModeButton?.SetActive(false);
+        Creative.TitleButton?.SetActive(false);
         var player = SlingshotPlayer.Instance;
         if (GameStarted || (player is not null && player.IsAlive))
             return;

@@ -39,7 +39,7 @@ public sealed partial class LevelManager
 
     public void ApplyTheme(LevelTheme lt)
     {
-        if (CreativeMode.Instance is not null)
+        if (Creative.LookPanel)
             return;
         var fog = Scene.Render;
         fog.FogEnabled = true;

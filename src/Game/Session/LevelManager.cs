@@ -12,6 +12,9 @@ public sealed partial class LevelManager : Component
 {
     public static LevelManager? Instance;
 
+    /// <summary>What the creative panels change, handed over by the scene's builder; read only.</summary>
+    public CreativeOverrides Creative = new();
+
     public const string Key_CurrentLevel = "LM_CurrentLevel";
     public const string Key_CurrentPercentage = "LM_CurrentPercentage";
 
@@ -43,7 +46,7 @@ public sealed partial class LevelManager : Component
     protected override void OnStart()
     {
         StartLevel(CurrentLevel);
-        if (CreativeMode.Instance is not null)
+        if (Creative.LookPanel)
             ApplyTheme(0);
     }
 

@@ -10,6 +10,8 @@ namespace Quellor.Game;
 /// </summary>
 public sealed class PoolBall : Component
 {
+    /// <summary>What the creative panels change, handed over by the scene's builder (on the template, so every copy shares it); read only.</summary>
+    public CreativeOverrides Creative = new();
     public Rigidbody? r;
     public MeshRenderer? BallRenderer;
     public MeshRenderer? OuterBallRenderer;
@@ -159,7 +161,7 @@ public sealed class PoolBall : Component
             other?.PrimeForExplosion();
             PrimeForExplosion();
             FeedbackManager.Instance?.PlayBallBallImpact(contact.Point, primedColor);
-            Haptics.Play(HapticPulse.LightImpact);
+            Haptics.Play(Settings, HapticPulse.LightImpact);
         }
         else if (contact.Tag == ContactTags.Obstacle && !(GameManager.Instance?.GameStarted ?? false))
         {
@@ -248,8 +250,8 @@ public sealed class PoolBall : Component
         int primeScore = pool?.CurrentPrimeScore ?? 0;
         Score(primeScore);
         FeedbackManager.Instance?.ShowScoreFeedback(Transform.Position, primeScore, "", pool?.CurrentMove ?? 0);
-        primedColor = CreativeMode.Instance is { } creative
-            ? creative.PrimedColor_Color
+        primedColor = Creative.LookPanel
+            ? Creative.PrimedColor
             : PrimedColorRange.Evaluate(GlobalRandom.Range(0f, 1f));
         ApplyColorToParticles();
         if (BallRenderer is not null)
@@ -293,7 +295,7 @@ public sealed class PoolBall : Component
         PrimeParticles?.Stop();
         PrimeLoopParticles?.Stop();
         PrimeLoopParticles2?.Stop();
-        Haptics.Play(HapticPulse.HeavyImpact);
+        Haptics.Play(Settings, HapticPulse.HeavyImpact);
         if (r is not null)
         {
             r.IsKinematic = true;
@@ -373,11 +375,11 @@ public sealed class PoolBall : Component
 
     public void Crea_OverrideColors()
     {
-        if (CreativeMode.Instance is not { } creative || OuterBallRenderer is null)
+        if (!Creative.LookPanel || OuterBallRenderer is null)
             return;
         // A perfect ball keeps its own colour, so it can be told from the others on camera.
         if (!Perfect)
-            OuterBallRenderer.Material.Color = creative.NormalColor_Color;
-        PrimedColorOverride = creative.PrimedColor_Color;
+            OuterBallRenderer.Material.Color = Creative.BallColor;
+        PrimedColorOverride = Creative.PrimedColor;
     }
 }

@@ -110,16 +110,10 @@ public sealed partial class PoolManager
             return;
         }
 
-        var creative = CreativeGameplay.Instance;
         if ((MultiStage && level <= 2) || (!MultiStage && level < HandmadeLevels.Count))
         {
             SetGround(0);
-            int index = !MultiStage ? level : level switch
-            {
-                0 => stageIndex,
-                1 => stageIndex + 3,
-                _ => stageIndex + 7,
-            };
+            int index = HandmadeIndex(level, stageIndex);
             stage.Kind = "handmade";
             stage.Content = HandmadeLevels[index].Name;
             AddTemplateBalls(stage, HandmadeLevels[index]);
@@ -130,8 +124,8 @@ public sealed partial class PoolManager
         float r = GlobalRandom.Range(0f, 100f);
         int handmade = HandmadeLevels.Count;
         // A forced pattern wins over a random arena, as a forced layout wins over a random pattern.
-        bool patternForced = creative?.Pattern_ForcePattern ?? false;
-        if ((creative?.Layout_ForceLayout ?? false) || (!patternForced && r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
+        bool patternForced = Creative.ForcePattern;
+        if (Creative.ForceArena || (!patternForced && r < ArenaProbability && ARENA && level >= MinLevelForArena + handmade))
         {
             stage.Kind = "arena";
             SetGround(0);
@@ -159,23 +153,26 @@ public sealed partial class PoolManager
         }
     }
 
+    /// <summary>
+    /// Which hand-made layout (and throw count) a hand-made stage uses. Without multi-stage levels, level i is
+    /// hand-made layout i. With them, the first three levels have 3, 4 and 5 stages and take the hand-made
+    /// layouts in a row: level 0 stages 0..2, level 1 stages 3..6, level 2 stages 7..11.
+    /// </summary>
+    private int HandmadeIndex(int level, int stage) => !MultiStage ? level : level switch
+    {
+        0 => stage,
+        1 => stage + 3,
+        _ => stage + 7,
+    };
+
     /// <summary>Throws a stage grants: hand-made counts for the hand-made stages, otherwise a base plus 0.4 a ball.</summary>
     public int GetThrowCount(int ballCount, int lvl, bool pattern, bool arena, int stage)
     {
-        if (MultiStage && lvl <= 2)
+        if (MultiStage ? lvl <= 2 : lvl >= 0 && lvl < HandmadeThrowCounts.Count)
         {
-            int i = lvl switch
-            {
-                0 => stage,
-                1 => stage + 3,
-                _ => stage + 7,
-            };
+            int i = HandmadeIndex(lvl, stage);
             if (i >= 0 && i < HandmadeThrowCounts.Count)
                 return HandmadeThrowCounts[i];
-        }
-        else if (!MultiStage && lvl >= 0 && lvl < HandmadeThrowCounts.Count)
-        {
-            return HandmadeThrowCounts[lvl];
         }
 
         float x = ballCount * 0.4f;
@@ -195,9 +192,8 @@ public sealed partial class PoolManager
 
     public void SetGround(int i)
     {
-        var creative = CreativeGameplay.Instance;
-        if (creative is not null && creative.Arena_ForceArena)
-            i = creative.Arena_CurrentElementIndex;
+        if (Creative.ForceGround)
+            i = Creative.GroundIndex;
         currentGroundIndex = i;
         foreach (var g in AvailableGrounds)
             g.GameObject.SetActive(false);
@@ -227,8 +223,7 @@ public sealed partial class PoolManager
 
     public void SpawnArena()
     {
-        var creative = CreativeGameplay.Instance;
-        int index = PickTemplate(AvailableArenas, creative?.Layout_ForceLayout ?? false, creative?.Layout_CurrentElementIndex ?? 0);
+        int index = PickTemplate(AvailableArenas, Creative.ForceArena, Creative.ArenaIndex);
         if (index < 0)
             return;
         var copy = Scene.Instantiate(AvailableArenas[index], CurrentLevelStageParent);
@@ -239,8 +234,7 @@ public sealed partial class PoolManager
 
     public void SpawnPattern()
     {
-        var creative = CreativeGameplay.Instance;
-        int index = PickTemplate(AvailablePatterns, creative?.Pattern_ForcePattern ?? false, creative?.Pattern_CurrentElementIndex ?? 0);
+        int index = PickTemplate(AvailablePatterns, Creative.ForcePattern, Creative.PatternIndex);
         if (index < 0 || CurrentStage is null)
             return;
         CurrentStage.Content = AvailablePatterns[index].Name;

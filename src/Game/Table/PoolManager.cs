@@ -11,6 +11,9 @@ public sealed partial class PoolManager : Component
 {
     public static PoolManager? Instance;
 
+    /// <summary>What the creative panels change, handed over by the scene's builder; read only.</summary>
+    public CreativeOverrides Creative = new();
+
     // Layout.
     public bool ENDLESS_MODE;
     public Material? PerfectBallMaterial;
@@ -127,7 +130,7 @@ public sealed partial class PoolManager : Component
         if (LimitedMoves)
         {
             // The creative tools may have switched the counter off for recording.
-            RemainingMovesDisplayer.GameObject.SetActive(CreativeMode.Instance?.RemainingBallsShown ?? true);
+            RemainingMovesDisplayer.GameObject.SetActive(Creative.ThrowCounterShown);
             RemainingMovesDisplayer.Text = "x" + RemainingMoves.ToString(CultureInfo.InvariantCulture);
         }
         else

@@ -56,50 +56,8 @@ public sealed class AttemptTracker
         {
             inAttempt = false;
             Ended++;
-            return (startedNow, Outcome(frame));
+            return (startedNow, AttemptOutcome.Now(frame));
         }
         return (startedNow, null);
-    }
-
-    /// <summary>The attempt's ending, score, throws and a hash of where every ball and the player's ball came to be.</summary>
-    public static AttemptOutcome Outcome(long frame)
-    {
-        var game = GameManager.Instance!;
-        var pool = PoolManager.Instance;
-        bool success = UIController.Instance?.TopOfHistory?.PanelName == UIPanelName.LEVEL_SUCCESS;
-        return new AttemptOutcome(success, game.currentScore, pool?.CurrentMove ?? 0, pool?.TotalMoves ?? 0, FinalStateHash(), frame);
-    }
-
-    /// <summary>FNV-1a over the balls' positions (bit for bit), primed and exploded flags, and the player ball's position.</summary>
-    public static ulong FinalStateHash()
-    {
-        ulong h = 14695981039346656037UL;
-        void Add(uint v)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                h ^= (v >> (8 * i)) & 0xFF;
-                h *= 1099511628211UL;
-            }
-        }
-        void AddVec(Vec3 v)
-        {
-            Add(BitConverter.SingleToUInt32Bits(v.X));
-            Add(BitConverter.SingleToUInt32Bits(v.Y));
-            Add(BitConverter.SingleToUInt32Bits(v.Z));
-        }
-        if (PoolManager.Instance is { } pool)
-        {
-            var balls = pool.BallsInLevel;
-            Add((uint)balls.Count);
-            foreach (var b in balls)
-            {
-                AddVec(b.Transform.Position);
-                Add((b.Primed ? 1u : 0u) | (b.Exploded ? 2u : 0u) | (b.GameObject.ActiveInHierarchy ? 4u : 0u));
-            }
-        }
-        if (SlingshotPlayer.Instance is { } player)
-            AddVec(player.Transform.Position);
-        return h;
     }
 }

@@ -51,9 +51,10 @@ public sealed record AutoplayReport(
 /// </summary>
 public sealed class AutoplayRun
 {
-    public AutoplayRun(SettingsStore settings)
+    /// <summary>The bot's run on <paramref name="settings"/>; <paramref name="calendar"/> is its scene's calendar clock (a recorded session's, or the system's).</summary>
+    public AutoplayRun(SettingsStore settings, TimeProvider? calendar = null)
     {
-        Host = new HeadlessHost(settings, GameScene.Build);
+        Host = new HeadlessHost(settings, GameScene.Build, calendar: calendar);
         Host.Scene.Render.Drawn = false;
         Bot = AutoplayBot.Attach(Host.Scene);
     }

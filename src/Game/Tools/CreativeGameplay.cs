@@ -6,11 +6,15 @@ namespace Quellor.Game;
 /// The creative gameplay panel: forces the ground shape, arena layout or ball pattern of the next levels,
 /// jumps to a typed level, swaps the thrown ball's skin, shows or hides the ball and the two trackers, moves
 /// and zooms the camera, sets the throw force and replaces the level-success texts. The level generator and
-/// the feedback manager read its flags while it exists. Every public method is the action of a control.
+/// the feedback manager read its flags from <see cref="Overrides"/>, which this panel writes. Every public
+/// method is the action of a control.
 /// </summary>
 public sealed class CreativeGameplay : Component
 {
     public static CreativeGameplay? Instance;
+
+    /// <summary>The scene's creative overrides, shared with the game by the scene's builder.</summary>
+    public CreativeOverrides Overrides = new();
 
     public const string Arena_PrefKey = "CGM_Arena";
     public const string Layout_PrefKey = "CGM_Layout";
@@ -26,12 +30,14 @@ public sealed class CreativeGameplay : Component
     public UIText? Pattern_ElementDisplayer;
     public UIText? BallSkin_ElementDisplayer;
 
-    public bool Arena_ForceArena;
-    public int Arena_CurrentElementIndex;
-    public bool Layout_ForceLayout;
-    public int Layout_CurrentElementIndex;
-    public bool Pattern_ForcePattern;
-    public int Pattern_CurrentElementIndex;
+    // The browsers' choices live in the overrides the game reads: a ground ("arena" here), an arena
+    // ("layout" here) and a pattern.
+    public bool Arena_ForceArena { get => Overrides.ForceGround; set => Overrides.ForceGround = value; }
+    public int Arena_CurrentElementIndex { get => Overrides.GroundIndex; set => Overrides.GroundIndex = value; }
+    public bool Layout_ForceLayout { get => Overrides.ForceArena; set => Overrides.ForceArena = value; }
+    public int Layout_CurrentElementIndex { get => Overrides.ArenaIndex; set => Overrides.ArenaIndex = value; }
+    public bool Pattern_ForcePattern { get => Overrides.ForcePattern; set => Overrides.ForcePattern = value; }
+    public int Pattern_CurrentElementIndex { get => Overrides.PatternIndex; set => Overrides.PatternIndex = value; }
 
     public UIToggle? Handmade_Toggle;
     public UIText? Handmade_ElementDisplayer;
@@ -48,9 +54,9 @@ public sealed class CreativeGameplay : Component
     public Vec3 camOffset;
     public FollowGameObject? CamFollowPlayer;
 
-    public bool Success_ForceSuccess;
-    public string Success_Override1 = "";
-    public string Success_Override2 = "";
+    public bool Success_ForceSuccess { get => Overrides.ForceSuccessTexts; set => Overrides.ForceSuccessTexts = value; }
+    public string Success_Override1 { get => Overrides.SuccessText1; set => Overrides.SuccessText1 = value; }
+    public string Success_Override2 { get => Overrides.SuccessText2; set => Overrides.SuccessText2 = value; }
 
     /// <summary>Where a refused value's message is shown (plain text).</summary>
     public UIText? MessageText;

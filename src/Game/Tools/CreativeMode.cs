@@ -7,11 +7,15 @@ namespace Quellor.Game;
 /// The creative visual panel, for recording footage: hides parts of the interface and recolours the scene
 /// from typed colour codes. It exists only in a scene built with the creative tools; while it does, the level
 /// manager leaves the colours to it, primed balls take <see cref="PrimedColor_Color"/>, and the title screen
-/// shows <see cref="CreativeModeButton"/>. Every public method is the action of one of the panel's controls.
+/// shows <see cref="CreativeModeButton"/>: the game reads all that from <see cref="Overrides"/>, which this
+/// panel writes. Every public method is the action of one of the panel's controls.
 /// </summary>
 public sealed class CreativeMode : Component
 {
     public static CreativeMode? Instance;
+
+    /// <summary>The scene's creative overrides, shared with the game by the scene's builder.</summary>
+    public CreativeOverrides Overrides = new();
 
     public SceneObject? CreativeModePanel;
     public SceneObject? CreativeModeButton;
@@ -41,19 +45,38 @@ public sealed class CreativeMode : Component
     /// The throw counter's switch. The move counter is set up again at every restart; while this is off it
     /// stays hidden.
     /// </summary>
-    public bool RemainingBallsShown { get; private set; } = true;
+    public bool RemainingBallsShown
+    {
+        get => Overrides.ThrowCounterShown;
+        private set => Overrides.ThrowCounterShown = value;
+    }
 
     public bool LowContrast_ForceLowContrast;
     public ColorRGBA LowContrast_ThemeColor = ColorRGBA.White;
-    public ColorRGBA NormalColor_Color = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public ColorRGBA PrimedColor_Color = new(1f, 0f, 0f, 1f);
 
-    protected override void OnCreate() => Instance = this;
+    public ColorRGBA NormalColor_Color
+    {
+        get => Overrides.BallColor;
+        set => Overrides.BallColor = value;
+    }
+
+    public ColorRGBA PrimedColor_Color
+    {
+        get => Overrides.PrimedColor;
+        set => Overrides.PrimedColor = value;
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        Overrides.LookPanel = true;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this)
             Instance = null;
+        Overrides.LookPanel = false;
     }
 
     protected override void OnStart()
@@ -61,14 +84,14 @@ public sealed class CreativeMode : Component
         // The level manager's start applies theme 0 for the creative tools to recolour from, but its theme
         // call stands aside while this panel exists, which would leave the table uncoloured (black ground
         // and background). Theme 0 is applied here once, with the panel standing aside for that one call.
-        Instance = null;
+        Overrides.LookPanel = false;
         try
         {
             LevelManager.Instance?.ApplyTheme(0);
         }
         finally
         {
-            Instance = this;
+            Overrides.LookPanel = true;
         }
         // The panel starts hidden with its opening image showing.
         HideCreativeModeMenu();

@@ -9,6 +9,6 @@ public sealed record GameTools(bool Creative = false, bool Debug = false, string
 {
     public static readonly GameTools None = new();
 
-    /// <summary>The skins the creative panel offers for the thrown ball, "Default" first.</summary>
-    public static IReadOnlyList<string> BallSkins => CreativeContent.BallSkins;
+    /// <summary>The skins the creative panel offers for the thrown ball, by texture name, "Default" first (it stands for the default look).</summary>
+    public static IReadOnlyList<string> BallSkins { get; } = Array.AsReadOnly(new[] { "Default", "Stripes", "Dots", "Marble" });
 }

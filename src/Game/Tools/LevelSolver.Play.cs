@@ -78,7 +78,7 @@ public sealed partial class LevelSolver
     {
         var settings = recording?.Settings ?? SearchStore(level);
         var session = recording?.Session ?? ReplaySession.Resume(SessionStart());
-        var scene = new Scene(settings, GameScene.Build);
+        var scene = new Scene(settings, GameScene.Build, session.Clock);
         // Nothing draws a search's play: the aiming preview need not cast for it (a replay plays back the same way).
         scene.Render.Drawn = false;
         session.Clock.Scene = scene;
@@ -175,7 +175,6 @@ public sealed partial class LevelSolver
         }
         finally
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
             try
             {
                 Directory.Delete(dataDir, recursive: true);

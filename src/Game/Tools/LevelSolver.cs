@@ -103,18 +103,7 @@ public sealed partial class LevelSolver
     /// <summary>Turns the check of a found solution into a check of these throws instead (to show the check catches a wrong one).</summary>
     internal Func<IReadOnlyList<SolverThrow>, IReadOnlyList<SolverThrow>>? CheckedThrows { get; init; }
 
-    public SolverLevelResult Solve(int level)
-    {
-        try
-        {
-            return SolveLevel(level);
-        }
-        finally
-        {
-            // Every play's session set the calendar clock to its own.
-            LocalTime.Clock = SystemLocalClock.Instance;
-        }
-    }
+    public SolverLevelResult Solve(int level) => SolveLevel(level);
 
     private SolverLevelResult SolveLevel(int level)
     {

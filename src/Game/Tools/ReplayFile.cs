@@ -5,23 +5,6 @@ using Quellor.Engine;
 
 namespace Quellor.Game;
 
-/// <summary>
-/// How an attempt ended, and the figures a replay must reproduce. <paramref name="Abandoned"/>: the player left
-/// it before its own ending (the pause menu's RESTART LEVEL or QUIT, the window closed, a termination signal).
-/// </summary>
-public readonly record struct AttemptOutcome(bool Success, double Score, int Throws, int ThrowsGiven, ulong FinalHash, long EndFrame, bool Abandoned = false)
-{
-    public string Ending => Abandoned ? "abandoned" : Success ? "level success" : "game over";
-
-    public override string ToString() =>
-        $"{Ending}, score {GameManager.WholeScore(Score)}, throws {Throws}/{ThrowsGiven}, final state {FinalHash:x16}";
-
-    /// <summary>Same ending, score, throws and final-state hash (the frame it came on is reported, not compared).</summary>
-    public bool SameAs(AttemptOutcome other) =>
-        Success == other.Success && Abandoned == other.Abandoned && BitConverter.DoubleToInt64Bits(Score) == BitConverter.DoubleToInt64Bits(other.Score)
-        && Throws == other.Throws && ThrowsGiven == other.ThrowsGiven && FinalHash == other.FinalHash;
-}
-
 /// <summary>One input of a frame: a pointer frame, a device key or a new screen size.</summary>
 public readonly record struct ReplayEvent(ReplayEventKind Kind, PointerFrame Pointer, GameKey Key, Vec2 ScreenSize);
 
@@ -341,7 +324,7 @@ public sealed record ReplayFile
     {
         string gameVersion = ReadText(r, "game version");
         string flag = ReadText(r, "A/B flag");
-        if (flag.Length > 0 && Array.IndexOf(GameScene.OverrideNames, flag) < 0)
+        if (flag.Length > 0 && Array.IndexOf(ABOverrideManager.FlagNames, flag) < 0)
             throw new InvalidDataException($"unknown A/B flag '{flag}'");
         bool noAds = ReadBool(r);
         long ticks = r.ReadInt64();

@@ -104,13 +104,13 @@ public sealed class ReplayPlayer : Component
                     Scene.Pointer.Enqueue(e.Pointer);
                     break;
                 case ReplayEventKind.Key when e.Key == GameKey.Back:
-                    GameInput.BackPressed();
+                    GameInput.Of(Scene).BackPressed();
                     break;
                 case ReplayEventKind.Key when e.Key == GameKey.Leave:
-                    GameInput.LeavePressed();
+                    GameInput.Of(Scene).LeavePressed();
                     break;
                 case ReplayEventKind.Key:
-                    GameInput.ABPanelPressed();
+                    GameInput.Of(Scene).ABPanelPressed();
                     break;
                 default:
                     size = e.ScreenSize;
@@ -169,7 +169,7 @@ public static class ReplayPlayback
     /// <summary>Builds the session's scene on <paramref name="settings"/> (already made from the stored files) and plays every frame.</summary>
     public static ReplayVerdict RunHeadless(ReplayFile replay, ReplaySession session, SettingsStore settings)
     {
-        var scene = new Scene(settings, GameScene.Build);
+        var scene = new Scene(settings, GameScene.Build, session.Clock);
         scene.Render.Drawn = false;
         var player = ReplayPlayer.Attach(scene, replay, session);
         while (player.NextFrameSeconds is { } seconds)

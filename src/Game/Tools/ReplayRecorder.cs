@@ -28,6 +28,10 @@ public sealed class ReplayRecorder : Component
     /// <summary>Replays kept in the folder; older ones are deleted as new ones come.</summary>
     public const int Keep = 50;
 
+    /// <summary>The replays kept in <paramref name="dataDir"/>, as the live client submits them with their scores.</summary>
+    public static LiveReplays ForLiveClient(string dataDir) =>
+        new(Path.Combine(dataDir, FolderName), ReplayFile.Extension, bytes => ReplayFile.Read(bytes, out _)?.Outcome.Score);
+
     /// <summary>Body bytes a recording may hold from its start (before deflating); far more than any real attempt needs.</summary>
     public const long MaxRecordingBytes = 64L << 20;
 
@@ -98,7 +102,7 @@ public sealed class ReplayRecorder : Component
         r.onPointer = r.OnPointer;
         scene.InputPhase += r.onInput;
         scene.Pointer.Consumed += r.onPointer;
-        GameInput.Pressed += r.OnKey;
+        GameInput.Of(scene).Pressed += r.OnKey;
         GameManager.Restarting += r.OnRestarting;
         return r;
     }
@@ -128,7 +132,7 @@ public sealed class ReplayRecorder : Component
     {
         Scene.InputPhase -= onInput;
         Scene.Pointer.Consumed -= onPointer;
-        GameInput.Pressed -= OnKey;
+        GameInput.Of(Scene).Pressed -= OnKey;
         GameManager.Restarting -= OnRestarting;
     }
 

@@ -4,8 +4,8 @@ namespace Quellor.Game;
 
 /// <summary>
 /// What a recorded session starts from, taken before its scene is built: the data folder's stored files,
-/// the global generator's state, the calendar time and the run's flags. Taking it also points the game's
-/// calendar clock at <see cref="SessionClock"/>, so the hourly and daily rewards read a time that a
+/// the global generator's state, the calendar time and the run's flags. Its <see cref="Clock"/> is the
+/// calendar clock to build the session's scene on, so the hourly and daily rewards read a time that a
 /// replay can give again.
 /// </summary>
 public sealed class ReplaySession
@@ -85,7 +85,6 @@ public sealed class ReplaySession
         GlobalRandom.State = start.RandomState;
         ABOverrideManager.RunOverride = start.ABFlag;
         var clock = new SessionClock(start.StartUtc, FindZone(start.TimeZoneId));
-        LocalTime.Clock = clock;
         return new ReplaySession(start, clock);
     }
 
@@ -151,13 +150,15 @@ public sealed class ReplaySession
 /// <summary>
 /// The calendar clock of a recorded session: its start time plus the scene's real seconds, so a replay
 /// (which runs the same frames faster or slower) reads the same calendar times as the attempt did.
+/// Hand it to the scene when the scene is made, then point <see cref="Scene"/> at that scene.
 /// </summary>
-public sealed class SessionClock(DateTime startUtc, TimeZoneInfo zone) : ILocalClock
+public sealed class SessionClock(DateTime startUtc, TimeZoneInfo zone) : TimeProvider
 {
     /// <summary>The scene whose clock counts; before it exists the time stands at the start.</summary>
     public Scene? Scene { get; set; }
 
-    public DateTime UtcNow => startUtc.AddTicks((long)Math.Round((Scene?.Clock.UnscaledTime ?? 0) * TimeSpan.TicksPerSecond));
+    public override DateTimeOffset GetUtcNow() =>
+        new(startUtc.AddTicks((long)Math.Round((Scene?.Clock.UnscaledTime ?? 0) * TimeSpan.TicksPerSecond)).Ticks, TimeSpan.Zero);
 
-    public TimeZoneInfo TimeZone => zone;
+    public override TimeZoneInfo LocalTimeZone => zone;
 }

@@ -8,7 +8,7 @@ namespace Quellor.Game;
 /// </summary>
 public sealed class OnTableSpot : Component
 {
-    public Vec3 Spot = TableContent.SlingshotStart;
+    public Vec3 Spot = TableLayout.SlingshotStart;
 
     protected override void OnLateUpdate()
     {

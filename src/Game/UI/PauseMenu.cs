@@ -47,7 +47,7 @@ public sealed class PauseMenu : Component
         if (IsOpen && MenuGO is { ActiveSelf: false } hidden)
             hidden.SetActive(true);
         // A press counts in the frame it came: one made while the key meant nothing must not act later.
-        if (!GameInput.ConsumeBack())
+        if (!GameInput.Of(Scene).ConsumeBack())
             return;
         if (IsOpen)
             Resume();
@@ -136,6 +136,6 @@ public sealed class PauseMenu : Component
     {
         Resume();
         GameManager.Instance?.AbandonAttempt();
-        GameInput.RequestQuit();
+        GameInput.Of(Scene).RequestQuit();
     }
 }

@@ -52,7 +52,7 @@ public static class TableFraming
     public static (Vec3 Min, Vec3 Max) TableBox()
     {
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        foreach (var g in TableContent.Grounds)
+        foreach (var g in TableLayout.Grounds)
         {
             foreach (var p in g.Outline)
             {
@@ -62,8 +62,8 @@ public static class TableFraming
                 maxZ = MathF.Max(maxZ, p.Y + g.Z);
             }
         }
-        float wall = TableLook.WallThickness;
-        return (new Vec3(minX - wall, 0f, minZ - wall), new Vec3(maxX + wall, TableLook.WallHeight + 0.2f, maxZ + wall));
+        float wall = TableLayout.WallThickness;
+        return (new Vec3(minX - wall, 0f, minZ - wall), new Vec3(maxX + wall, TableLayout.WallHeight + 0.2f, maxZ + wall));
     }
 
     /// <summary>The table's box as the game's resting camera sees it.</summary>
@@ -72,14 +72,14 @@ public static class TableFraming
     private static TangentRect RestTangents()
     {
         var (min, max) = TableBox();
-        return Tangents(GameScene.CameraPosition, GameScene.CameraLookAt, min, max);
+        return Tangents(RestCamera.Position, RestCamera.LookAt, min, max);
     }
 
     /// <summary>The window pixel (top-left origin) of a world point seen from the resting camera through a view with those edges.</summary>
     public static Vec2 ScreenPoint(Vec3 world, Vec2 window, TangentRect edges)
     {
-        var eye = GameScene.CameraPosition;
-        var f = Normalize(GameScene.CameraLookAt - eye);
+        var eye = RestCamera.Position;
+        var f = Normalize(RestCamera.LookAt - eye);
         var r = Normalize(Cross(Vec3.Up, f));
         var u = Cross(f, r);
         var d = world - eye;

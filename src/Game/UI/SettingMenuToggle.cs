@@ -45,7 +45,7 @@ public sealed class SettingMenuToggle : Component
 
     protected override void OnUpdate()
     {
-        if (IsOpen && GameInput.ConsumeBack())
+        if (IsOpen && GameInput.Of(Scene).ConsumeBack())
             SetMenuState(false);
     }
 

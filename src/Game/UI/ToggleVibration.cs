@@ -15,15 +15,15 @@ public sealed class ToggleVibration : Component
     /// <summary>The on/off control that shows the state, if the button has one.</summary>
     public UIToggle? StateToggle;
 
-    protected override void OnStart() => Show(UserConfig.Vibration);
+    protected override void OnStart() => Show(UserConfig.Of(Settings).Vibration);
 
     public void Toggle()
     {
-        UserConfig.SetVibration(!UserConfig.Vibration);
-        bool on = UserConfig.Vibration;
+        UserConfig.Of(Settings).SetVibration(!UserConfig.Of(Settings).Vibration);
+        bool on = UserConfig.Of(Settings).Vibration;
         Show(on);
         if (on)
-            Haptics.Play(HapticPulse.LightImpact);
+            Haptics.Play(Settings, HapticPulse.LightImpact);
     }
 
     public void Show(bool on)

@@ -1,13 +1,15 @@
+using System.Runtime.CompilerServices;
 using Quellor.Engine;
 
 namespace Quellor.Game;
 
 /// <summary>
-/// The player's preferences, read from and written to the settings store at each use, so a value changed
+/// The player's preferences, read from and written to a scene's settings store at each use, so a value changed
 /// anywhere is seen everywhere at the next read. Booleans are stored as 1 and 0 and read as on only for 1.
-/// The scene points <see cref="Store"/> at its settings when it is built.
+/// There is one per store, reached through <see cref="Of(SettingsStore)"/> (components pass their
+/// <see cref="Component.Settings"/>); nothing keeps a store of its own.
 /// </summary>
-public static class UserConfig
+public sealed class UserConfig
 {
     public const string Key_SoundFX = "UserConfig_SoundFX";
     public const string Key_SoundFXVolume = "UserConfig_SoundFXVolume";
@@ -23,27 +25,27 @@ public static class UserConfig
     public const string Key_BatterySaver = "UsercConfig_BatterySaver";
     public const string Key_QualityLevel = "UserConfig_QualityLevel";
 
-    private static bool modifiedGamepadSetting = true;
-    private static bool cacheGamepadButtons;
-    private static SettingsStore store = SettingsStore.InMemory();
+    private static readonly ConditionalWeakTable<SettingsStore, UserConfig> Configs = new();
 
-    public static SettingsStore Store
-    {
-        get => store;
-        set
-        {
-            store = value;
-            // A new store (a new scene, a test) must be read afresh.
-            modifiedGamepadSetting = true;
-        }
-    }
+    private bool modifiedGamepadSetting = true;
+    private bool cacheGamepadButtons;
 
-    public static bool SoundFX => Flag(Key_SoundFX, 1);
+    private UserConfig(SettingsStore store) => Store = store;
 
-    public static void SetSoundFX(bool isON) => SetFlag(Key_SoundFX, isON);
+    /// <summary>The preferences kept in <paramref name="store"/> (made on first use; they go with the store).</summary>
+    public static UserConfig Of(SettingsStore store) => Configs.GetValue(store, s => new UserConfig(s));
+
+    /// <summary>The preferences of <paramref name="scene"/>, kept in its settings store.</summary>
+    public static UserConfig Of(Scene scene) => Of(scene.Settings);
+
+    private SettingsStore Store { get; }
+
+    public bool SoundFX => Flag(Key_SoundFX, 1);
+
+    public void SetSoundFX(bool isON) => SetFlag(Key_SoundFX, isON);
 
     /// <summary>Effects volume 0..1. Setting it saves at once and tells the sound manager.</summary>
-    public static float SoundFXVolume
+    public float SoundFXVolume
     {
         get => Volume(Key_SoundFXVolume, 1f);
         set
@@ -55,7 +57,7 @@ public static class UserConfig
         }
     }
 
-    public static float BackgroundMusicVolume
+    public float BackgroundMusicVolume
     {
         get => Volume(Key_BackgroundMusicVolume, 0.35f);
         set
@@ -65,21 +67,21 @@ public static class UserConfig
         }
     }
 
-    public static bool BackgroundMusic => Volume(Key_BackgroundMusicVolume, 0.35f) > 0f;
+    public bool BackgroundMusic => Volume(Key_BackgroundMusicVolume, 0.35f) > 0f;
 
-    public static bool Vibration => Flag(Key_Vibration, 1);
+    public bool Vibration => Flag(Key_Vibration, 1);
 
-    public static void SetVibration(bool isON) => SetFlag(Key_Vibration, isON);
+    public void SetVibration(bool isON) => SetFlag(Key_Vibration, isON);
 
-    public static bool AmbiantSound => Flag(Key_AmbiantSound, 1);
+    public bool AmbiantSound => Flag(Key_AmbiantSound, 1);
 
-    public static void SetAmbiantSound(bool isON) => SetFlag(Key_AmbiantSound, isON);
+    public void SetAmbiantSound(bool isON) => SetFlag(Key_AmbiantSound, isON);
 
-    public static bool Notifications => Flag(Key_Notifications, 0);
+    public bool Notifications => Flag(Key_Notifications, 0);
 
-    public static void SetNotification(bool isON) => SetFlag(Key_Notifications, isON);
+    public void SetNotification(bool isON) => SetFlag(Key_Notifications, isON);
 
-    public static bool GamepadButtons
+    public bool GamepadButtons
     {
         get
         {
@@ -92,63 +94,64 @@ public static class UserConfig
         }
     }
 
-    public static void SetGamepadButtons(bool isON)
+    public void SetGamepadButtons(bool isON)
     {
         modifiedGamepadSetting = true;
         SetFlag(Key_GamepadButtons, isON);
     }
 
-    public static bool ShowControls
+    public bool ShowControls
     {
         get => Flag(Key_ShowControls, 1);
         set => SetFlag(Key_ShowControls, value);
     }
 
-    public static void SetShowControls(bool isON) => SetFlag(Key_ShowControls, isON);
+    public void SetShowControls(bool isON) => SetFlag(Key_ShowControls, isON);
 
-    public static bool EasyMode
+    public bool EasyMode
     {
         get => Flag(Key_EasyMode, 0);
         set => SetFlag(Key_EasyMode, value);
     }
 
-    public static bool LeftHanded
+    public bool LeftHanded
     {
         get => Flag(Key_LeftHanded, 0);
         set => SetFlag(Key_LeftHanded, value);
     }
 
-    public static bool BatterySaver
+    public bool BatterySaver
     {
         get => Flag(Key_BatterySaver, 0);
         set => SetFlag(Key_BatterySaver, value);
     }
 
-    public static int QualityLevel
+    public int QualityLevel
     {
         get => Store.GetInt(Key_QualityLevel, 3);
         set => Store.SetInt(Key_QualityLevel, value);
     }
 
-    private static bool Flag(string key, int defaultValue) => Store.GetInt(key, defaultValue) == 1;
+    private bool Flag(string key, int defaultValue) => Store.GetInt(key, defaultValue) == 1;
 
-    private static void SetFlag(string key, bool on) => Store.SetInt(key, on ? 1 : 0);
+    private void SetFlag(string key, bool on) => Store.SetInt(key, on ? 1 : 0);
 
-    private static float Volume(string key, float defaultValue)
+    private float Volume(string key, float defaultValue)
     {
         float v = Store.GetFloat(key, defaultValue);
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : defaultValue;
     }
 }
 
-/// <summary>The haptics service; each pulse plays only while vibration is on.</summary>
+/// <summary>The haptics service; each pulse plays only while vibration is on in the player's preferences.</summary>
 public static class Haptics
 {
     public static IHaptics Service { get; set; } = new LoggingHaptics();
 
-    public static void Play(HapticPulse pulse)
+    /// <summary>Plays <paramref name="pulse"/> when the preferences in <paramref name="settings"/> (the scene's) have vibration on.</summary>
+    public static void Play(SettingsStore settings, HapticPulse pulse)
     {
-        if (UserConfig.Vibration)
+        if (UserConfig.Of(settings).Vibration)
             Service.Play(pulse);
     }
 }

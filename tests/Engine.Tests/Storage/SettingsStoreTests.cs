@@ -216,7 +216,24 @@ public sealed class SettingsStoreTests : IDisposable
         { "wrong format", Encoding.UTF8.GetBytes("{\"format\":\"other-game\",\"version\":1,\"int\":{\"a\":1}}") },
         { "no format", Encoding.UTF8.GetBytes("{\"int\":{\"a\":1}}") },
         { "future version", Encoding.UTF8.GetBytes("{\"format\":\"quellor-settings\",\"version\":2,\"int\":{\"a\":1}}") },
+        // Header fields of the wrong JSON type: reading one as a string or a number must not throw out of the store.
+        { "format a number", Header("1", "1") },
+        { "format true", Header("true", "1") },
+        { "format null", Header("null", "1") },
+        { "format an array", Header("[\"quellor-settings\"]", "1") },
+        { "format an object", Header("{\"name\":\"quellor-settings\"}", "1") },
+        { "version text", Header("\"quellor-settings\"", "\"1\"") },
+        { "version true", Header("\"quellor-settings\"", "true") },
+        { "version null", Header("\"quellor-settings\"", "null") },
+        { "version a fraction", Header("\"quellor-settings\"", "1.5") },
+        { "version an array", Header("\"quellor-settings\"", "[1]") },
+        // A good entry is read before the key that is not UTF-8: none of the file's values may stay.
+        { "key not UTF-8", [.. Header("\"quellor-settings\"", "1", "\"int\":{\"a\":1,\""), 0xFF, .. "\":2}}"u8] },
     };
+
+    /// <summary>A file with these raw JSON values for "format" and "version", then <paramref name="tail"/> (by default an int section holding "a").</summary>
+    private static byte[] Header(string format, string version, string? tail = null) =>
+        Encoding.UTF8.GetBytes($"{{\"format\":{format},\"version\":{version},{tail ?? "\"int\":{\"a\":1}}"}");
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -239,6 +256,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(cap.Lines);
         Assert.Equal(damaged, store.KeptCopyPath);
         Assert.Equal(content, File.ReadAllBytes(damaged));
+        // Moved, not copied: nothing of ours is in the file's place until the next flush.
+        Assert.False(File.Exists(FilePath));
 
         store.SetInt("a", 3);
         store.Flush();
@@ -290,8 +309,15 @@ public sealed class SettingsStoreTests : IDisposable
     {
         File.WriteAllText(FilePath, "not json");
         var store = new SettingsStore(FilePath);
+        Assert.False(File.Exists(FilePath));
 
         store.Flush();
+
+        // The flush itself wrote it: read the file as it is on disk, not through a store.
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath)))
+        {
+            Assert.Equal(SettingsStore.FormatName, doc.RootElement.GetProperty("format").GetString());
+        }
 
         using var cap = Log.Capture();
         Assert.Empty(new SettingsStore(FilePath).Keys);
@@ -326,11 +352,111 @@ public sealed class SettingsStoreTests : IDisposable
         string kept = FilePath + ".damaged";
         Assert.Equal(kept, store.KeptCopyPath);
         Assert.Contains(kept, warning);
+        // Copied, not moved: the good entries stay on disk as they were until the next flush.
+        Assert.Equal(original, File.ReadAllText(FilePath));
         store.SetInt("good", 4);
         store.Flush();
         Assert.Equal(original, File.ReadAllText(kept));
         Assert.DoesNotContain("tooBig", File.ReadAllText(FilePath));
         Assert.Equal(["good", "name", "speed"], new SettingsStore(FilePath).Keys);
+    }
+
+    [Theory]
+    [InlineData("int", "[1]")]
+    [InlineData("float", "\"2.5\"")]
+    [InlineData("string", "5")]
+    public void Load_ASectionThatIsNoObject_IsDroppedAndTheOtherSectionsLoad(string section, string value)
+    {
+        var sections = new Dictionary<string, string> { ["int"] = "{\"i\":1}", ["float"] = "{\"f\":\"0.5\"}", ["string"] = "{\"s\":\"x\"}" };
+        sections[section] = value;
+        File.WriteAllText(FilePath, "{\"format\":\"quellor-settings\",\"version\":1," + string.Join(",", sections.Select(p => $"\"{p.Key}\":{p.Value}")) + "}");
+
+        using var cap = Log.Capture();
+        var store = new SettingsStore(FilePath);
+
+        string[] expected = new[] { "f", "i", "s" }.Where(k => k != section[..1]).ToArray();
+        Assert.Equal(expected, store.Keys);
+        Assert.Contains($"{section} (not an object)", Assert.Single(cap.Warnings));
+        Assert.Equal(FilePath + ".damaged", store.KeptCopyPath);
+    }
+
+    [Fact]
+    public void Load_AFileWithoutSomeSections_LoadsQuietlyAndKeepsNoCopy()
+    {
+        File.WriteAllText(FilePath, "{\"format\":\"quellor-settings\",\"version\":1,\"string\":{\"s\":\"x\"}}");
+
+        using var cap = Log.Capture();
+        var store = new SettingsStore(FilePath);
+
+        Assert.Equal("x", store.GetString("s"));
+        Assert.Empty(cap.Lines);
+        Assert.Null(store.KeptCopyPath);
+    }
+
+    public static TheoryData<string, Action<SettingsStore>> ChangesNothing => new()
+    {
+        { "the same int", s => s.SetInt("i", 1) },
+        { "the same float", s => s.SetFloat("f", 0f) },
+        { "the same NaN", s => s.SetFloat("nan", float.NaN) },
+        { "the same string", s => s.SetString("s", "x") },
+        { "a missing key deleted", s => s.DeleteKey("missing") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesNothing))]
+    public void Flush_AfterASetThatChangesNothing_WritesNothing_AndAfterOneThatDoes_Writes(string kind, Action<SettingsStore> unchanged)
+    {
+        _ = kind;
+        var store = new SettingsStore(FilePath);
+        store.SetInt("i", 1);
+        store.SetFloat("f", 0f);
+        store.SetFloat("nan", float.NaN);
+        store.SetString("s", "x");
+        store.Flush();
+        File.Delete(FilePath);
+
+        unchanged(store);
+        store.Flush();
+        Assert.False(File.Exists(FilePath));
+
+        // Floats compare by their bits: -0 is a change from 0.
+        store.SetFloat("f", -0f);
+        store.Flush();
+        Assert.Equal(BitConverter.SingleToUInt32Bits(-0f), BitConverter.SingleToUInt32Bits(new SettingsStore(FilePath).GetFloat("f", 1f)));
+    }
+
+    [Fact]
+    public void DeleteAll_OnAnEmptyStore_WritesNothing()
+    {
+        var store = new SettingsStore(FilePath);
+        store.DeleteAll();
+        store.Flush();
+
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void Restore_IsWrittenByTheNextFlush()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("level", 7);
+        byte[] snapshot = store.Snapshot();
+        store.SetInt("level", 8);
+        store.Flush();
+
+        Assert.True(store.Restore(snapshot));
+        store.Flush();
+
+        Assert.Equal(7, new SettingsStore(FilePath).GetInt("level"));
+    }
+
+    [Fact]
+    public void SetString_Null_IsRefused()
+    {
+        var store = SettingsStore.InMemory();
+
+        Assert.Throws<ArgumentNullException>(() => store.SetString("name", null!));
+        Assert.False(store.HasKey("name"));
     }
 
     [Fact]

@@ -135,7 +135,7 @@ public sealed class DailyRewardFileTests
         using var cap = Log.Capture();
         // Every write has a temporary file of its own, so a folder with the old fixed name is in nobody's way.
         Directory.CreateDirectory(e.DailyFile + ".tmp");
-        e.Clock.Advance(600);
+        e.Clock.Move(600);
         Assert.True(OfflineManager.Instance!.SaveDailyRewardInfo());
         OfflineManager.Instance!.CollectReward();
         Assert.Empty(cap.Errors);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Quellor.Engine;
 
 namespace Quellor.Game.Tests.Economy;
@@ -14,20 +15,21 @@ internal sealed class EconomyGame : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "quellor-eco-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Clock = new ManualLocalClock(utcNow ?? Start, zone);
-        LocalTime.Clock = Clock;
+        Clock = new PlayerClock(utcNow ?? Start);
+        if (zone is not null)
+            Clock.SetLocalTimeZone(zone);
         Audio = new SilentAudio();
         AudioOutput.Device = Audio;
         Haptic = new LoggingHaptics();
         Haptics.Service = Haptic;
         prepareFolder?.Invoke(Folder);
         var settings = new SettingsStore(Path.Combine(Folder, "settings.json"));
-        Game = new TestGame(settings, prefill);
+        Game = new TestGame(settings, prefill, calendar: Clock);
         Game.Run(0.1);
     }
 
     public string Folder { get; }
-    public ManualLocalClock Clock { get; }
+    public PlayerClock Clock { get; }
     public SilentAudio Audio { get; }
     public LoggingHaptics Haptic { get; }
     public TestGame Game { get; }
@@ -65,7 +67,6 @@ internal sealed class EconomyGame : IDisposable
 
     public void Dispose()
     {
-        LocalTime.Clock = SystemLocalClock.Instance;
         AudioOutput.Device = new SilentAudio();
         Haptics.Service = new LoggingHaptics();
         try
@@ -75,5 +76,30 @@ internal sealed class EconomyGame : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>
+/// The player's wall clock: a fake clock that, like a real one and unlike <see cref="FakeTimeProvider"/>
+/// alone, the player can also set back.
+/// </summary>
+internal sealed class PlayerClock(DateTime startUtc) : FakeTimeProvider(new DateTimeOffset(startUtc, TimeSpan.Zero))
+{
+    private TimeSpan setBack;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() - setBack;
+
+    /// <summary>Moves the clock by <paramref name="seconds"/>; negative sets it back.</summary>
+    public void Move(double seconds)
+    {
+        var by = TimeSpan.FromSeconds(seconds);
+        if (by < TimeSpan.Zero)
+        {
+            setBack -= by;
+            return;
+        }
+        var undo = by < setBack ? by : setBack;
+        setBack -= undo;
+        Advance(by - undo);
     }
 }

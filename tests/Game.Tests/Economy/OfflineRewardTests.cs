@@ -32,7 +32,7 @@ public sealed class OfflineRewardTests
     {
         using var e = new EconomyGame(CollectedAt(EconomyGame.Start.AddSeconds(-3598), cash: 4));
         Assert.False(ScreenShown(e));
-        e.Clock.Advance(2);
+        e.Clock.Move(2);
         e.Run(0.3);
         Assert.True(ScreenShown(e));
         // The reward is the offline upgrade's price at level 0.
@@ -60,7 +60,7 @@ public sealed class OfflineRewardTests
         Assert.Equal(6, e.Wallet.CurrentCash);
         e.Tap("OfflineEarnings");
         Assert.Equal(1, e.Upgrade("OfflineEarnings").CurrentLevel);
-        e.Clock.Advance(3600);
+        e.Clock.Move(3600);
         e.Run(0.3);
         Assert.Equal(5, e.Wallet.CurrentReward);
     }
@@ -73,16 +73,16 @@ public sealed class OfflineRewardTests
         using var e = new EconomyGame(CollectedAt(EconomyGame.Start.AddHours(-2)));
         e.Tap("CollectOfflineReward");
         e.Run(1.0);
-        e.Clock.Advance(secondsMoved);
+        e.Clock.Move(secondsMoved);
         e.Run(0.3);
         Assert.False(ScreenShown(e));
         Assert.Equal(3600, e.Wallet.SecondsUntilReward);
         // Back to the time of the collection: the hour still runs from the collection, not from the moved clock.
-        e.Clock.Advance(-secondsMoved + 3599);
+        e.Clock.Move(-secondsMoved + 3599);
         e.Run(0.3);
         Assert.False(ScreenShown(e));
         Assert.Equal(1, e.Wallet.SecondsUntilReward);
-        e.Clock.Advance(1);
+        e.Clock.Move(1);
         e.Run(0.3);
         Assert.True(ScreenShown(e));
     }

@@ -49,7 +49,7 @@ public sealed class SettingsMenuTests
         using var e = OpenMenu();
         e.TapToggle("Vibration");
         e.TapToggle("Vibration");
-        Assert.True(UserConfig.Vibration);
+        Assert.True(UserConfig.Of(e.Scene).Vibration);
         Assert.Equal(1, e.Haptic.Count(HapticPulse.LightImpact));
     }
 
@@ -58,7 +58,7 @@ public sealed class SettingsMenuTests
     {
         using var e = OpenMenu();
         Assert.True(SettingMenuToggle.Instance!.IsOpen);
-        GameInput.BackPressed();
+        GameInput.Of(e.Scene).BackPressed();
         e.Run(0.5);
         Assert.False(SettingMenuToggle.Instance.IsOpen);
         Assert.False(SettingMenuToggle.Instance.MenuGO!.ActiveInHierarchy);
@@ -83,13 +83,14 @@ public sealed class SettingsMenuTests
     public void FirstLaunch_Defaults()
     {
         using var e = new EconomyGame();
-        Assert.True(UserConfig.SoundFX);
-        Assert.True(UserConfig.Vibration);
-        Assert.Equal(1f, UserConfig.SoundFXVolume);
-        Assert.Equal(0.35f, UserConfig.BackgroundMusicVolume);
-        Assert.Equal(3, UserConfig.QualityLevel);
-        Assert.True(UserConfig.ShowControls && UserConfig.AmbiantSound);
-        Assert.False(UserConfig.Notifications || UserConfig.GamepadButtons || UserConfig.EasyMode || UserConfig.LeftHanded || UserConfig.BatterySaver);
+        var user = UserConfig.Of(e.Scene);
+        Assert.True(user.SoundFX);
+        Assert.True(user.Vibration);
+        Assert.Equal(1f, user.SoundFXVolume);
+        Assert.Equal(0.35f, user.BackgroundMusicVolume);
+        Assert.Equal(3, user.QualityLevel);
+        Assert.True(user.ShowControls && user.AmbiantSound);
+        Assert.False(user.Notifications || user.GamepadButtons || user.EasyMode || user.LeftHanded || user.BatterySaver);
     }
 
     [Theory]
@@ -98,14 +99,14 @@ public sealed class SettingsMenuTests
     public void StoredFlagOtherThanOne_ReadsOff(int stored)
     {
         using var e = new EconomyGame(s => s.SetInt(UserConfig.Key_Vibration, stored));
-        Assert.False(UserConfig.Vibration);
+        Assert.False(UserConfig.Of(e.Scene).Vibration);
     }
 
     [Fact]
     public void MusicVolumeZero_MeansNoMusic()
     {
         using var e = new EconomyGame();
-        UserConfig.BackgroundMusicVolume = 0f;
-        Assert.False(UserConfig.BackgroundMusic);
+        UserConfig.Of(e.Scene).BackgroundMusicVolume = 0f;
+        Assert.False(UserConfig.Of(e.Scene).BackgroundMusic);
     }
 }

@@ -107,7 +107,7 @@ public class FairPlayTests
         var g = Started();
         g.Game.ScheduleLevelSuccess();
         g.Run(0.5);
-        GameInput.BackPressed();
+        GameInput.Of(g.Scene).BackPressed();
         g.Run(2);
 
         Assert.Equal(UIPanelName.LEVEL_SUCCESS, Top);

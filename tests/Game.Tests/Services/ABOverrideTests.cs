@@ -149,11 +149,11 @@ public class ABOverrideTests : IDisposable
         var panel = ABOverrideManager.Instance!.ABTogglesPanel!;
         Assert.False(panel.ActiveInHierarchy);
 
-        GameInput.ABPanelPressed();
+        GameInput.Of(g.Scene).ABPanelPressed();
         g.Run(0.05);
         Assert.True(panel.ActiveInHierarchy);
 
-        GameInput.ABPanelPressed();
+        GameInput.Of(g.Scene).ABPanelPressed();
         g.Run(0.05);
         Assert.False(panel.ActiveInHierarchy);
     }

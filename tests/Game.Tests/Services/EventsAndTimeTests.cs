@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using Quellor.Engine;
 
@@ -21,7 +22,7 @@ public class EventsAndTimeTests
         string dir = TempDir();
         try
         {
-            var file = new EventFile(Path.Combine(dir, EventFile.FileName), () => new DateTime(2026, 12, 1, 8, 0, 0, DateTimeKind.Utc));
+            var file = new EventFile(Path.Combine(dir, EventFile.FileName), new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero)));
             var g = new TestGame(prefill: s => s.SetInt(LevelManager.Key_CurrentLevel, 7));
             Analytics.Service = new JsonLinesAnalytics(file);
             GameServices.Attribution = new JsonLinesAttribution(file);
@@ -109,8 +110,8 @@ public class EventsAndTimeTests
     [Fact]
     public void Leaderboard_KeepsItsBestScores_EarlierFirstAmongEqualOnes()
     {
-        var clock = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        var board = new LocalLeaderboard(utcNow: () => clock = clock.AddMinutes(1));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)) { AutoAdvanceAmount = TimeSpan.FromMinutes(1) };
+        var board = new LocalLeaderboard(time: clock);
         var scores = new long[] { 5, 70, 70, 20, 5, 90, 70, 1, 40, 40, 3, 90, 2 };
         foreach (long s in scores)
             board.ReportScore(s, "b", _ => { });

@@ -11,7 +11,7 @@ public class PauseMenuTests
 
     private static void Back(TestGame g)
     {
-        GameInput.BackPressed();
+        GameInput.Of(g.Scene).BackPressed();
         g.Run(0.1);
     }
 
@@ -72,10 +72,10 @@ public class PauseMenuTests
     public void Quit_AsksTheHostToLeave()
     {
         var g = TestGame.Started();
-        GameInput.ConsumeQuit();
+        GameInput.Of(g.Scene).ConsumeQuit();
         Back(g);
         g.Tap("Quit");
-        Assert.True(GameInput.ConsumeQuit());
+        Assert.True(GameInput.Of(g.Scene).ConsumeQuit());
         Assert.False(Menu.IsOpen);
     }
 
@@ -222,55 +222,47 @@ public class PauseMenuTests
     public void AnAttemptEndedFromTheMenuOrByClosingTheGame_IsRecordedAsAbandoned_AndReplaysToAMatch(string? button)
     {
         using var dirs = new TempDirs();
-        try
+        var bootstrap = GameBootstrap.Start(dirs.New(), logToFile: false);
+        var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
+        var run = new AutoplayRun(bootstrap.Settings, session.Clock);
+        run.Bot.Enabled = false;
+        var scene = run.Host.Scene;
+        var recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
+        run.Host.RunSeconds(0.5);
+        TestGame.QueueTap(scene, "ConsentAccept");
+        run.Host.RunSeconds(0.5);
+        TestGame.QueueTap(scene, "StartButton");
+        run.Host.RunSeconds(1);
+        var from = scene.Pointer.ScreenSize / 2f;
+        scene.Pointer.EnqueueAll(Drag.Straight(from, from + new Vec2(40f, -300f), scene.Clock.UnscaledTime));
+        // The menu opens while the thrown ball still rolls (and before it can win the level).
+        run.Host.RunSeconds(0.6);
+        if (button is null)
         {
-            var bootstrap = GameBootstrap.Start(dirs.New(), logToFile: false);
-            var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
-            var run = new AutoplayRun(bootstrap.Settings);
-            run.Bot.Enabled = false;
-            var scene = run.Host.Scene;
-            var recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
-            run.Host.RunSeconds(0.5);
-            TestGame.QueueTap(scene, "ConsentAccept");
-            run.Host.RunSeconds(0.5);
-            TestGame.QueueTap(scene, "StartButton");
-            run.Host.RunSeconds(1);
-            var from = scene.Pointer.ScreenSize / 2f;
-            scene.Pointer.EnqueueAll(Drag.Straight(from, from + new Vec2(40f, -300f), scene.Clock.UnscaledTime));
-            // The menu opens while the thrown ball still rolls (and before it can win the level).
-            run.Host.RunSeconds(0.6);
-            if (button is null)
-            {
-                GameManager.Leave(scene);
-            }
-            else
-            {
-                GameInput.BackPressed();
-                run.Host.RunSeconds(0.2);
-                Assert.True(PauseMenu.Instance!.IsOpen);
-                TestGame.QueueTap(scene, button);
-            }
-            Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 60), "the attempt was not ended");
-            recorder.WaitForWrites();
-            bootstrap.Shutdown();
-            var replay = ReplayFile.Read(File.ReadAllBytes(recorder.LastPath!), out string? error) ?? throw new Xunit.Sdk.XunitException(error);
-            Assert.Equal(1, replay.Outcome.Throws);
-            Assert.Equal("abandoned", replay.Outcome.Ending);
-
-            string other = dirs.New();
-            ReplaySession.WriteStoredFiles(replay, other);
-            var replayBootstrap = GameBootstrap.Start(other, logToFile: false);
-            var verdict = ReplayPlayback.RunHeadless(replay, ReplaySession.Resume(replay), replayBootstrap.Settings);
-            replayBootstrap.Shutdown();
-
-            Assert.True(verdict.Matched, verdict.Describe());
-            Assert.Equal(replay.Outcome.FinalHash, verdict.Replayed!.Value.FinalHash);
+            GameManager.Leave(scene);
         }
-        finally
+        else
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
-            GameInput.ConsumeQuit();
+            GameInput.Of(scene).BackPressed();
+            run.Host.RunSeconds(0.2);
+            Assert.True(PauseMenu.Instance!.IsOpen);
+            TestGame.QueueTap(scene, button);
         }
+        Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 60), "the attempt was not ended");
+        recorder.WaitForWrites();
+        bootstrap.Shutdown();
+        var replay = ReplayFile.Read(File.ReadAllBytes(recorder.LastPath!), out string? error) ?? throw new Xunit.Sdk.XunitException(error);
+        Assert.Equal(1, replay.Outcome.Throws);
+        Assert.Equal("abandoned", replay.Outcome.Ending);
+
+        string other = dirs.New();
+        ReplaySession.WriteStoredFiles(replay, other);
+        var replayBootstrap = GameBootstrap.Start(other, logToFile: false);
+        var verdict = ReplayPlayback.RunHeadless(replay, ReplaySession.Resume(replay), replayBootstrap.Settings);
+        replayBootstrap.Shutdown();
+
+        Assert.True(verdict.Matched, verdict.Describe());
+        Assert.Equal(replay.Outcome.FinalHash, verdict.Replayed!.Value.FinalHash);
     }
 
     private sealed class TempDirs : IDisposable

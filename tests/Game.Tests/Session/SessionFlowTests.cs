@@ -66,11 +66,11 @@ public class SessionFlowTests
     public void BackKeyOnTheTitleScreen_DoesNotRestartTheNextAttempt()
     {
         var g = new TestGame().Run(0.1);
-        GameInput.BackPressed();
+        GameInput.Of(g.Scene).BackPressed();
         g.Run(0.1);
         // The title's menu, closed again with the key.
         Assert.True(PauseMenu.Instance!.IsOpen);
-        GameInput.BackPressed();
+        GameInput.Of(g.Scene).BackPressed();
         g.Run(0.1);
         g.Game.StartGame();
         g.Run(0.5);

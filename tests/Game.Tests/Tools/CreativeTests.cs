@@ -342,6 +342,20 @@ public class CreativeTests
     }
 
     [Fact]
+    public void TheOpeningButton_GoesWithTheStartTap_AndComesBackWithTheTitleAfterARetry()
+    {
+        var t = ToolsGame.Creative();
+        var button = t.Look.CreativeModeButton!;
+        Assert.True(button.ActiveSelf);
+
+        GameManager.Instance!.StartGame();
+        Assert.False(button.ActiveSelf);
+        t.Restart();
+
+        Assert.True(button.ActiveSelf);
+    }
+
+    [Fact]
     public void WithoutTheSwitches_TheGameHasNoTraceOfTheTools()
     {
         var t = new ToolsGame(GameTools.None);

@@ -9,7 +9,7 @@ public class ReplayTests
     {
         var bootstrap = GameBootstrap.Start(dataDir, logToFile: false);
         var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
-        var run = new AutoplayRun(bootstrap.Settings);
+        var run = new AutoplayRun(bootstrap.Settings, session.Clock);
         var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
         Assert.True(run.Host.RunUntil(() => recorder.Recorded >= attempts, 600 * attempts), "the bot's attempts did not end");
         recorder.WaitForWrites();
@@ -54,7 +54,6 @@ public class ReplayTests
         }
         finally
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
             ABOverrideManager.RunOverride = null;
         }
     }
@@ -71,7 +70,7 @@ public class ReplayTests
             RecordBotAttempts(dataDir, 3);
             var bootstrap = GameBootstrap.Start(dataDir, logToFile: false);
             var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
-            var run = new AutoplayRun(bootstrap.Settings);
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
             var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 600), "the bot's first attempt did not end");
             recorder.WaitForWrites();
@@ -94,7 +93,6 @@ public class ReplayTests
         }
         finally
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
             ABOverrideManager.RunOverride = null;
         }
     }
@@ -135,7 +133,6 @@ public class ReplayTests
         }
         finally
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
             ABOverrideManager.RunOverride = null;
         }
     }
@@ -150,7 +147,7 @@ public class ReplayTests
             string dataDir = dirs.New();
             var bootstrap = GameBootstrap.Start(dataDir, logToFile: false);
             var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
-            var run = new AutoplayRun(bootstrap.Settings);
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
             var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             // Nobody touches the start screen for a while: frames of one step and no input.
             run.Bot.Enabled = false;
@@ -177,7 +174,6 @@ public class ReplayTests
         }
         finally
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
             ABOverrideManager.RunOverride = null;
         }
     }
@@ -191,7 +187,7 @@ public class ReplayTests
         {
             var bootstrap = GameBootstrap.Start(dirs.New(), logToFile: false);
             var session = ReplaySession.Begin(bootstrap.DataDir, abFlag: null, noAds: false);
-            var run = new AutoplayRun(bootstrap.Settings);
+            var run = new AutoplayRun(bootstrap.Settings, session.Clock);
             var recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
             Assert.True(run.Host.RunUntil(() => recorder.Recorded >= 1, 600), "the bot's attempt did not end");
             recorder.RecordingLimit = 1;
@@ -206,7 +202,6 @@ public class ReplayTests
         }
         finally
         {
-            LocalTime.Clock = SystemLocalClock.Instance;
             ABOverrideManager.RunOverride = null;
         }
     }
