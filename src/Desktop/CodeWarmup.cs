@@ -31,6 +31,53 @@ internal static class CodeWarmup
             Log.Info($"Code warm-up: {compiled} methods compiled in {clock.Elapsed.TotalMilliseconds:F0} ms");
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
+    /// <summary>
+    /// Starts compiling, on one pool thread, the methods marked to be compiled optimised straight away
+    /// (the physics library's contact solver and tree, our scene's list refill): an image compiled ahead
+    /// never holds them, so the first frame that calls each would wait for its optimised compile (a
+    /// headless one-attempt run ends ~25 ms sooner without that wait). Found from the assemblies' metadata
+    /// (no reflection over every type), so it is over long before the first throw, and a headless run gets
+    /// it too. The task gives how many were compiled.
+    /// </summary>
+    public static Task<int> CompileOptimisedFirstInBackground() => Task.Run(() =>
+    {
+        int compiled = 0;
+        foreach (var method in OptimisedFirst())
+            compiled += Prepare(method) ? 1 : 0;
+        StartupTrace.Mark($"optimised-first methods compiled ({compiled})");
+        return compiled;
+    });
+
+    /// <summary>The non-generic methods of <see cref="Assemblies"/> marked <see cref="MethodImplOptions.AggressiveOptimization"/>.</summary>
+    internal static List<MethodBase> OptimisedFirst()
+    {
+        var found = new List<MethodBase>();
+        foreach (var assembly in Assemblies())
+        {
+            try
+            {
+                if (assembly.Location is not { Length: > 0 } path)
+                    continue;
+                using var stream = File.OpenRead(path);
+                using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+                var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                foreach (var handle in metadata.MethodDefinitions)
+                {
+                    var definition = metadata.GetMethodDefinition(handle);
+                    if ((definition.ImplAttributes & MethodImplAttributes.AggressiveOptimization) == 0)
+                        continue;
+                    if (assembly.ManifestModule.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(handle)) is { ContainsGenericParameters: false } method)
+                        found.Add(method);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException)
+            {
+                // Those of an assembly that cannot be read compile on first call.
+            }
+        }
+        return found;
+    }
+
     /// <summary>The assemblies warmed: ours and the physics library's.</summary>
     public static IReadOnlyList<Assembly> Assemblies() =>
     [

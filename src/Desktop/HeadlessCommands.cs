@@ -40,6 +40,7 @@ internal static class HeadlessCommands
         }
         if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
+        StartupTrace.Mark("data folder, log and settings");
         // A bot's save is never a player's: its writes stay atomic (a killed run keeps a whole file) but need
         // not wait for the disk, which held the bot back at every level success and advert.
         bootstrap.Settings.FlushesToDisk = false;
@@ -50,11 +51,17 @@ internal static class HeadlessCommands
         using var live = LiveClient.StartIfConfigured(bootstrap.DataDir, bootstrap.Settings, ReplayRecorder.ForLiveClient(bootstrap.DataDir));
         try
         {
+            StartupTrace.Mark("live client");
             var session = ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds);
+            StartupTrace.Mark("replay session");
             var run = new AutoplayRun(bootstrap.Settings, session.Clock);
+            StartupTrace.Mark("scene built");
             recorder = ReplayRecorder.Attach(run.Host.Scene, session, bootstrap.DataDir);
+            StartupTrace.Mark("replay recorder");
             var report = run.Play(options.Attempts);
+            StartupTrace.Mark("attempts played");
             string json = report.ToJson();
+            StartupTrace.Mark("report");
             exitCode = report.StuckAttempts == 0 ? ExitCodes.Ok : ExitCodes.Failed;
             if (options.ReportPath is { } path && !TryWriteReport(path, json))
                 exitCode = ExitCodes.Failed;
@@ -64,13 +71,16 @@ internal static class HeadlessCommands
         {
             // The last attempts' replays may still be on their way to disk.
             recorder?.WaitForWrites();
+            StartupTrace.Mark("replays written");
             live?.Stop(TimeSpan.FromSeconds(10));
             bootstrap.Shutdown();
+            StartupTrace.Mark("shut down");
         }
         if (Program.SavesFailed(bootstrap))
             exitCode = ExitCodes.Failed;
         if (options.DataDir is null)
             ClearTemporaryDataFolder(dataDir, exitCode);
+        StartupTrace.Mark("end");
         return exitCode;
     }
 

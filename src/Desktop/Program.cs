@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         if (!DesktopOptions.TryParse(args, out var options, out string? error))
         {
             Console.Error.WriteLine(error);
@@ -32,10 +33,22 @@ public static class Program
             return SolveCommands.Merge(options);
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
+        StartupTrace.Mark("options parsed");
+        // Both build the game's scene, which asks for its sounds, and play on the physics library's solver.
+        MakeSoundsInBackground();
+        CodeWarmup.CompileOptimisedFirstInBackground();
         if (options.Headless)
             return HeadlessCommands.Run(options);
         return RunWindowed(options);
     }
+
+    /// <summary>
+    /// The game's sounds are made in code, about 25 ms of oscillators that the scene's build would wait for:
+    /// they are made on the thread pool from here on while the data folder, the settings and the window open,
+    /// and the build takes them from there (waiting only for what is not made yet). They are the same
+    /// whichever thread makes them: their noise has its own seeded generator.
+    /// </summary>
+    private static void MakeSoundsInBackground() => _ = Task.Run(SoundBank.Ambience);
 
     /// <summary>
     /// Takes the data folder (one copy of the game per folder), opens the log and the settings; null (with
@@ -114,6 +127,7 @@ public static class Program
             ABOverrideManager.RunOverride = "MultiStage";
         if (StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
+        StartupTrace.Mark("data folder, log and settings");
         // The window does not wait for the ad service: its events come when they come, as a vendor's do.
         if (GameServices.Ads is LocalAdService local)
             local.DeliverInBackground = true;
@@ -125,6 +139,7 @@ public static class Program
             ? LiveClient.StartIfConfigured(bootstrap.DataDir, bootstrap.Settings, ReplayRecorder.ForLiveClient(bootstrap.DataDir)) : null;
         try
         {
+            StartupTrace.Mark("live client");
             var kits = new Kits(options);
             // Every attempt of the player's game is recorded; the tools and kits change play by hand and are not.
             // A fixed-step run draws the same effects and countdowns every time: the shared random numbers
@@ -138,12 +153,14 @@ public static class Program
             }
             var session = options.Kit is null && !options.Creative && !options.Debug && options.UiTourDir is null
                 ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
+            StartupTrace.Mark("replay session");
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings, session?.Clock);
                 StartCodeWarmupAfterFirstFrame(scene);
                 if (session is not null)
                     recorder = ReplayRecorder.Attach(scene, session, bootstrap.DataDir);
+                StartupTrace.Mark("replay recorder");
                 return scene;
             }, kits.BackPressed, placementStore: bootstrap.Settings, screenshotKey: kits.ScreenshotKey);
             exitCode = host.Run();
@@ -157,8 +174,10 @@ public static class Program
         {
             // Replays are written in the background; the last attempt's must reach the disk before the process ends.
             recorder?.WaitForWrites();
+            StartupTrace.Mark("replays written");
             live?.Stop(TimeSpan.FromSeconds(3));
             bootstrap.Shutdown();
+            StartupTrace.Mark("shut down");
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;
     }

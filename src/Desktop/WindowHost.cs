@@ -68,18 +68,38 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>Opens the window, runs until it is closed or the frame limit is reached, and closes it.</summary>
     public int Run()
     {
-        if (!OpenWindow())
+        // Opening the window is the longest step of a launch, and neither the glyphs nor the scene need it:
+        // both are made on other threads meanwhile. Nothing else runs beside the scene's build, so it draws
+        // the same random numbers and sees the same services as when it was built after the window.
+        var glyphs = FontLibrary.RasteriseInBackground();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var (startWidth, startHeight) = StartSize();
+        if (startWidth > 0 && startHeight > 0)
+            UIController.ScreenSize = new Vec2(startWidth, startHeight);
+        var building = Task.Run(() =>
+        {
+            // Sound opens with the window only (a headless run never touches an audio device), and before the
+            // scene is built: its sounds may start as it is made.
+            audio = RaylibAudio.TryOpen();
+            if (audio is not null)
+                AudioOutput.Device = audio;
+            StartupTrace.Mark("audio");
+            var built = createScene();
+            StartupTrace.Mark("scene built");
+            return built;
+        });
+        bool opened = OpenWindow();
+        StartupTrace.Mark("window open");
+        // A scene that failed to build fails the launch as it did when built here.
+        scene = building.GetAwaiter().GetResult();
+        if (!opened)
             return ExitCodes.WindowFailed;
 
-        fonts = new FontLibrary();
+        fonts = new FontLibrary(glyphs);
+        StartupTrace.Mark("fonts");
         uiRenderer = new UIRenderer(fonts);
         sceneRenderer = new SceneRenderer(fonts) { SmoothEdges = ChooseEdgeSmoothing(options.SmoothEdges) };
-        UpdateView();
-        // Sound opens with the window only; a headless run never touches an audio device.
-        audio = RaylibAudio.TryOpen();
-        if (audio is not null)
-            AudioOutput.Device = audio;
-        scene = createScene();
+        StartupTrace.Mark("renderers");
         UpdateView();
         if (options.Autoplay)
             AutoplayBot.Attach(scene);
@@ -116,6 +136,8 @@ internal sealed partial class WindowHost : IDisposable
             tour?.BeforeFrame(scene);
             double updateStart = clock.Elapsed.TotalSeconds;
             scene.RunFrame(dt);
+            if (Frames == 0)
+                StartupTrace.Mark("first frame run");
             audio?.Update();
             double updateEnd = clock.Elapsed.TotalSeconds;
             Frames++;
@@ -149,7 +171,11 @@ internal sealed partial class WindowHost : IDisposable
             if (!lastFrame && tour is null)
                 nextDeadline = WaitForNextFrame(clock, scene.Clock.TargetFrameRate, nextDeadline);
             double waited = clock.Elapsed.TotalSeconds - waitStart;
+            if (Frames == 1)
+                StartupTrace.Mark("first frame drawn");
             Raylib.EndDrawing();
+            if (Frames == 1)
+                StartupTrace.Mark("first frame swapped");
             double end = clock.Elapsed.TotalSeconds - shotTime - waited;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
@@ -166,6 +192,7 @@ internal sealed partial class WindowHost : IDisposable
         if (tour is not null && (!tour.Done || tour.Failures > 0 || tourWriteFailed))
             exitCode = ExitCodes.Failed;
         CloseWindow();
+        StartupTrace.Mark("window closed");
         return exitCode;
     }
 

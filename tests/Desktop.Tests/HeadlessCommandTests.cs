@@ -1,3 +1,5 @@
+using System.Globalization;
+using Quellor.Engine;
 using System.Text.Json;
 
 namespace Quellor.Desktop.Tests;
@@ -41,5 +43,28 @@ public class HeadlessCommandTests
         Assert.Equal(3, doc.RootElement.GetProperty("attempts").GetInt32());
         Assert.Equal(0, doc.RootElement.GetProperty("stuckAttempts").GetInt32());
         Assert.True(doc.RootElement.GetProperty("simulatedFramesPerSecond").GetDouble() > 0);
+        Assert.DoesNotContain("[start]", r.StandardError);
+    }
+
+    [Fact]
+    public void HeadlessAutoplay_WithTheStartupTrace_MarksEachStepInOrderOnStandardErrorOnly()
+    {
+        using var game = new GameProcess();
+        var r = GameProcess.RunBareWith(new Dictionary<string, string> { [StartupTrace.EnvironmentVariable] = "1" },
+            "--headless", "--autoplay", "--attempts", "1", "--data-dir", game.DataDir);
+        Assert.Equal(0, r.ExitCode);
+        using var report = JsonDocument.Parse(r.StandardOutput);
+        Assert.Equal(1, report.RootElement.GetProperty("attempts").GetInt32());
+        var marks = r.StandardError.Split('\n').Where(l => l.StartsWith("[start]", StringComparison.Ordinal)).ToList();
+        string[] steps = ["main", "data folder, log and settings", "scene built", "attempts played", "report", "end"];
+        int at = -1;
+        foreach (var step in steps)
+        {
+            int found = marks.FindIndex(at + 1, l => l.EndsWith(" " + step, StringComparison.Ordinal));
+            Assert.True(found > at, $"'{step}' is not marked after the step before it:\n{string.Join('\n', marks)}");
+            at = found;
+        }
+        var times = marks.Select(l => double.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(times.Order(), times);
     }
 }

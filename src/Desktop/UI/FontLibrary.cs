@@ -7,9 +7,10 @@ namespace Quellor.Desktop;
 /// The UI's fonts: DejaVu Sans and DejaVu Sans Bold from the system, each rasterised at a few sizes so
 /// a label is always drawn from an atlas at most twice its size (scaled down with bilinear filtering,
 /// which stays crisp). Missing font files fall back to Raylib's built-in font, with one warning.
-/// Needs an open window; <see cref="Dispose"/> before the window closes.
+/// Needs an open window; <see cref="Dispose"/> before the window closes. The glyphs can be rasterised
+/// before the window is open (<see cref="Rasterise"/>), only their textures need the window.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     public const string RegularFileName = "DejaVuSans.ttf";
     public const string BoldFileName = "DejaVuSans-Bold.ttf";
@@ -36,9 +37,16 @@ internal sealed class FontLibrary : IDisposable
     private readonly Face bold;
 
     public FontLibrary()
+        : this(Rasterise())
     {
-        var r = Face.Load(FindFontFile(RegularFileName));
-        var b = Face.Load(FindFontFile(BoldFileName));
+    }
+
+    /// <summary>The fonts from glyphs <see cref="Rasterise"/> made (it waits for them), uploaded to the window.</summary>
+    public FontLibrary(Task<Rasterised> rasterised)
+    {
+        var (regularAtlases, boldAtlases) = rasterised.GetAwaiter().GetResult();
+        var r = Face.Load(regularAtlases);
+        var b = Face.Load(boldAtlases);
         if (r is null && b is null)
         {
             Log.Warning($"UI font {RegularFileName} not found; drawing text with the built-in font.");
@@ -79,6 +87,80 @@ internal sealed class FontLibrary : IDisposable
         regular.Unload();
         if (!ReferenceEquals(bold, regular))
             bold.Unload();
+    }
+
+    /// <summary>Both faces' glyph atlases, each null when its file was not found or could not be read.</summary>
+    internal readonly record struct Rasterised(Atlas[]? Regular, Atlas[]? Bold);
+
+    /// <summary>
+    /// One size of a face rasterised on the processor: what Raylib's LoadFontEx makes before it uploads
+    /// the atlas (the same calls, so the same pixels and glyph boxes). It needs no window, so the launch
+    /// does it while the window opens.
+    /// </summary>
+    internal readonly record struct Atlas(string Path, int Size, IntPtr Glyphs, IntPtr Recs, int GlyphCount, Image Picture);
+
+    /// <summary>Starts rasterising both faces at every atlas size on the thread pool, one task per face.</summary>
+    public static Task<Rasterised> RasteriseInBackground()
+    {
+        var regular = Task.Run(() => RasteriseFace(FindFontFile(RegularFileName)));
+        var bold = Task.Run(() => RasteriseFace(FindFontFile(BoldFileName)));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => new Rasterised(regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
+    private static Task<Rasterised> Rasterise() =>
+        Task.FromResult(new Rasterised(RasteriseFace(FindFontFile(RegularFileName)), RasteriseFace(FindFontFile(BoldFileName))));
+
+    private static Atlas[]? RasteriseFace(string? path)
+    {
+        if (path is null)
+            return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the font {path}: {e.Message}");
+            return null;
+        }
+        var codepoints = Codepoints();
+        var atlases = new List<Atlas>();
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            foreach (int size in AtlasSizes)
+            {
+                var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    Log.Warning($"Could not load the font {path} at {size} px.");
+                    foreach (var a in atlases)
+                        Free(a);
+                    return null;
+                }
+                Rectangle* recs = null;
+                var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                // As LoadFontEx leaves them: each glyph's image cut from the atlas (text drawn into images reads them).
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
+                }
+                atlases.Add(new Atlas(path, size, (IntPtr)glyphs, (IntPtr)recs, codepoints.Length, picture));
+            }
+        }
+        return atlases.ToArray();
+    }
+
+    /// <summary>Raylib's padding round each glyph of a TrueType atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
+    private const int GlyphPadding = 4;
+
+    private static void Free(Atlas atlas)
+    {
+        Raylib.UnloadFontData((GlyphInfo*)atlas.Glyphs, atlas.GlyphCount);
+        Raylib.MemFree((void*)atlas.Recs);
+        Raylib.UnloadImage(atlas.Picture);
     }
 
     /// <summary>The first file of that name in the usual font folders (their first two levels), or null.</summary>
@@ -126,13 +208,17 @@ internal sealed class FontLibrary : IDisposable
         private readonly int[] sizes;
         private readonly bool owned;
         private readonly float spacingPerPixel;
+        // Atlas pictures not uploaded yet: an atlas becomes a texture when text of its size is first
+        // measured or drawn, so a launch uploads only the sizes its first screens show.
+        private readonly Image?[] pending;
 
-        private Face(Font[] atlases, int[] sizes, bool owned, float spacingPerPixel)
+        private Face(Font[] atlases, int[] sizes, bool owned, float spacingPerPixel, Image?[]? pending = null)
         {
             this.atlases = atlases;
             this.sizes = sizes;
             this.owned = owned;
             this.spacingPerPixel = spacingPerPixel;
+            this.pending = pending ?? new Image?[atlases.Length];
             Metrics = MeasureMetrics(atlases[^1]);
         }
 
@@ -140,37 +226,47 @@ internal sealed class FontLibrary : IDisposable
 
         public float SpacingFor(float pixelSize) => pixelSize * spacingPerPixel;
 
-        /// <summary>The smallest atlas at least as large as the text (the largest for bigger text).</summary>
+        /// <summary>
+        /// The smallest atlas at least as large as the text (the largest for bigger text), uploaded first if it
+        /// is not yet (Raylib measures no text with a font that has no texture).
+        /// </summary>
         public Font Pick(float pixelSize)
         {
-            for (int i = 0; i < sizes.Length; i++)
+            int i = 0;
+            while (i < sizes.Length - 1 && !(sizes[i] >= pixelSize * 0.95f))
+                i++;
+            if (pending[i] is { } picture)
             {
-                if (sizes[i] >= pixelSize * 0.95f)
-                    return atlases[i];
+                pending[i] = null;
+                atlases[i].Texture = Raylib.LoadTextureFromImage(picture);
+                Raylib.UnloadImage(picture);
+                if (atlases[i].Texture.Id == 0)
+                    Log.Warning($"Could not upload the {sizes[i]} px font atlas; text of that size is not drawn.");
+                Raylib.SetTextureFilter(atlases[i].Texture, TextureFilter.Bilinear);
             }
-            return atlases[^1];
+            return atlases[i];
         }
 
-        public static Face? Load(string? path)
+        public static Face? Load(Atlas[]? rasterised)
         {
-            if (path is null)
+            if (rasterised is null)
                 return null;
-            var codepoints = Codepoints();
-            var loaded = new List<Font>();
-            foreach (int size in AtlasSizes)
+            var fonts = new Font[rasterised.Length];
+            var pictures = new Image?[rasterised.Length];
+            for (int i = 0; i < rasterised.Length; i++)
             {
-                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+                var a = rasterised[i];
+                fonts[i] = new Font
                 {
-                    Log.Warning($"Could not load the font {path} at {size} px.");
-                    foreach (var f in loaded)
-                        Raylib.UnloadFont(f);
-                    return null;
-                }
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                loaded.Add(font);
+                    BaseSize = a.Size,
+                    GlyphCount = a.GlyphCount,
+                    GlyphPadding = GlyphPadding,
+                    Recs = (Rectangle*)a.Recs,
+                    Glyphs = (GlyphInfo*)a.Glyphs,
+                };
+                pictures[i] = a.Picture;
             }
-            return new Face(loaded.ToArray(), AtlasSizes, owned: true, spacingPerPixel: 0f);
+            return new Face(fonts, AtlasSizes, owned: true, spacingPerPixel: 0f, pictures);
         }
 
         public static Face Builtin()
@@ -186,6 +282,12 @@ internal sealed class FontLibrary : IDisposable
                 return;
             foreach (var f in atlases)
                 Raylib.UnloadFont(f);
+            for (int i = 0; i < pending.Length; i++)
+            {
+                if (pending[i] is { } picture)
+                    Raylib.UnloadImage(picture);
+                pending[i] = null;
+            }
         }
 
         /// <summary>Reads the baseline and the capital height off the glyph "H".</summary>

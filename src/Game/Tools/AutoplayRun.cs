@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Quellor.Engine;
 
 namespace Quellor.Game;
@@ -42,8 +43,13 @@ public sealed record AutoplayReport(
     /// <summary>True when none of the fairness counters moved.</summary>
     public bool Fair => EndingsWhileMoving == 0 && OffersWithdrawn == 0 && SuccessesAfterGameOver == 0 && ThrowsLost == 0;
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+    // Serialised by generated code: reflection over the record would cost a headless run ~40 ms at exit.
+    public string ToJson() => JsonSerializer.Serialize(this, AutoplayReportJson.Default.AutoplayReport);
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, GenerationMode = JsonSourceGenerationMode.Serialization)]
+[JsonSerializable(typeof(AutoplayReport))]
+internal sealed partial class AutoplayReportJson : JsonSerializerContext;
 
 /// <summary>
 /// Plays consecutive attempts with the bot on the real game scene, headless, on a manual clock. An attempt
