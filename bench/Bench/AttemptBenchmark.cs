@@ -35,6 +35,8 @@ public class AttemptBenchmark
         var host = new HeadlessHost(settings, GameScene.Build);
         // Headless, as the bot's command plays: nothing draws the scene.
         host.Scene.Render.Drawn = false;
+        // The figures set the frame against the library's step inside it.
+        ((PhysicsWorld)host.Scene.Physics!).TimesLibrarySteps = true;
         host.RunFrame();
         FillTable(host, balls);
         AutoplayBot.Attach(host.Scene);

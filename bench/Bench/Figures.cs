@@ -196,12 +196,12 @@ public static class Figures
     /// <summary>Bot play in this process on a warmed host: milliseconds per frame, of which inside the physics library's step, and frames per second.</summary>
     private static (double FrameMs, double LibraryStepMs, double FramesPerSecond) BotFrames(HeadlessHost host, int frames)
     {
-        var world = (PhysicsWorld)host.Scene.Physics!;
-        long stepBefore = world.LibraryStepTicks;
+        // A restart gives the scene a fresh world, which carries the count on.
+        long stepBefore = ((PhysicsWorld)host.Scene.Physics!).LibraryStepTicks;
         var watch = Stopwatch.StartNew();
         host.RunFrames(frames);
         double seconds = watch.Elapsed.TotalSeconds;
-        double stepSeconds = (world.LibraryStepTicks - stepBefore) / (double)Stopwatch.Frequency;
+        double stepSeconds = (((PhysicsWorld)host.Scene.Physics!).LibraryStepTicks - stepBefore) / (double)Stopwatch.Frequency;
         return (seconds * 1000 / frames, stepSeconds * 1000 / frames, frames / seconds);
     }
 

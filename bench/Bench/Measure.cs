@@ -38,16 +38,19 @@ public static class Measure
         int warmed = WarmUpUntilCompiled(host, warmFrames);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        // A restart gives the scene a fresh world, which carries the count on.
+        long stepBefore = ((PhysicsWorld)host.Scene.Physics!).LibraryStepTicks;
         double cpuBefore = ThreadCpuSeconds();
         var watch = Stopwatch.StartNew();
         host.RunFrames(frames);
         double seconds = watch.Elapsed.TotalSeconds;
         double cpuSeconds = ThreadCpuSeconds() - cpuBefore;
+        double stepSeconds = (((PhysicsWorld)host.Scene.Physics!).LibraryStepTicks - stepBefore) / (double)Stopwatch.Frequency;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Frames per second of processor time as well: on a busy machine it moves much less than the wall clock.
         Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s ({frames / cpuSeconds:0} per processor second), " +
             $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames " +
-            $"(after {warmed} warm-up frames)");
+            $"(after {warmed} warm-up frames); a frame is {seconds / stepSeconds:0.00}x the Jitter2 step inside it");
     }
 
     private const int WarmChunk = 5000;

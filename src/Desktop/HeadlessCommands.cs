@@ -41,6 +41,9 @@ internal static class HeadlessCommands
         if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
         StartupTrace.Mark("data folder, log and settings");
+        // A bot's save is never a player's: its writes stay atomic (a killed run keeps a whole file) but need
+        // not wait for the disk, which held the bot back at every level success and advert.
+        bootstrap.Settings.FlushesToDisk = false;
 
         int exitCode;
         ReplayRecorder? recorder = null;

@@ -11,6 +11,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncScene()
     {
+        // Most steps nothing but the simulation itself moved anything: then there is nothing to catch up with.
+        bool movedInStep = MovedTransformsInStep();
+        if (!structureDirty && movedInStep && Scene.PhysicsSettingChanges == syncedSettingChanges && Scene.Destructions == syncedDestructions)
+        {
+            syncedTransformChanges = Scene.TransformChanges;
+            return;
+        }
+        syncedDestructions = Scene.Destructions;
         bool structural = structureDirty;
         structureDirty = false;
 
@@ -80,6 +88,51 @@ public sealed partial class PhysicsWorld
         }
         syncedTransformChanges = Scene.TransformChanges;
         syncedSettingChanges = Scene.PhysicsSettingChanges;
+    }
+
+    /// <summary>
+    /// Empties the scene's list of moved transforms that carry bodies or colliders; true when every body and
+    /// collider on them is already where the world has it (the simulation's own writing back keeps them so).
+    /// </summary>
+    private bool MovedTransformsInStep()
+    {
+        var moved = Scene.MovedPhysicsTransforms;
+        bool inStep = true;
+        foreach (var t in moved)
+        {
+            t.QueuedForPhysics = false;
+            if (inStep && !InStep(t))
+                inStep = false;
+        }
+        moved.Clear();
+        return inStep;
+    }
+
+    private static bool InStep(Transform t)
+    {
+        int version = t.Version;
+        foreach (var comp in t.GameObject.ComponentList)
+        {
+            if (comp is Rigidbody rb)
+            {
+                if (rb.Entry is { } e ? e.SyncedVersion != version : IsLive(rb))
+                    return false;
+            }
+            else if (comp is Collider c)
+            {
+                if (c.Entry is not { } ce)
+                {
+                    if (IsLive(c))
+                        return false;
+                }
+                else if (!ce.Attached || ce.SyncedVersion != version ||
+                    (ReferenceEquals(ce.Body!.Transform, t) && ce.Body.SyncedVersion != version))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>

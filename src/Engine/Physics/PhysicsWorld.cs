@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     // The scene's change counters as the last scene sync saw them.
     private int syncedTransformChanges = -1;
     private int syncedSettingChanges = -1;
+    private int syncedDestructions = -1;
     private bool disposed;
 
     private PhysicsWorld(Scene scene)
@@ -126,6 +127,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             sleepAngularSpeed = old.sleepAngularSpeed,
             wholeStepsWhileSlow = old.wholeStepsWhileSlow,
             skipStepsAtRest = old.skipStepsAtRest,
+            // The scene's running total, so a measure across a restart counts both worlds' steps.
+            LibraryStepTicks = old.LibraryStepTicks,
+            TimesLibrarySteps = old.TimesLibrarySteps,
         };
         fresh.world.AllowDeactivation = sleeping;
         scene.Physics = fresh;
@@ -267,9 +271,13 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     /// <summary>
     /// Time spent inside the physics library's own steps so far, in <see cref="System.Diagnostics.Stopwatch"/>
-    /// ticks: what the benchmarks set a whole frame against.
+    /// ticks, carried over by <see cref="Renew"/>: what the benchmarks set a whole frame against. Counted only
+    /// while <see cref="TimesLibrarySteps"/> is on.
     /// </summary>
     public long LibraryStepTicks { get; private set; }
+
+    /// <summary>Whether the library's steps are timed into <see cref="LibraryStepTicks"/> (off: two clock reads a sub-step saved). Carried over by <see cref="Renew"/>.</summary>
+    public bool TimesLibrarySteps { get; set; }
 
     /// <summary>
     /// Advances the simulation by <paramref name="dt"/> seconds (a fixed step). Contact and trigger calls
@@ -300,9 +308,16 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     BeforeSubStep(h);
-                    long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                    world.Step(h, multiThread: false);
-                    LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+                    if (TimesLibrarySteps)
+                    {
+                        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                        world.Step(h, multiThread: false);
+                        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+                    }
+                    else
+                    {
+                        world.Step(h, multiThread: false);
+                    }
                     AfterSubStep(h, dragSplit);
                     UpdateTriggerPairs();
                 }
@@ -421,6 +436,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private void Register(Component c)
     {
         structureDirty = true;
+        c.Transform.CarriesPhysics = true;
         if (!registered.Add(c))
             return;
         if (c is Rigidbody rb)

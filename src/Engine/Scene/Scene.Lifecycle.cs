@@ -123,6 +123,7 @@ public sealed partial class Scene
     {
         if (obj.IsDestroyed)
             return;
+        Destructions++;
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
         if (!inFrame && !building)
@@ -134,6 +135,7 @@ public sealed partial class Scene
     {
         if (c.IsDestroyed)
             return;
+        Destructions++;
         c.IsDestroyed = true;
         c.CancelAllScheduled();
         c.StopAllRoutines();

@@ -130,6 +130,15 @@ public sealed partial class Scene
 
     internal void NoteTransformChanged() => TransformChanges++;
 
+    /// <summary>
+    /// Transforms carrying a rigid body or collider that moved since the physics world last caught up with
+    /// the scene, each once: its sync looks at these instead of walking every body and collider.
+    /// </summary>
+    internal List<Transform> MovedPhysicsTransforms { get; } = new();
+
+    /// <summary>Counts objects and components destroyed: they stop being simulated before the frame's end.</summary>
+    internal int Destructions { get; private set; }
+
     /// <summary>Counts changes to collider shapes and to whether bodies collide, for the same purpose.</summary>
     internal int PhysicsSettingChanges { get; private set; }
 

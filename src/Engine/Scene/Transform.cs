@@ -241,10 +241,22 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Set once a rigid body or collider on this object has been in a physics world: its moves are then noted for it.</summary>
+    internal bool CarriesPhysics { get; set; }
+
+    /// <summary>True while this transform is in the scene's <see cref="Scene.MovedPhysicsTransforms"/>.</summary>
+    internal bool QueuedForPhysics { get; set; }
+
     private void MarkDirty()
     {
         Version++;
-        GameObject.Scene.NoteTransformChanged();
+        var scene = GameObject.Scene;
+        scene.NoteTransformChanged();
+        if (CarriesPhysics && !QueuedForPhysics && scene.Physics is not null)
+        {
+            QueuedForPhysics = true;
+            scene.MovedPhysicsTransforms.Add(this);
+        }
         if (worldDirty)
         {
             // Children are already dirty from an earlier change unless someone read them since;

@@ -202,6 +202,13 @@ public sealed class SettingsStore
     }
 
     /// <summary>
+    /// Whether <see cref="Flush"/> waits until the file has reached the disk (the default). Off, a power cut
+    /// may lose the last writes, never the whole file; a killed process loses nothing either way, as each
+    /// write is still atomic.
+    /// </summary>
+    public bool FlushesToDisk { get; set; } = true;
+
+    /// <summary>
     /// Writes the values to <see cref="FilePath"/> if anything changed since the last successful
     /// flush, creating the folder if needed. Atomic: the old file stays whole until the new one is on
     /// disk. On an IO failure logs one error, keeps the values in memory and tries again next call.
@@ -228,7 +235,7 @@ public sealed class SettingsStore
                     KeepLoadedFile();
                 }
 
-                GuardedFile.WriteAtomic(FilePath, Serialize());
+                GuardedFile.WriteAtomic(FilePath, Serialize(), FlushesToDisk);
                 _dirty = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -41,6 +41,7 @@ internal sealed class AimTable
         mask = layerMask;
         balls.Clear();
         blocks.Clear();
+        ForgetTouching();
         physics.GetSolidColliders(layerMask, colliders);
         plain = true;
         foreach (var c in colliders)
@@ -59,7 +60,14 @@ internal sealed class AimTable
     {
         balls.Clear();
         blocks.Clear();
+        ForgetTouching();
         world = null;
+    }
+
+    private void ForgetTouching()
+    {
+        touching.Clear();
+        touchingKnown = false;
     }
 
     private bool TryAdd(Collider c)
@@ -137,15 +145,12 @@ internal sealed class AimTable
     {
         if (world is null || !plain)
             return false;
-        foreach (var b in blocks)
+        // A plan asks this for one origin in many directions: the blocks it touches are found once for all.
+        if (!touchingKnown || origin != touchingOrigin || radius != touchingRadius)
+            FindTouching(origin, radius);
+        foreach (var (b, nx, nz) in touching)
         {
-            if (!InBlockFrame(b, origin, radius, out float r, out float px, out float pz, out float ex, out float ez))
-                continue;
-            r += Touching;
-            if (ex * ex + ez * ez > r * r)
-                continue;
-            // From the box's nearest point out to the centre; a centre inside the box cannot go anywhere.
-            float nx = MathF.Sign(px) * ex, nz = MathF.Sign(pz) * ez;
+            // A centre inside the box cannot go anywhere.
             if (nx == 0f && nz == 0f)
                 return true;
             float dx = direction.X * b.AxisX.X + direction.Y * b.AxisX.Y, dz = direction.X * b.AxisZ.X + direction.Y * b.AxisZ.Y;
@@ -153,6 +158,29 @@ internal sealed class AimTable
                 return true;
         }
         return false;
+    }
+
+    // The blocks a sphere at touchingOrigin touches, each with the way out of it (from its nearest point to the centre).
+    private readonly List<(Block Block, float Nx, float Nz)> touching = new();
+    private bool touchingKnown;
+    private Vec3 touchingOrigin;
+    private float touchingRadius;
+
+    private void FindTouching(Vec3 origin, float radius)
+    {
+        touching.Clear();
+        touchingKnown = true;
+        touchingOrigin = origin;
+        touchingRadius = radius;
+        foreach (var b in blocks)
+        {
+            if (!InBlockFrame(b, origin, radius, out float r, out float px, out float pz, out float ex, out float ez))
+                continue;
+            r += Touching;
+            if (ex * ex + ez * ez > r * r)
+                continue;
+            touching.Add((b, MathF.Sign(px) * ex, MathF.Sign(pz) * ez));
+        }
     }
 
     private bool PhysicsCast(Vec3 origin, float radius, Vec2 direction, float maxDistance, out Hit hit)

@@ -211,4 +211,69 @@ public sealed class SceneSyncTests
         Assert.InRange(ball.Transform.Position.X, moved.X + 0.05f, moved.X + 0.11f);
         Assert.Equal(moved.Z, ball.Transform.Position.Z, 1e-2f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABallDestroyedBetweenTwoStepsOfOneFrame_LeavesTheNextStep(bool destroyComponent)
+    {
+        // Nothing but the ball moves, so the sync has no moved transform to look at: only the destruction tells it.
+        using var p = new PhysicsScene();
+        var ball = p.Ball("Ball", new Vec3(0f, 5f, 0f));
+        p.RunOneFixedStep();
+        var stepper = p.Scene.CreateObject("Stepper").AddComponent<DestroyOnSecondStep>();
+        stepper.Target = ball;
+        stepper.WholeObject = !destroyComponent;
+        p.RunOneFixedStep();
+
+        // Two fixed steps in one frame: the second one's per-step calls destroy the falling ball, and that step's
+        // physics must not move it any more.
+        p.Scene.RunFrame(2 * p.Scene.Clock.FixedDeltaTime);
+
+        Assert.Equal(2, p.Scene.FixedStepsLastFrame);
+        Assert.True(stepper.HeightWhenDestroyed < 4.99f);
+        Assert.Equal(stepper.HeightWhenDestroyed, ball.Transform.Position.Y);
+        // Without its rigid body the ball's collider stays behind as a still, static one.
+        Assert.Equal(destroyComponent ? 1 : 0, p.World.SimulatedBodyCount);
+    }
+
+    private sealed class DestroyOnSecondStep : Component
+    {
+        public Rigidbody? Target;
+        public bool WholeObject;
+        public float HeightWhenDestroyed = float.NaN;
+        private int steps;
+
+        protected internal override void OnFixedStep()
+        {
+            if (++steps == 3 && Target is { } t)
+            {
+                HeightWhenDestroyed = t.Transform.Position.Y;
+                if (WholeObject)
+                    Scene.Destroy(t.GameObject);
+                else
+                    Scene.Destroy(t);
+            }
+        }
+    }
+
+    [Fact]
+    public void LibraryStepTiming_IsOffUnlessAsked_AndSurvivesARenewal()
+    {
+        using var p = new PhysicsScene();
+        p.Ball("Ball", new Vec3(0f, 5f, 0f));
+        p.RunSeconds(0.1);
+        Assert.Equal(0, p.World.LibraryStepTicks);
+
+        p.World.TimesLibrarySteps = true;
+        p.RunSeconds(0.1);
+        long timed = p.World.LibraryStepTicks;
+        Assert.True(timed > 0);
+
+        var fresh = PhysicsWorld.Renew(p.Scene);
+        Assert.True(fresh.TimesLibrarySteps);
+        Assert.Equal(timed, fresh.LibraryStepTicks);
+        p.RunSeconds(0.1);
+        Assert.True(fresh.LibraryStepTicks > timed);
+    }
 }

@@ -105,6 +105,8 @@ public class AimTableTests
             float a = i * MathF.Tau / 36;
             Assert.False(table.PushesIntoObstacle(start, TableLook.BallHeight, new Vec2(MathF.Sin(a), MathF.Cos(a))));
         }
+        // Back at the wall after asking elsewhere: the answer is the wall's again.
+        Assert.True(table.PushesIntoObstacle(against, TableLook.BallHeight, new Vec2(0.026f, -0.9997f)));
         table.Release();
     }
 }
