@@ -86,7 +86,7 @@ public static class Figures
                 var off = new List<JsonElement>();
                 var on = new List<JsonElement>();
                 var bareFrames = new List<JsonElement>();
-                for (int i = 0; i < Math.Max(2, runs / 2); i++)
+                for (int i = 0; i < runs; i++)
                 {
                     off.Add(FrameReport(work, game, "off"));
                     on.Add(FrameReport(work, game, "on"));

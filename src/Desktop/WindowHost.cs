@@ -105,7 +105,7 @@ internal sealed partial class WindowHost : IDisposable
             AutoplayBot.Attach(scene);
         var shots = new ScreenshotSchedule(options.ScreenshotTimes, options.ScreenshotDir);
         tour = options.UiTourDir is not null ? new UiTour() : null;
-        var timings = options.FrameReportPath is not null ? new FrameTimings() : null;
+        var timings = options.FrameReportPath is not null ? new FrameTimings(options.Frames) : null;
 
         var clock = Stopwatch.StartNew();
         double lastStart = 0;
@@ -155,11 +155,14 @@ internal sealed partial class WindowHost : IDisposable
                 DrawFocusRing(scene);
             // Writing screenshots is not the game's work: it stays out of the frame times.
             double shotStart = clock.Elapsed.TotalSeconds;
-            var due = shots.Due(scene.Clock.UnscaledTime);
-            if (due.Count > 0 && !WriteScreenshots(due))
+            // Asked first, so a frame with nothing due builds no list.
+            if (shots.IsDue(scene.Clock.UnscaledTime) && !WriteScreenshots(shots.Due(scene.Clock.UnscaledTime)))
                 exitCode = ExitCodes.Failed;
-            foreach (var asked in ScreenshotRequests.TakeAll())
-                ScreenshotRequests.Report(asked, WriteScreenshots([asked]));
+            if (ScreenshotRequests.AnyPending)
+            {
+                foreach (var asked in ScreenshotRequests.TakeAll())
+                    ScreenshotRequests.Report(asked, WriteScreenshots([asked]));
+            }
             if (lastFrame && options.ScreenshotPath is { } path && !WriteScreenshots([path]))
                 exitCode = ExitCodes.Failed;
             double shotTime = clock.Elapsed.TotalSeconds - shotStart;

@@ -15,7 +15,9 @@ namespace Quellor.Desktop;
 /// the frame. So there are two pictures, drawn in turn: a frame draws the world into one and shows the
 /// other, which the previous frame drew and the driver finished while the host waited. The world then
 /// shows one frame late. A frame that must show its own world (a screenshot is taken of it) shows the
-/// picture it has just drawn, and waits for it: exactly what a single picture would give.
+/// picture it has just drawn, and waits for it: exactly what a single picture would give. While the view
+/// changes size by a little each frame (an animated layout), the last frame's picture is drawn to the new
+/// size; a frame whose view changed shape more than that shows its own.
 /// </para>
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
@@ -87,11 +89,11 @@ internal sealed class EdgeSmoothing : IDisposable
     private readonly Shader shader;
     private readonly Shader copy;
     private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    private readonly bool[] hasTarget = new bool[2];
     // The edge area each picture was drawn with, and whether it holds a finished picture.
     private readonly PixelRect[] edgesOf = new PixelRect[2];
     private readonly bool[] holdsPicture = new bool[2];
     private int current;
-    private bool hasTarget;
 
     public EdgeSmoothing()
     {
@@ -111,16 +113,15 @@ internal sealed class EdgeSmoothing : IDisposable
     /// </summary>
     public void Begin(int width, int height, Color clear, bool colourDrawnOver)
     {
-        if (!hasTarget || targets[0].Texture.Width != width || targets[0].Texture.Height != height)
+        // Only the picture about to be drawn takes the new size: the other one, the last frame's, still
+        // shows while the view grows or shrinks (an animated layout changes its size frame after frame).
+        if (!hasTarget[current] || targets[current].Texture.Width != width || targets[current].Texture.Height != height)
         {
-            UnloadTargets();
-            for (int i = 0; i < targets.Length; i++)
-            {
-                targets[i] = Raylib.LoadRenderTexture(width, height);
-                Raylib.SetTextureFilter(targets[i].Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(targets[i].Texture, TextureWrap.Clamp);
-            }
-            hasTarget = true;
+            Unload(current);
+            targets[current] = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(targets[current].Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(targets[current].Texture, TextureWrap.Clamp);
+            hasTarget[current] = true;
         }
         Raylib.BeginTextureMode(targets[current]);
         if (colourDrawnOver)
@@ -141,7 +142,7 @@ internal sealed class EdgeSmoothing : IDisposable
         Raylib.EndTextureMode();
         PixelSpace.Reset();
         int drawn = current;
-        int shown = !thisFrame && holdsPicture[1 - drawn] ? 1 - drawn : drawn;
+        int shown = !thisFrame && holdsPicture[1 - drawn] && CloseInSize(targets[1 - drawn].Texture, targets[drawn].Texture) ? 1 - drawn : drawn;
         current = 1 - drawn;
         var texture = targets[drawn].Texture;
         float w = texture.Width;
@@ -153,7 +154,10 @@ internal sealed class EdgeSmoothing : IDisposable
         float y1 = MathF.Min(edges.Y + edges.Height, h - 1f);
         edgesOf[drawn] = x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : new PixelRect(0f, 0f, 0f, 0f);
         holdsPicture[drawn] = true;
+        // The picture shown may be the last frame's, of another size: its own parts are drawn over the view.
         texture = targets[shown].Texture;
+        w = texture.Width;
+        h = texture.Height;
         edges = edgesOf[shown];
         Raylib.BeginShaderMode(shader);
         Copy(texture, view, edges);
@@ -187,21 +191,26 @@ internal sealed class EdgeSmoothing : IDisposable
         Raylib.DrawTexturePro(texture, source, dest, System.Numerics.Vector2.Zero, 0f, Color.White);
     }
 
-    private void UnloadTargets()
+    /// <summary>
+    /// Whether the last frame's picture may stand in for this one's, drawn to this one's size: within a tenth
+    /// on each side, as in a layout's animation. A picture of another shape (the window turned to landscape)
+    /// is not stretched; the frame shows its own.
+    /// </summary>
+    private static bool CloseInSize(Texture2D last, Texture2D now) =>
+        Math.Abs(last.Width - now.Width) * 10 <= now.Width && Math.Abs(last.Height - now.Height) * 10 <= now.Height;
+
+    private void Unload(int i)
     {
-        if (hasTarget)
-        {
-            foreach (var t in targets)
-                Raylib.UnloadRenderTexture(t);
-        }
-        hasTarget = false;
-        Array.Clear(holdsPicture);
-        current = 0;
+        if (hasTarget[i])
+            Raylib.UnloadRenderTexture(targets[i]);
+        hasTarget[i] = false;
+        holdsPicture[i] = false;
     }
 
     public void Dispose()
     {
-        UnloadTargets();
+        Unload(0);
+        Unload(1);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(copy);
     }

@@ -14,13 +14,25 @@ internal sealed class FrameTimings
 {
     public const int WarmupFrames = 30;
 
-    private readonly List<double> update = new();
-    private readonly List<double> render = new();
-    private readonly List<double> frame = new();
+    private readonly List<double> update;
+    private readonly List<double> render;
+    private readonly List<double> frame;
 
     private int gen0AtWarmup;
     private long bytesAtWarmup;
     private TimeSpan processorAtWarmup;
+
+    /// <summary>
+    /// For a run of <paramref name="expectedFrames"/> frames (when known): the lists are made that long
+    /// at once, so their growth is not counted as the frames' allocation.
+    /// </summary>
+    public FrameTimings(int? expectedFrames = null)
+    {
+        int capacity = Math.Clamp(expectedFrames ?? 4096, 16, 1 << 20);
+        update = new List<double>(capacity);
+        render = new List<double>(capacity);
+        frame = new List<double>(capacity);
+    }
 
     /// <summary>Frames added, warm-up included.</summary>
     public int Count { get; private set; }

@@ -102,7 +102,10 @@ internal sealed partial class SceneRenderer
         var model = facing ? FacingModel(position, scale) : RaylibConvert.ToRaylibModel(position, t.Rotation, scale);
         var item = new MeshItem(mesh, model, RaylibConvert.ToColor(color),
             unlit, scale.X * scale.Y * scale.Z < 0f, depth, mr.SortingOrder, texture);
-        GrowEdges(position, radius);
+        if (mr.Mesh == MeshKind.Sphere)
+            GrowEdges(position, radius);
+        else
+            GrowEdges(mr, position, t.Rotation, scale);
         if (!opaqueColor)
         {
             transparent.Add(item);
@@ -161,6 +164,28 @@ internal sealed partial class SceneRenderer
         edgeMinY = MathF.Min(edgeMinY, pixel.Y - r);
         edgeMaxX = MathF.Max(edgeMaxX, pixel.X + r);
         edgeMaxY = MathF.Max(edgeMaxY, pixel.Y + r);
+    }
+
+    /// <summary>
+    /// Widens the screen area that may hold edges by a mesh's own picture (see <see cref="MeshPicture"/>); a
+    /// shape reaching behind the camera takes the whole view.
+    /// </summary>
+    private void GrowEdges(MeshRenderer mr, Vec3 position, Quaternion rotation, Vec3 scale)
+    {
+        if (!SmoothEdges)
+            return;
+        if (!MeshPicture.TryBounds(worldView, mr, position, rotation, scale, out var box))
+        {
+            edgeMinX = edgeMinY = float.NegativeInfinity;
+            edgeMaxX = edgeMaxY = float.PositiveInfinity;
+            return;
+        }
+        // The filter reads a pixel around each one, and a drawn edge may spill a pixel over its exact place.
+        const float margin = 3f;
+        edgeMinX = MathF.Min(edgeMinX, box.X - margin);
+        edgeMinY = MathF.Min(edgeMinY, box.Y - margin);
+        edgeMaxX = MathF.Max(edgeMaxX, box.X + box.Width + margin);
+        edgeMaxY = MathF.Max(edgeMaxY, box.Y + box.Height + margin);
     }
 
     /// <summary>The part of the view (in view pixels) that may hold edges, empty when nothing solid is drawn.</summary>
@@ -231,7 +256,10 @@ internal sealed partial class SceneRenderer
         var points = trails.Observe(tr, o.Transform.Position, scene.Clock.Time);
         if (points.Count < 2 || !(tr.Color.A > 0.002f))
             return;
-        ribbons.Add(new RibbonItem(TrailField.Shape(points, scene.Clock.Time, tr, RibbonList())));
+        var shaped = TrailField.Shape(points, scene.Clock.Time, tr, RibbonList());
+        for (int i = 0; i < shaped.Count; i++)
+            GrowEdges(shaped[i].Position, shaped[i].Width);
+        ribbons.Add(new RibbonItem(shaped));
     }
 
     /// <summary>A point list for this frame's next ribbon, reused from frame to frame.</summary>

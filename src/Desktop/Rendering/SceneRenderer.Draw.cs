@@ -46,6 +46,41 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// The window's backdrop where the world picture, copied opaque into <paramref name="view"/>, leaves it
+    /// showing: the same bands as over the whole window, clipped to the rows and columns round the view
+    /// (those the picture covers only in part included).
+    /// </summary>
+    private void DrawBackdropAround(PixelRect view, PixelRect window, Color clear)
+    {
+        float x0 = MathF.Ceiling(view.X) + 1f;
+        float y0 = MathF.Ceiling(view.Y) + 1f;
+        float x1 = MathF.Floor(view.X + view.Width) - 1f;
+        float y1 = MathF.Floor(view.Y + view.Height) - 1f;
+        if (x1 <= x0 || y1 <= y0)
+        {
+            DrawBackdrop(window, clear, fillClear: true);
+            return;
+        }
+        float right = window.X + window.Width;
+        float bottom = window.Y + window.Height;
+        Span<PixelRect> around =
+        [
+            new PixelRect(window.X, window.Y, window.Width, y0 - window.Y),
+            new PixelRect(window.X, y1, window.Width, bottom - y1),
+            new PixelRect(window.X, y0, x0 - window.X, y1 - y0),
+            new PixelRect(x1, y0, right - x1, y1 - y0),
+        ];
+        foreach (var part in around)
+        {
+            if (part.Width <= 0f || part.Height <= 0f)
+                continue;
+            PixelSpace.BeginScissor(part);
+            DrawBackdrop(window, clear, fillClear: true);
+            PixelSpace.EndScissor();
+        }
+    }
+
     /// <summary>Horizontal bands the backdrop is drawn in; its colour is exact at their edges.</summary>
     private const int BackdropBands = 20;
 
@@ -98,7 +133,10 @@ internal sealed partial class SceneRenderer
             if (s.Hidden || s.Unlit)
                 continue;
             float r = s.Footprint * 1.25f;
-            var c = RaylibConvert.ToRaylibPoint(new Vec3(s.Centre.X, s.Centre.Y - s.HalfHeight + 0.012f, s.Centre.Z) + away * (s.Footprint * 0.35f));
+            var centre = new Vec3(s.Centre.X, s.Centre.Y - s.HalfHeight + 0.012f, s.Centre.Z) + away * (s.Footprint * 0.35f);
+            // The blot's square, corners and all, may soften an edge.
+            GrowEdges(centre, r * 1.4143f);
+            var c = RaylibConvert.ToRaylibPoint(centre);
             Rlgl.Color4ub(0, 0, 0, (byte)(255 * ShadowAlpha));
             Quad(c, right * r, forward * r);
         }

@@ -62,7 +62,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether the world is drawn off screen and softened on its edges (see <see cref="EdgeSmoothing"/>), or
-    /// straight into the window: under a software renderer the extra picture and its filter cost about 1.4 times a frame's processor time.
+    /// straight into the window: under a software renderer the extra picture and its filter cost about 1.25 times a frame's processor time.
     /// </summary>
     public bool SmoothEdges { get; set; } = true;
 
@@ -103,6 +103,11 @@ internal sealed partial class SceneRenderer : IDisposable
         Collect(scene);
         HideEnclosedSpheres();
         particles.Step(scene.Clock.DeltaTime);
+        if (SmoothEdges)
+        {
+            var self = this;
+            particles.ForEach(ref self, static (ref SceneRenderer r, in Particle p) => r.GrowEdges(p.Position, p.CurrentSize * 0.7072f));
+        }
 
         var clear = RaylibConvert.ToColor(camera.ClearColor with { A = 1f });
         // The backdrop fills the whole window, bars included; the world picture repeats the part behind the view.
@@ -110,8 +115,10 @@ internal sealed partial class SceneRenderer : IDisposable
         bool smooth = SmoothEdges && smoothing.Valid;
         // Software GL pays for every full-screen fill: the window's backdrop is only needed where the
         // world picture does not cover it.
-        if (!smooth || view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
+        if (!smooth)
             DrawBackdrop(window, clear, fillClear: true);
+        else if (view.X > 0f || view.Y > 0f || view.Width < framebufferWidth || view.Height < framebufferHeight)
+            DrawBackdropAround(view, window, clear);
         // The window's colour is drawn over in full (the caller does not clear it); its depth is only
         // used when the world is drawn straight into it.
         if (!smooth)
