@@ -6,8 +6,8 @@
 // member spelled exactly like a type from another folder counts too, which is why every edge is printed
 // with the names that make it.
 //
-// Usage: tools/folder-graph.sh [--root src/Game] [--core Session,Table,...] [--tools Tools] [--depth 1] [--check]
-//   --depth 2 splits a folder into its subfolders (Tools/Replay, Tools/Creative, ...).
+// Usage: tools/folder-graph.sh [--root src/Game] [--core Session,Table,...] [--tools Tools] [--depth 2] [--check]
+//   --depth 2 (the default) splits a folder into its subfolders (Tools/Creative, Tools/Replays, ...); 1 joins them.
 //   --check exits 1 when a core folder reaches the tools or a cycle runs through them (else it only reports).
 // Exit code: 0, or 1 with --check as above; 64 for a bad command line.
 #:property TargetFramework=net10.0
@@ -22,7 +22,7 @@ using System.Text.RegularExpressions;
 var root = "src/Game";
 var core = new List<string> { "Session", "Table", "Player", "Economy", "Presentation", "UI", "Services" };
 var tools = new List<string> { "Tools" };
-var depth = 1;
+var depth = 2;
 var check = false;
 for (var i = 0; i < args.Length; i++)
 {
