@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Quellor.Engine;
 
 namespace Quellor.Game.Tests.Tools;
@@ -115,7 +116,8 @@ public class DebugToolsTests
     [InlineData(false, "Screenshot_menu_0_20261223_090503.png", "Screenshot_menu_1_20261223_090503.png")]
     public void ScreenshotNames_CarryDateAndTime_AndNeverOverwriteAFile(bool tagWithTime, string first, string second)
     {
-        var t = Debug();
+        // The names are stamped from the scene's calendar (09:05:03 on the player's clock here).
+        var t = new ToolsGame(new GameTools(Debug: true), calendar: new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 9, 5, 3, TimeSpan.Zero)));
         var maker = t.Scene.FindObjectOfType<DEBUG_ScreenshotMaker>()!;
         string dir = Directory.CreateTempSubdirectory("quellor-shots-").FullName;
         try
@@ -123,7 +125,6 @@ public class DebugToolsTests
             maker.Folder = dir;
             maker.TagWithTime = tagWithTime;
             maker.screenshotName = "menu";
-            maker.Now = () => new DateTime(2026, 12, 23, 9, 5, 3);
             ScreenshotRequests.TakeAll();
             File.WriteAllText(Path.Combine(dir, first.Replace(".png", "-2.png", StringComparison.Ordinal)), "kept");
             File.WriteAllText(Path.Combine(dir, "other.png"), "kept");

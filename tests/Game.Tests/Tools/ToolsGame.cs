@@ -5,7 +5,7 @@ namespace Quellor.Game.Tests.Tools;
 /// <summary>The real game scene built with the tools the command line would open, on a headless host.</summary>
 public sealed class ToolsGame
 {
-    public ToolsGame(GameTools tools, SettingsStore? settings = null, Action<SettingsStore>? prefill = null, LocalAdService? ads = null)
+    public ToolsGame(GameTools tools, SettingsStore? settings = null, Action<SettingsStore>? prefill = null, LocalAdService? ads = null, TimeProvider? calendar = null)
     {
         Settings = settings ?? SettingsStore.InMemory();
         prefill?.Invoke(Settings);
@@ -13,7 +13,7 @@ public sealed class ToolsGame
         GameServices.Reset();
         Ads = ads ?? new LocalAdService();
         GameServices.Ads = Ads;
-        Host = new HeadlessHost(Settings, s => GameScene.Build(s, tools));
+        Host = new HeadlessHost(Settings, s => GameScene.Build(s, tools), calendar: calendar);
         Host.RunSeconds(0.1);
     }
 

@@ -29,9 +29,6 @@ public sealed class DEBUG_ScreenshotMaker : Component
 
     public const float NoteSeconds = 2.5f;
 
-    /// <summary>The local wall clock; tests set a fixed one.</summary>
-    public Func<DateTime> Now = () => DateTime.Now;
-
     /// <summary>Asks for a capture of the coming frame and returns the file it will be written to, or null.</summary>
     public string? TakeScreenshot()
     {
@@ -76,7 +73,7 @@ public sealed class DEBUG_ScreenshotMaker : Component
     /// </summary>
     private string? NextPath()
     {
-        string stamp = Now().ToString("yyyyMMdd'_'HHmmss", CultureInfo.InvariantCulture);
+        string stamp = Scene.Calendar.LocalNow().ToString("yyyyMMdd'_'HHmmss", CultureInfo.InvariantCulture);
         string stem = TagWithTime
             ? "S_" + stamp
             : "Screenshot_" + SafeName(screenshotName) + "_" + currentScreenshot.ToString(CultureInfo.InvariantCulture) + "_" + stamp;

@@ -44,9 +44,10 @@ public sealed class ReplaySession
 
     /// <summary>
     /// Takes the start of a session in <paramref name="dataDir"/>; call after the bootstrap and before the scene is built.
-    /// The session's calendar time starts at <paramref name="startUtc"/> (now by default) and runs on with the scene's time.
+    /// The session's calendar time starts at <paramref name="startUtc"/> (by default now on <paramref name="calendar"/>, the
+    /// system's clock unless given) and runs on with the scene's time.
     /// </summary>
-    public static ReplaySession Begin(string dataDir, string? abFlag, bool noAds, DateTime? startUtc = null)
+    public static ReplaySession Begin(string dataDir, string? abFlag, bool noAds, DateTime? startUtc = null, TimeProvider? calendar = null)
     {
         var files = new List<(string, byte[])>();
         foreach (string name in StoredFileNames)
@@ -65,7 +66,7 @@ public sealed class ReplaySession
             }
             files.Add((name, bytes));
         }
-        var utc = startUtc?.ToUniversalTime() ?? DateTime.UtcNow;
+        var utc = startUtc?.ToUniversalTime() ?? (calendar ?? TimeProvider.System).UtcNow();
         utc = new DateTime(utc.Ticks - utc.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
         var start = new ReplayFile
         {
