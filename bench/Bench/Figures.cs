@@ -66,11 +66,11 @@ public static class Figures
                 // Both in turn, a few times each: on a shared machine one run of either may land in a busy spell.
                 var frames = new List<(double FrameMs, double LibraryStepMs, double FramesPerSecond)>();
                 var commands = new List<double>();
-                var host = AttemptBenchmark.CreateHost(16);
-                Measure.WarmUpUntilCompiled(host, 3000);
+                Measure.WarmUpUntilCompiled(AttemptBenchmark.CreateHost(16), 3000);
                 for (int i = 0; i < Math.Max(3, runs / 2); i++)
                 {
-                    frames.Add(BotFrames(host, frames: 20000));
+                    // Every run measures the same play: a fresh table from the same seed on the warmed code.
+                    frames.Add(BotFrames(Measure.SeededHost(16), frames: 20000));
                     string dir = Fresh(work);
                     string report = Path.Combine(dir, "report.json");
                     Launch(game, "--headless", "--autoplay", "--attempts", "200", "--data-dir", dir, "--report", report);

@@ -34,8 +34,10 @@ public static class Measure
 
     private static void BotPlay(int balls, int warmFrames, int frames)
     {
-        var host = AttemptBenchmark.CreateHost(balls);
-        int warmed = WarmUpUntilCompiled(host, warmFrames);
+        int warmed = WarmUpUntilCompiled(AttemptBenchmark.CreateHost(balls), warmFrames);
+        // The warm-up's length varies with what the compiler does meanwhile: a fresh table from one seed plays the
+        // same throws in every run.
+        var host = SeededHost(balls);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         // A restart gives the scene a fresh world, which carries the count on.
@@ -50,7 +52,20 @@ public static class Measure
         // Frames per second of processor time as well: on a busy machine it moves much less than the wall clock.
         Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s ({frames / cpuSeconds:0} per processor second), " +
             $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames " +
-            $"(after {warmed} warm-up frames); a frame is {seconds / stepSeconds:0.00}x the Jitter2 step inside it");
+            $"(after {warmed} warm-up frames); a frame is {seconds / stepSeconds:0.00}x the Jitter2 step inside it; " +
+            $"the play measured ends on level {LevelManager.Instance?.CurrentLevel} after {host.Scene.FindObjectOfType<AutoplayBot>(includeInactive: true)?.Throws} throws");
+    }
+
+    /// <summary>
+    /// A fresh bot table of <paramref name="balls"/> with the shared random numbers seeded, after its title
+    /// screen: on warmed code it plays the same frames each time it is made.
+    /// </summary>
+    internal static HeadlessHost SeededHost(int balls)
+    {
+        GlobalRandom.Seed(0);
+        var host = AttemptBenchmark.CreateHost(balls);
+        host.RunFrames(120);
+        return host;
     }
 
     private const int WarmChunk = 5000;
