@@ -202,7 +202,7 @@ internal sealed class AimTable
             AddToSectors(origin, allBalls[i].Centre, radius + allBalls[i].Radius, i, blocks: false);
         var allBlocks = CollectionsMarshal.AsSpan(blocks);
         for (int i = 0; i < allBlocks.Length; i++)
-            AddToSectors(origin, allBlocks[i].Centre, allBlocks[i].Reach + radius, i, blocks: true);
+            AddBlockToSectors(origin, in allBlocks[i], radius, i);
         focused = true;
         focusOrigin = origin;
         focusRadius = radius;
@@ -232,6 +232,52 @@ internal sealed class AimTable
             var s = sectors[(k % SectorCount + SectorCount) % SectorCount];
             (blocks ? s.Blocks : s.Balls).Add(index);
         }
+    }
+
+    /// <summary>
+    /// Lists block <paramref name="index"/> in each sector whose directions may touch it: a sweep can only hit
+    /// the box widened by the sphere's radius, whose window seen from outside spans the four corner circles'
+    /// windows (narrower than its bounding circle's for a long wall).
+    /// </summary>
+    private void AddBlockToSectors(Vec3 origin, in Block b, float radius, int index)
+    {
+        double ox = (double)origin.X - b.Centre.X, oz = (double)origin.Z - b.Centre.Z;
+        double px = ox * b.AxisX.X + oz * b.AxisX.Y, pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
+        double near = radius * 1.01 + 1e-4;
+        double middle = Math.Atan2(-oz, -ox);
+        double low = double.PositiveInfinity, high = double.NegativeInfinity;
+        bool everywhere = Math.Abs(px) <= b.HalfX + near && Math.Abs(pz) <= b.HalfZ + near;
+        for (int corner = 0; corner < 4 && !everywhere; corner++)
+        {
+            double cx = (corner & 1) == 0 ? b.HalfX : -b.HalfX;
+            double cz = (corner & 2) == 0 ? b.HalfZ : -b.HalfZ;
+            double mx = b.Centre.X + cx * b.AxisX.X + cz * b.AxisZ.X - origin.X;
+            double mz = b.Centre.Z + cx * b.AxisX.Y + cz * b.AxisZ.Y - origin.Z;
+            double distance = Math.Sqrt(mx * mx + mz * mz);
+            if (distance <= near)
+            {
+                everywhere = true;
+                break;
+            }
+            double half = Math.Asin(radius / distance);
+            // Seen from outside the box, every corner lies within half a turn of its centre's direction.
+            double relative = Math.IEEERemainder(Math.Atan2(mz, mx) - middle, 2 * Math.PI);
+            low = Math.Min(low, relative - half);
+            high = Math.Max(high, relative + half);
+        }
+        int first = 0, last = SectorCount - 1;
+        if (!everywhere)
+        {
+            first = (int)Math.Floor((middle + low - WindowMargin + Math.PI) / SectorWidth);
+            last = (int)Math.Floor((middle + high + WindowMargin + Math.PI) / SectorWidth);
+            if (last - first + 1 >= SectorCount)
+            {
+                first = 0;
+                last = SectorCount - 1;
+            }
+        }
+        for (int k = first; k <= last; k++)
+            sectors[(k % SectorCount + SectorCount) % SectorCount].Blocks.Add(index);
     }
 
     private const double SectorWidth = 2 * Math.PI / SectorCount;
