@@ -69,16 +69,20 @@ public static class Measure
     }
 
     private const int WarmChunk = 5000;
-    private const int MaxWarmFrames = 300000;
+    private const int MaxWarmFrames = 600000;
 
     /// <summary>
-    /// Plays at least <paramref name="minFrames"/> frames, then on in chunks until one chunk makes the JIT compile
-    /// nothing new, and returns the frames played. The runtime first runs code unoptimised and recompiles the hot
-    /// methods in the background seconds later; the simulation runs several times slower until then, so a figure
-    /// taken earlier measures the compiler, not the game.
+    /// Plays at least <paramref name="minFrames"/> frames and <see cref="MinWarmSeconds"/>, then on in chunks until
+    /// one chunk makes the JIT compile nothing new, and returns the frames played. The runtime first runs code
+    /// unoptimised, then instrumented, and recompiles the hot methods in the background only once it has
+    /// compiled nothing new for a while; the simulation runs slower until then, so a figure taken earlier
+    /// measures the compiler, not the game. One quiet chunk alone was not enough: stopping at the first one
+    /// left the measured play a sixth to a third of its time in instrumented code, the physics library's among
+    /// it (and the game never stays quiet for half a second: a new level now and then meets new code).
     /// </summary>
     internal static int WarmUpUntilCompiled(HeadlessHost host, int minFrames)
     {
+        var watch = Stopwatch.StartNew();
         host.RunFrames(minFrames);
         int frames = minFrames;
         long compiled = JitInfo.GetCompiledMethodCount();
@@ -87,12 +91,14 @@ public static class Measure
             host.RunFrames(WarmChunk);
             frames += WarmChunk;
             long now = JitInfo.GetCompiledMethodCount();
-            if (now == compiled)
+            if (now == compiled && watch.Elapsed.TotalSeconds >= MinWarmSeconds)
                 break;
             compiled = now;
         }
         return frames;
     }
+
+    private const double MinWarmSeconds = 3.0;
 
     /// <summary>Processor time used by this thread so far (Linux), or the wall clock elsewhere.</summary>
     private static double ThreadCpuSeconds()
