@@ -42,8 +42,8 @@ internal sealed class BodyEntry
     /// <summary>Creation order of the owning component: what bodies are sorted by.</summary>
     public int Order { get; }
 
-    /// <summary>The colliders carried, in creation order.</summary>
-    public List<ColliderEntry> Colliders { get; } = new();
+    /// <summary>The colliders carried, in creation order (room for one: nearly every body carries just one).</summary>
+    public List<ColliderEntry> Colliders { get; } = new(1);
 
     public BodyMotion Motion;
 
