@@ -56,8 +56,8 @@ public class TemplateCopyTests
         Assert.Equal([new Vec2(1f, 2f), new Vec2(3f, 4f), new Vec2(5f, 6f)], outline.Points);
         Assert.Equal([new Vec2(1f, 2f), new Vec2(3f, 4f), new Vec2(5f, 6f), new Vec2(7f, 8f)], copy.Points);
         Assert.NotSame(outline.Marks, copy.Marks);
-        Assert.Equal([copiedChild, outside, null], copy.Marks);
-        Assert.Equal([child, outside, null], outline.Marks);
+        Assert.Equal([copiedChild, outside, null!], copy.Marks);
+        Assert.Equal([child, outside, null!], outline.Marks);
         Assert.Same(copiedChild, copy.Ends[0]);
         Assert.Same(child, outline.Ends[0]);
     }
