@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots again: the bot plays fixed levels from fresh folders, every frame
 # lasts 1/60 s of game time (--fixed-step) and the game writes PNGs at fixed seconds, so every run
-# shows the same moments. The world's edges are smoothed (--smooth-edges on) even under a software
-# renderer, which leaves them stepped by default to keep its frames short. Needs a display or xvfb-run. Usage: tools/screenshots.sh [OUT_DIR] (default docs).
+# shows the same moments. The world's edges are smoothed, as by default under any renderer. Needs a
+# display or xvfb-run. Usage: tools/screenshots.sh [OUT_DIR] (default docs).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/docs}"
@@ -25,9 +25,9 @@ JSON
 play() {
     local name="$1"; shift
     if [ -n "${DISPLAY:-}" ]; then
-        dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step --smooth-edges on --screenshot-dir "$work/shots-$name" "$@" >"$work/$name.out" 2>&1
+        dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step --screenshot-dir "$work/shots-$name" "$@" >"$work/$name.out" 2>&1
     else
-        xvfb-run -a -s "-screen 0 1400x1400x24" dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step --smooth-edges on \
+        xvfb-run -a -s "-screen 0 1400x1400x24" dotnet "$game" --data-dir "$work/$name" --autoplay --fixed-step \
             --screenshot-dir "$work/shots-$name" "$@" >"$work/$name.out" 2>&1
     fi || { echo "the $name run failed:"; cat "$work/$name.out"; exit 1; }
 }
@@ -63,9 +63,9 @@ if command -v Xvfb >/dev/null && command -v xdotool >/dev/null; then
     xvfb=$!
     trap 'kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
     sleep 1
-    DISPLAY=":$n" dotnet "$game" --data-dir "$work/tower" --kit tower --frames 90 --smooth-edges on --screenshot "$out/kit-tower.png" >"$work/tower.out" 2>&1 \
+    DISPLAY=":$n" dotnet "$game" --data-dir "$work/tower" --kit tower --frames 90 --screenshot "$out/kit-tower.png" >"$work/tower.out" 2>&1 \
         || { echo "the tower run failed:"; cat "$work/tower.out"; exit 1; }
-    DISPLAY=":$n" dotnet "$game" --data-dir "$work/kit2d" --kit slingshot2d --frames 360 --smooth-edges on --screenshot "$out/kit-slingshot2d.png" >"$work/kit2d.out" 2>&1 &
+    DISPLAY=":$n" dotnet "$game" --data-dir "$work/kit2d" --kit slingshot2d --frames 360 --screenshot "$out/kit-slingshot2d.png" >"$work/kit2d.out" 2>&1 &
     game2d=$!
     for _ in $(seq 50); do
         win="$(DISPLAY=":$n" xdotool search --name Quellor 2>/dev/null | head -1)" && [ -n "$win" ] && break
@@ -82,7 +82,7 @@ if command -v Xvfb >/dev/null && command -v xdotool >/dev/null; then
     DISPLAY=":$n" xdotool mouseup 1 2>/dev/null || true
 
     # The creative look panel: opened with its button, four colours typed (one refused, to show the message row).
-    DISPLAY=":$n" dotnet "$game" --data-dir "$work/creative" --creative --frames 900 --smooth-edges on --screenshot "$out/creative.png" >"$work/creative.out" 2>&1 &
+    DISPLAY=":$n" dotnet "$game" --data-dir "$work/creative" --creative --frames 900 --screenshot "$out/creative.png" >"$work/creative.out" 2>&1 &
     gamec=$!
     sleep 1
     for _ in $(seq 50); do

@@ -28,7 +28,7 @@ public class RendererBenchmark
     [Params("Title", "Play")]
     public string Screen = "Title";
 
-    /// <summary>The world drawn off screen and smoothed on its edges, or straight into the window (the software renderer's default).</summary>
+    /// <summary>The world drawn off screen and smoothed on its edges (the default), or straight into the window.</summary>
     [Params(false, true)]
     public bool SmoothEdges;
 

@@ -78,10 +78,10 @@ internal sealed partial class DesktopOptions
     public bool FixedStep { get; private set; }
 
     /// <summary>
-    /// Whether the world's edges are softened (--smooth-edges on or off); null leaves it to the graphics
-    /// driver: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time.
+    /// Whether the world's edges are softened (--smooth-edges on or off); on unless turned off, with a graphics
+    /// card or a software renderer alike.
     /// </summary>
-    public bool? SmoothEdges { get; private set; }
+    public bool SmoothEdges { get; private set; } = true;
 
     /// <summary>What a run does, chosen by --dump-level and --headless; each option applies to some of them.</summary>
     [Flags]
@@ -184,7 +184,7 @@ internal sealed partial class DesktopOptions
             Modes.Window, v => NonBlank("--frame-report", v), (o, v) => o.FrameReportPath = v),
         Switch("--fixed-step", $"advance the game 1/{WindowFrameRate} s per frame whatever the real time, so --autoplay screenshots show the same moments on every run (window)",
             Modes.Window, o => o.FixedStep = true),
-        Value("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on with a graphics card, off under a software renderer, where it costs about 1.4 times a frame's processor time) (window)",
+        Value("--smooth-edges", "on|off", "soften the stair steps on the world's edges (default: on) (window)",
             // Read as a word: System.CommandLine would give a bool option only "true" or "false" as its value.
             Modes.Window | Modes.Render, v => ParseOnOff("--smooth-edges", v) ? "on" : "off", (o, v) => o.SmoothEdges = v == "on"),
         Switch("--no-ads", "show no adverts in this run (no continue is offered then)", Modes.Play, o => o.NoAds = true),

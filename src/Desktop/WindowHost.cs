@@ -98,7 +98,7 @@ internal sealed partial class WindowHost : IDisposable
         fonts = new FontLibrary(glyphs);
         StartupTrace.Mark("fonts");
         uiRenderer = new UIRenderer(fonts);
-        sceneRenderer = new SceneRenderer(fonts) { SmoothEdges = ChooseEdgeSmoothing(options.SmoothEdges) };
+        sceneRenderer = new SceneRenderer(fonts) { SmoothEdges = options.SmoothEdges };
         StartupTrace.Mark("renderers");
         UpdateView();
         if (options.Autoplay)
@@ -224,18 +224,6 @@ internal sealed partial class WindowHost : IDisposable
         WindowIcon.Apply();
         RestorePlacement();
         return true;
-    }
-
-    /// <summary>Edge smoothing as asked, or by default on unless the window draws through a software renderer.</summary>
-    private static bool ChooseEdgeSmoothing(bool? asked)
-    {
-        if (asked is { } chosen)
-            return chosen;
-        string? renderer = GlCalls.Renderer();
-        if (!GlCalls.IsSoftware(renderer))
-            return true;
-        Log.Info($"Software renderer ({renderer}): the world's edges are not smoothed (--smooth-edges on smooths them)");
-        return false;
     }
 
     private void CloseWindow()

@@ -19,10 +19,10 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData(new string[0], null)]
+    [InlineData(new string[0], true)]
     [InlineData(new[] { "--smooth-edges", "on" }, true)]
     [InlineData(new[] { "--smooth-edges=OFF" }, false)]
-    public void EdgeSmoothing_IsLeftToTheDriverUnlessAsked(string[] args, bool? smooth)
+    public void EdgeSmoothing_IsOnUnlessTurnedOff(string[] args, bool smooth)
     {
         Assert.True(DesktopOptions.TryParse(args, out var o, out string? error), error);
         Assert.Equal(smooth, o.SmoothEdges);

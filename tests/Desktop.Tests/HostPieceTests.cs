@@ -133,24 +133,6 @@ public sealed class ScreenshotScheduleTests
     }
 }
 
-public sealed class GlCallsTests
-{
-    [Theory]
-    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
-    [InlineData("softpipe", true)]
-    [InlineData("Apple Software Renderer", true)]
-    [InlineData("Google SwiftShader", true)]
-    [InlineData("D3D12 (Microsoft Basic Render Driver)", true)]
-    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
-    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49)", false)]
-    [InlineData(null, false)]
-    public void SoftwareRenderers_AreToldFromGraphicsCards(string? renderer, bool software)
-    {
-        Assert.Equal(software, GlCalls.IsSoftware(renderer));
-    }
-}
-
 public sealed class GenericCalleesTests
 {
     private readonly record struct Probe(int Value);

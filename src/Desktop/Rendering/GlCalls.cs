@@ -9,7 +9,7 @@ namespace Quellor.Desktop;
 /// waiting for it, so a software renderer (which starts drawing only when asked to) works on the
 /// picture while the host waits for the frame's due time instead of only once the buffers are
 /// swapped; a clear of the depth buffer alone, for targets whose colour is drawn over in full
-/// anyway (software GL pays for every pixel it clears); and the renderer's name. Where the library
+/// anyway (software GL pays for every pixel it clears). Where the library
 /// or a call cannot be found, the flush does nothing and the depth clear clears the colour too, as
 /// Raylib would.
 /// </summary>
@@ -20,24 +20,6 @@ internal static unsafe class GlCalls
     private static readonly nint Library = Load();
     private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Export("glFlush");
     private static readonly delegate* unmanaged<uint, void> ClearCall = (delegate* unmanaged<uint, void>)Export("glClear");
-    private static readonly delegate* unmanaged<uint, byte*> GetStringCall = (delegate* unmanaged<uint, byte*>)Export("glGetString");
-    private const uint RendererName = 0x1F01;
-
-    /// <summary>Names software renderers give themselves (Mesa's, Apple's, SwiftShader, Windows' fallback).</summary>
-    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render"];
-
-    /// <summary>The graphics driver's name for its renderer (needs the open window); null when it cannot be asked.</summary>
-    public static string? Renderer()
-    {
-        if (GetStringCall == null)
-            return null;
-        byte* name = GetStringCall(RendererName);
-        return name == null ? null : Marshal.PtrToStringUTF8((nint)name);
-    }
-
-    /// <summary>Whether <paramref name="renderer"/> names a renderer that draws on the processor.</summary>
-    public static bool IsSoftware(string? renderer) =>
-        renderer is not null && SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Sends Raylib's pending batch and asks the driver to start on everything queued.</summary>
     public static void Flush()

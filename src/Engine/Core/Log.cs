@@ -91,11 +91,13 @@ public static class Log
             LogLevel.Error => "[E] ",
             _ => "[I] ",
         };
-        string flat = prefix + Flatten(text);
 
         lock (Gate)
         {
-            if (_echoInfo || level != LogLevel.Info)
+            bool echo = _echoInfo || level != LogLevel.Info;
+            // The printed line is made only for a reader: an info line with no echo and no file costs nothing here.
+            string? flat = echo || _file is not null ? prefix + Flatten(text) : null;
+            if (echo)
             {
                 try
                 {

@@ -42,8 +42,8 @@ internal sealed class BodyEntry
     /// <summary>Creation order of the owning component: what bodies are sorted by.</summary>
     public int Order { get; }
 
-    /// <summary>The colliders carried, in creation order.</summary>
-    public List<ColliderEntry> Colliders { get; } = new();
+    /// <summary>The colliders carried, in creation order (room for one: nearly every body carries just one).</summary>
+    public List<ColliderEntry> Colliders { get; } = new(1);
 
     public BodyMotion Motion;
 
@@ -113,8 +113,18 @@ internal sealed class ColliderEntry
 
     public RigidBodyShape[] Shapes = Array.Empty<RigidBodyShape>();
 
-    /// <summary>The pairs this collider is in that the world still keeps (see <see cref="PairState"/>).</summary>
-    public readonly List<PairState> Pairs = new();
+    // Shared by every collider in no pair (most walls of a level, all of it before its first step): never added to.
+    private static readonly List<PairState> NoPairs = new(0);
+
+    /// <summary>The pairs this collider is in that the world still keeps (see <see cref="PairState"/>); add through <see cref="AddPair"/>.</summary>
+    public List<PairState> Pairs { get; private set; } = NoPairs;
+
+    public void AddPair(PairState p)
+    {
+        if (ReferenceEquals(Pairs, NoPairs))
+            Pairs = new List<PairState>();
+        Pairs.Add(p);
+    }
 
     /// <summary>Triangle index in the collider's mesh for each simulated triangle (mesh colliders only).</summary>
     public int[]? TriangleMap;

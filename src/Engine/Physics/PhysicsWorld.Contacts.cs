@@ -146,8 +146,8 @@ public sealed partial class PhysicsWorld
         {
             p = new PairState(a, b, key);
             pairs.Add(key, p);
-            a.Pairs.Add(p);
-            b.Pairs.Add(p);
+            a.AddPair(p);
+            b.AddPair(p);
             if (trigger)
                 triggerPairs.Add(p);
         }

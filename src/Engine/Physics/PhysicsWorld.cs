@@ -132,12 +132,34 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             TimesLibrarySteps = old.TimesLibrarySteps,
         };
         fresh.world.AllowDeactivation = sleeping;
+        var all = ScratchList<Component>.Rent();
+        scene.CollectComponents(all);
+        int bodyCount = 0, colliderCount = 0;
+        foreach (var c in all)
+        {
+            if (c.GameObject.IsDestroyed)
+                continue;
+            if (c is Rigidbody)
+                bodyCount++;
+            else if (c is Collider)
+                colliderCount++;
+        }
+        // Room from the start for what is registered below and for about as many built bodies and shapes as
+        // the old world had, so the tables are not grown step by step (their sizes change no order).
+        fresh.registered.EnsureCapacity(bodyCount + colliderCount);
+        fresh.rigidbodies.Capacity = bodyCount;
+        fresh.colliders.Capacity = colliderCount;
+        fresh.bodies.Capacity = old.bodies.Count;
+        fresh.dynamicBodies.Capacity = old.dynamicBodies.Count;
+        fresh.kinematicBodies.Capacity = old.kinematicBodies.Count;
+        fresh.shapeOwners.EnsureCapacity(old.shapeOwners.Count);
         scene.Physics = fresh;
-        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
+        foreach (var c in all)
         {
             if (c is Rigidbody or Collider && !c.GameObject.IsDestroyed)
                 fresh.Register(c);
         }
+        ScratchList<Component>.Return(all);
         return fresh;
     }
 

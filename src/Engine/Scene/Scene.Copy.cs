@@ -7,6 +7,11 @@ namespace Quellor.Engine;
 public sealed partial class Scene
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyFields = new();
+    private static readonly ConcurrentDictionary<Type, Func<IList, Dictionary<object, object>, IList>> ListCopiers = new();
+    private static readonly MethodInfo CopyListMethod = typeof(Scene).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // A template's root name with "(Clone)" appended, made once per name: a level copies the same few templates over and over.
+    private readonly Dictionary<string, string> cloneNames = new();
 
     // From each template object, transform and component to its copy; only used inside one copy, which
     // runs no game code until the map is done with, and emptied after.
@@ -69,7 +74,7 @@ public sealed partial class Scene
 
     private SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, bool isRoot)
     {
-        var o = new SceneObject(this, isRoot ? src.Name + "(Clone)" : src.Name)
+        var o = new SceneObject(this, isRoot ? CloneName(src.Name) : src.Name)
         {
             Tag = src.Tag,
             Layer = src.Layer,
@@ -88,8 +93,7 @@ public sealed partial class Scene
         // Sized once: a copy knows how many components and children it will get.
         if (o.ComponentList.Capacity < src.ComponentList.Count)
             o.ComponentList.Capacity = src.ComponentList.Count;
-        if (o.Transform.ChildList.Capacity < src.Transform.ChildList.Count)
-            o.Transform.ChildList.Capacity = src.Transform.ChildList.Count;
+        o.Transform.EnsureChildCapacity(src.Transform.ChildList.Count);
         // Components are attached without lifecycle calls; Instantiate runs them once the tree is complete.
         foreach (var c in src.ComponentList)
         {
@@ -108,6 +112,17 @@ public sealed partial class Scene
         foreach (var child in src.Transform.ChildList)
             CopyTree(child.GameObject, o.Transform, map, isRoot: false);
         return o;
+    }
+
+    private string CloneName(string name)
+    {
+        if (cloneNames.TryGetValue(name, out var cloned))
+            return cloned;
+        cloned = name + "(Clone)";
+        // Names made at run time could be many: only the first few hundred are kept.
+        if (cloneNames.Count < 256)
+            cloneNames[name] = cloned;
+        return cloned;
     }
 
     private static void RemapFields(Component c, Dictionary<object, object> map)
@@ -157,11 +172,27 @@ public sealed partial class Scene
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && value is IList list)
         {
-            var copy = (IList)Activator.CreateInstance(type)!;
-            foreach (var e in list)
-                copy.Add(e is not null && map.TryGetValue(e, out var me) ? me : e);
-            return copy;
+            var copier = ListCopiers.GetOrAdd(type, static t =>
+                CopyListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<IList, Dictionary<object, object>, IList>>());
+            return copier(list, map);
         }
         return value;
+    }
+
+    // A list copied at its length, its items neither boxed nor walked through an enumerator object. Values
+    // never stand for a copied object (the map holds objects, transforms and components), so they are
+    // taken as they are.
+    private static IList CopyList<T>(IList source, Dictionary<object, object> map)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        if (typeof(T).IsValueType)
+        {
+            copy.AddRange(list);
+            return copy;
+        }
+        foreach (var e in list)
+            copy.Add(e is not null && map.TryGetValue(e, out var me) ? (T)me : e);
+        return copy;
     }
 }

@@ -112,6 +112,16 @@ public sealed partial class Scene
         return list;
     }
 
+    /// <summary>What <see cref="FindObjectsOfType{T}"/> of every component, inactive ones included, gives, in the same order, into <paramref name="into"/>.</summary>
+    internal void CollectComponents(List<Component> into)
+    {
+        foreach (var c in components)
+        {
+            if (!c.IsDestroyed)
+                into.Add(c);
+        }
+    }
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in components)

@@ -13,7 +13,10 @@ namespace Quellor.Engine;
 /// </remarks>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Shared by every transform without children (most of a level's): never added to, so never changed.
+    private static readonly List<Transform> NoChildren = new(0);
+    // NoChildren until the first child comes; a transform gets its own list only then.
+    private List<Transform> children = NoChildren;
     private Vec3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vec3 localScale = Vec3.One;
@@ -173,7 +176,7 @@ public sealed class Transform
         var scale = LossyScale;
         Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
@@ -214,7 +217,7 @@ public sealed class Transform
     internal void SetParentSilently(Transform parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        parent.AddChild(this);
         MarkDirty();
     }
 
@@ -226,6 +229,24 @@ public sealed class Transform
 
     /// <summary>Children taken away so far: a walk over the children that sees it change starts over.</summary>
     internal int ChildRemovals { get; private set; }
+
+    private void AddChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren))
+            children = new List<Transform>();
+        children.Add(child);
+    }
+
+    /// <summary>Used while copying a template: room for the <paramref name="count"/> children the copy will get.</summary>
+    internal void EnsureChildCapacity(int count)
+    {
+        if (count == 0)
+            return;
+        if (ReferenceEquals(children, NoChildren))
+            children = new List<Transform>(count);
+        else if (children.Capacity < count)
+            children.Capacity = count;
+    }
 
     private void RemoveChild(Transform child)
     {

@@ -40,7 +40,8 @@ public sealed class Ground : Component
             return Transform.Position;
         }
         float remaining = 1f;
-        var weights = new float[n];
+        // A spawn polygon has a handful of corners: its weights live on the stack, not in a new array per point.
+        Span<float> weights = n <= 64 ? stackalloc float[n] : new float[n];
         for (int k = 0; k < n - 1; k++)
         {
             float w = GlobalRandom.Range(0f, remaining);

@@ -266,10 +266,10 @@ public sealed partial class PoolManager
             SpawnBallInGround(ground);
     }
 
-    public void SpawnBallInGround(Ground g) => SpawnBall(() => g.GetPointInside());
+    public void SpawnBallInGround(Ground g) => SpawnBall(g);
 
     /// <summary>A ball brought in during play, on a ring around the origin at the slingshot's height.</summary>
-    public void SpawnBallInCircle() => SpawnBall(RingPoint);
+    public void SpawnBallInCircle() => SpawnBall(null);
 
     /// <summary>A point at a random distance in <see cref="SpawnRadius"/> around the origin, at the slingshot's height.</summary>
     private Vec3 RingPoint()
@@ -280,15 +280,16 @@ public sealed partial class PoolManager
     }
 
     /// <summary>
-    /// Tries up to <paramref name="attempts"/> points for a new piece; the first free one places it, otherwise
-    /// the piece is left out (hidden and removed).
+    /// Tries up to <paramref name="attempts"/> points for a new piece of <paramref name="size"/>, drawn inside
+    /// <paramref name="ground"/> or, without one, on the ring (see <see cref="RingPoint"/>); the first point clear
+    /// of the slingshot and of <paramref name="balls"/> places it, otherwise the piece is left out (hidden and removed).
     /// </summary>
-    private bool TryPlace(SceneObject obj, int attempts, Func<Vec3> nextPoint, Func<Vec3, bool> isFree)
+    private bool TryPlace(SceneObject obj, int attempts, Ground? ground, float size, float margin, List<PoolBall> balls)
     {
         for (int attempt = 0; attempt < attempts; attempt++)
         {
-            var p = nextPoint();
-            if (isFree(p))
+            var p = ground is not null ? ground.GetPointInside() : RingPoint();
+            if (IsFree(p, size, 2f * size, margin, balls))
             {
                 obj.Transform.Position = p;
                 return true;
@@ -307,7 +308,7 @@ public sealed partial class PoolManager
         return obj.GetComponent<PoolBall>()!;
     }
 
-    private void SpawnBall(Func<Vec3> nextPoint)
+    private void SpawnBall(Ground? ground)
     {
         if (Ballmodel is null || CurrentStage is null)
             return;
@@ -316,7 +317,7 @@ public sealed partial class PoolManager
         var obj = ball.GameObject;
         GlobalRandom.InsideUnitCircle();
         ball.InitBallValues();
-        if (TryPlace(obj, 5, nextPoint, p => IsFree(p, ball.Size, 2f * ball.Size, 0.5f, stage.BallsInStage)))
+        if (TryPlace(obj, 5, ground, ball.Size, 0.5f, stage.BallsInStage))
         {
             ball.SpawnAnimation();
             stage.BallsInStage.Add(ball);
@@ -345,7 +346,7 @@ public sealed partial class PoolManager
         var stage = CurrentStage;
         var obj = Scene.Instantiate(PickableModel.GameObject, CurrentLevelStageParent);
         var pickable = obj.GetComponent<Pickable>()!;
-        if (TryPlace(obj, 15, RingPoint, p => IsFree(p, pickable.Size, 2f * pickable.Size, 0.15f, stage.BallsInStage)))
+        if (TryPlace(obj, 15, null, pickable.Size, 0.15f, stage.BallsInStage))
         {
             pickable.SpawnAnimation();
             stage.PickablesInStage.Add(pickable);

@@ -153,11 +153,12 @@ public sealed class LogOutputTests : IDisposable
     [InlineData(LogLevel.Info, false)]
     [InlineData(LogLevel.Warning, true)]
     [InlineData(LogLevel.Error, true)]
-    public void InfoEchoOff_KeepsOnlyInfoOffStandardError(LogLevel level, bool shown)
+    public void InfoEchoOff_KeepsOnlyInfoOffStandardError_AndEveryLineInCaptures(LogLevel level, bool shown)
     {
         var writer = new StringWriter();
         TextWriter original = Console.Error;
         bool echo = Log.EchoToStandardError;
+        using var cap = Log.Capture();
         try
         {
             Console.SetError(writer);
@@ -171,6 +172,7 @@ public sealed class LogOutputTests : IDisposable
         }
 
         Assert.Equal(shown, writer.ToString().Contains("quiet or not", StringComparison.Ordinal));
+        Assert.Equal([new LogLine(level, "quiet or not")], cap.Lines);
     }
 
     [Fact]
