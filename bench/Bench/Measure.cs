@@ -34,8 +34,10 @@ public static class Measure
 
     private static void BotPlay(int balls, int warmFrames, int frames)
     {
-        var host = AttemptBenchmark.CreateHost(balls);
-        int warmed = WarmUpUntilCompiled(host, warmFrames);
+        int warmed = WarmUpUntilCompiled(AttemptBenchmark.CreateHost(balls), warmFrames);
+        // The warm-up's length varies with what the compiler does meanwhile: a fresh table from one seed plays the
+        // same throws in every run.
+        var host = SeededHost(balls);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         // A restart gives the scene a fresh world, which carries the count on.
@@ -50,20 +52,37 @@ public static class Measure
         // Frames per second of processor time as well: on a busy machine it moves much less than the wall clock.
         Console.WriteLine($"bot play, {balls} balls: {frames / seconds:0} simulated frames/s ({frames / cpuSeconds:0} per processor second), " +
             $"{(double)bytes / frames:0} B allocated per frame, {GC.CollectionCount(0) - gen0} gen-0 collections in {frames} frames " +
-            $"(after {warmed} warm-up frames); a frame is {seconds / stepSeconds:0.00}x the Jitter2 step inside it");
+            $"(after {warmed} warm-up frames); a frame is {seconds / stepSeconds:0.00}x the Jitter2 step inside it; " +
+            $"the play measured ends on level {LevelManager.Instance?.CurrentLevel} after {host.Scene.FindObjectOfType<AutoplayBot>(includeInactive: true)?.Throws} throws");
+    }
+
+    /// <summary>
+    /// A fresh bot table of <paramref name="balls"/> with the shared random numbers seeded, after its title
+    /// screen: on warmed code it plays the same frames each time it is made.
+    /// </summary>
+    internal static HeadlessHost SeededHost(int balls)
+    {
+        GlobalRandom.Seed(0);
+        var host = AttemptBenchmark.CreateHost(balls);
+        host.RunFrames(120);
+        return host;
     }
 
     private const int WarmChunk = 5000;
-    private const int MaxWarmFrames = 300000;
+    private const int MaxWarmFrames = 600000;
 
     /// <summary>
-    /// Plays at least <paramref name="minFrames"/> frames, then on in chunks until one chunk makes the JIT compile
-    /// nothing new, and returns the frames played. The runtime first runs code unoptimised and recompiles the hot
-    /// methods in the background seconds later; the simulation runs several times slower until then, so a figure
-    /// taken earlier measures the compiler, not the game.
+    /// Plays at least <paramref name="minFrames"/> frames and <see cref="MinWarmSeconds"/>, then on in chunks until
+    /// one chunk makes the JIT compile nothing new, and returns the frames played. The runtime first runs code
+    /// unoptimised, then instrumented, and recompiles the hot methods in the background only once it has
+    /// compiled nothing new for a while; the simulation runs slower until then, so a figure taken earlier
+    /// measures the compiler, not the game. One quiet chunk alone was not enough: stopping at the first one
+    /// left the measured play a sixth to a third of its time in instrumented code, the physics library's among
+    /// it (and the game never stays quiet for half a second: a new level now and then meets new code).
     /// </summary>
     internal static int WarmUpUntilCompiled(HeadlessHost host, int minFrames)
     {
+        var watch = Stopwatch.StartNew();
         host.RunFrames(minFrames);
         int frames = minFrames;
         long compiled = JitInfo.GetCompiledMethodCount();
@@ -72,12 +91,14 @@ public static class Measure
             host.RunFrames(WarmChunk);
             frames += WarmChunk;
             long now = JitInfo.GetCompiledMethodCount();
-            if (now == compiled)
+            if (now == compiled && watch.Elapsed.TotalSeconds >= MinWarmSeconds)
                 break;
             compiled = now;
         }
         return frames;
     }
+
+    private const double MinWarmSeconds = 3.0;
 
     /// <summary>Processor time used by this thread so far (Linux), or the wall clock elsewhere.</summary>
     private static double ThreadCpuSeconds()

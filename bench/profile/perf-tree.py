@@ -32,7 +32,8 @@ with open(dump, errors="replace") as f:
             if current:
                 samples.append(current)
             current = None
-        elif line[0] not in " \t":
+        # A sample's first line names its thread (right-aligned, so it may start with spaces); its frames start with a tab.
+        elif not line.startswith("\t"):
             m = re.match(r"\s*\S+\s+([\d.]+):", line)
             current = (float(m.group(1)), []) if m else None
         elif current is not None:

@@ -124,6 +124,7 @@ public sealed partial class Scene
                 s.Cancelled = true;
         }
         scheduledCalls.RemoveAll(static s => s.Cancelled);
+        NoteScheduleChanged();
         return missing;
     }
 

@@ -121,7 +121,19 @@ public sealed partial class Scene
         passListsVersion = componentsVersion;
     }
 
-    internal void AddScheduled(ScheduledCall s) => scheduledCalls.Add(s);
+    internal void AddScheduled(ScheduledCall s)
+    {
+        scheduledCalls.Add(s);
+        earliestDue = Math.Min(earliestDue, s.Due);
+    }
+
+    // No call comes due before this (a lower bound: cancelled calls may hold it down); the list is walked
+    // only once it is reached, or when it has grown by many calls since the last walk.
+    private double earliestDue = double.NegativeInfinity;
+    private int scheduledAfterWalk;
+
+    /// <summary>Forgets the earliest due time: the next frame walks the delayed calls (after their times were set by hand).</summary>
+    internal void NoteScheduleChanged() => earliestDue = double.NegativeInfinity;
 
     internal void AddRoutine(Routine r) => routines.Add(r);
 
@@ -143,6 +155,8 @@ public sealed partial class Scene
         if (scheduledCalls.Count == 0)
             return;
         double now = Clock.Time;
+        if (earliestDue > now + 1e-9 && scheduledCalls.Count < scheduledAfterWalk + 64)
+            return;
         long lastSequence = scheduleSequence;
         dueBuffer.Clear();
         foreach (var s in scheduledCalls)
@@ -153,6 +167,7 @@ public sealed partial class Scene
         if (dueBuffer.Count == 0)
         {
             scheduledCalls.RemoveAll(static s => s.Cancelled);
+            NoteWalked();
             return;
         }
         dueBuffer.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
@@ -186,5 +201,16 @@ public sealed partial class Scene
         }
         dueBuffer.Clear();
         scheduledCalls.RemoveAll(static s => s.Cancelled);
+        NoteWalked();
+    }
+
+    private void NoteWalked()
+    {
+        // Calls scheduled during the walk are in the list and counted here.
+        double earliest = double.PositiveInfinity;
+        foreach (var s in scheduledCalls)
+            earliest = Math.Min(earliest, s.Due);
+        earliestDue = earliest;
+        scheduledAfterWalk = scheduledCalls.Count;
     }
 }

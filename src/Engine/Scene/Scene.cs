@@ -97,6 +97,9 @@ public sealed partial class Scene
         return o;
     }
 
+    /// <summary>Changes whenever a component joins the scene or a destroyed one leaves it: a list of components found earlier is still whole while it stays the same.</summary>
+    public int ComponentsVersion => componentsVersion;
+
     /// <summary>Every live component of type T on active objects, in creation order.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {

@@ -55,6 +55,35 @@ public sealed class LocalLeaderboard : ILeaderboardService
     {
         if (!boards.TryGetValue(board, out var list))
             boards[board] = list = new List<LeaderboardEntry>();
+        before.Clear();
+        before.AddRange(list);
+        Add(list, score);
+        // A score below the whole table leaves it as it was, and the file with it.
+        if (!Same(list, before))
+            unsaved = true;
+        before.Clear();
+        completed(!unsaved || Save());
+    }
+
+    // True while the table may differ from its file: after a change until a write succeeds, and from the start,
+    // so the first report writes the table whatever came of the file it was read from.
+    private bool unsaved = true;
+    private readonly List<LeaderboardEntry> before = new(Capacity + 1);
+
+    private static bool Same(List<LeaderboardEntry> a, List<LeaderboardEntry> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i])
+                return false;
+        }
+        return true;
+    }
+
+    private void Add(List<LeaderboardEntry> list, long score)
+    {
         list.Add(new LeaderboardEntry(score, time.GetUtcNow().UtcDateTime));
         // Highest first and stable: among equal scores the earlier report stays ahead. The board is short, so
         // an insertion sort does (and, unlike a query, needs nothing compiled on the frame of a level's end).
@@ -68,7 +97,6 @@ public sealed class LocalLeaderboard : ILeaderboardService
         }
         if (list.Count > Capacity)
             list.RemoveRange(Capacity, list.Count - Capacity);
-        completed(Save());
     }
 
     /// <summary>
@@ -88,7 +116,10 @@ public sealed class LocalLeaderboard : ILeaderboardService
                         at = i;
                 }
                 if (at >= 0)
+                {
                     list.RemoveAt(at);
+                    unsaved = true;
+                }
             }
         }
         ReportScore(score, board, completed);
@@ -122,6 +153,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
             }
             // Not forced to the disk, as before: this runs on the frame of a level's end.
             GuardedFile.WriteAtomic(path, buffer.WrittenSpan, flushToDisk: false);
+            unsaved = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

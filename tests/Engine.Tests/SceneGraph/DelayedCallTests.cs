@@ -57,6 +57,34 @@ public class DelayedCallTests
         Assert.False(host.IsScheduled("extra"));
     }
 
+    /// <summary>
+    /// Frames with nothing due skip the walk over the pending calls: a call that comes due before every pending
+    /// one still runs on its frame, whether scheduled from outside or by another delayed call, and after many
+    /// cancelled calls the pending one keeps its time.
+    /// </summary>
+    [Fact]
+    public void ACallDueBeforeThePendingOnes_RunsOnItsFrame()
+    {
+        var (scene, host) = Make();
+        var log = new List<(string Name, double At)>();
+        void Note(string name) => log.Add((name, scene.Clock.Time));
+        host.Schedule("far", 5.0, () => Note("far"));
+        Run(scene, 0.5);
+        host.Schedule("near", 0.2, () =>
+        {
+            Note("near");
+            host.Schedule("chained", 0.1, () => Note("chained"));
+        });
+        for (int i = 0; i < 100; i++)
+            host.Schedule("dropped", 3.0, () => Note("dropped"));
+        host.CancelScheduled("dropped");
+        Run(scene, 5.0);
+        Assert.Equal(new[] { "near", "chained", "far" }, log.Select(l => l.Name));
+        Assert.Equal(0.7, log[0].At, 2);
+        Assert.Equal(0.8, log[1].At, 2);
+        Assert.Equal(5.0, log[2].At, 2);
+    }
+
     [Fact]
     public void Repeating_RunsEveryPeriod_UntilCancelled()
     {

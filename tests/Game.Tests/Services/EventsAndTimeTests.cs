@@ -108,6 +108,41 @@ public class EventsAndTimeTests
     }
 
     [Fact]
+    public void Leaderboard_RewritesItsFile_OnlyWhenTheTableChanged()
+    {
+        string dir = TempDir();
+        try
+        {
+            string path = Path.Combine(dir, LocalLeaderboard.FileName);
+            var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)) { AutoAdvanceAmount = TimeSpan.FromMinutes(1) };
+            var board = new LocalLeaderboard(path, clock);
+            for (int i = 1; i <= LocalLeaderboard.Capacity; i++)
+                board.ReportScore(100 * i, "b", _ => { });
+            var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            bool Rewritten(Action<Action<bool>> report)
+            {
+                File.SetLastWriteTimeUtc(path, old);
+                bool? ok = null;
+                report(r => ok = r);
+                Assert.True(ok);
+                return File.GetLastWriteTimeUtc(path) != old;
+            }
+
+            // Below the whole table, or equal to its last score (the earlier report stays ahead): nothing to write.
+            Assert.False(Rewritten(done => board.ReportScore(50, "b", done)));
+            Assert.False(Rewritten(done => board.ReportScore(100, "b", done)));
+            Assert.True(Rewritten(done => board.ReportScore(150, "b", done)));
+            // A run's final score in place of its stage totals: the totals leave, so the table changed.
+            Assert.True(Rewritten(done => board.ReplaceRun("b", new long[] { 1000 }, 60, done)));
+            Assert.Equal(new long[] { 900, 800, 700, 600, 500, 400, 300, 200, 150, 60 }, new LocalLeaderboard(path).Top("b").Select(e => e.Score));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Leaderboard_KeepsItsBestScores_EarlierFirstAmongEqualOnes()
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)) { AutoAdvanceAmount = TimeSpan.FromMinutes(1) };

@@ -83,6 +83,61 @@ public class AimTableTests
         Assert.True(hits > 100 && walls > 20, $"{hits} hits, {walls} on walls");
     }
 
+    /// <summary>A table focused on an origin answers every sweep from there exactly as the full walk over its shapes does.</summary>
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(null, 20)]
+    [InlineData(null, 2080)]
+    [InlineData("MultiStage", 7)]
+    [InlineData("DifferentArenas", 333)]
+    public void SweepsFromAFocusedOrigin_MatchTheFullWalk(string? flag, int level)
+    {
+        var g = new TestGame(prefill: s =>
+        {
+            if (flag is not null)
+                s.SetInt("ABO_" + flag, 1);
+        });
+        g.Scene.RunFrame(0);
+        LevelManager.Instance!.CurrentLevel = level;
+        var pool = PoolManager.Instance!;
+        pool.SpawnLevel();
+        g.Run(2.0);
+        var world = (PhysicsWorld)g.Scene.Physics!;
+        var full = new AimTable();
+        full.Capture(world, Mask);
+        var focused = new AimTable();
+        focused.Capture(world, Mask);
+
+        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLook.BallHeight) };
+        foreach (var b in pool.BallsInLevel)
+            starts.Add((b.BallRenderer!.Transform.Position, 0.5f * b.Size));
+        // Touching a ball: every direction may reach it.
+        starts.Add((pool.BallsInLevel[0].BallRenderer!.Transform.Position + new Vec3(0.5f * pool.BallsInLevel[0].Size + TableLook.BallHeight, 0f, 0f), TableLook.BallHeight));
+        int hits = 0;
+        foreach (var (from, radius) in starts)
+        {
+            focused.Focus(from, radius);
+            // The fan's own directions, odd ones between them, and the sectors' edges (64 round the table).
+            var angles = Enumerable.Range(0, 120).Select(i => i * MathF.Tau / 120)
+                .Concat(Enumerable.Range(0, 360).Select(i => (i + 0.37f) * MathF.Tau / 360))
+                .Concat(Enumerable.Range(0, 64).Select(i => i * MathF.Tau / 64));
+            foreach (float a in angles)
+            {
+                var d = new Vec2(MathF.Sin(a), MathF.Cos(a));
+                foreach (float length in new[] { 16f, 2f })
+                {
+                    bool expected = full.SphereCast(from, radius, d, length, out var want);
+                    Assert.Equal(expected, focused.SphereCast(from, radius, d, length, out var got));
+                    Assert.Equal(want, got);
+                    hits += expected ? 1 : 0;
+                }
+            }
+        }
+        Assert.True(hits > 200, $"{hits} hits");
+        full.Release();
+        focused.Release();
+    }
+
     [Fact]
     public void ABallRestingAgainstAnObstacle_IsNotThrownIntoIt()
     {

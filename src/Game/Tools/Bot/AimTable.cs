@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quellor.Engine;
 
 namespace Quellor.Game;
@@ -42,6 +43,7 @@ internal sealed class AimTable
         balls.Clear();
         blocks.Clear();
         ForgetTouching();
+        focused = false;
         physics.GetSolidColliders(layerMask, colliders);
         plain = true;
         foreach (var c in colliders)
@@ -61,6 +63,7 @@ internal sealed class AimTable
         balls.Clear();
         blocks.Clear();
         ForgetTouching();
+        focused = false;
         world = null;
     }
 
@@ -111,25 +114,178 @@ internal sealed class AimTable
             return PhysicsCast(origin, radius, direction, maxDistance, out hit);
         float best = maxDistance;
         bool found = false;
-        foreach (var b in balls)
+        var allBalls = CollectionsMarshal.AsSpan(balls);
+        var allBlocks = CollectionsMarshal.AsSpan(blocks);
+        if (focused && origin == focusOrigin && radius == focusRadius)
         {
-            if (SweepBall(b, origin, radius, direction, best, out float distance, out var normal))
-            {
-                best = distance;
-                hit = new Hit(distance, normal, b.Collider, b.Owner);
-                found = true;
-            }
+            // Only the shapes whose window seen from here holds the direction, in the order of the full walk.
+            var sector = sectors[SectorOf(direction)];
+            foreach (int i in CollectionsMarshal.AsSpan(sector.Balls))
+                SweepBallInto(in allBalls[i], origin, radius, direction, ref best, ref found, ref hit);
+            foreach (int i in CollectionsMarshal.AsSpan(sector.Blocks))
+                SweepBlockInto(in allBlocks[i], origin, radius, direction, ref best, ref found, ref hit);
+            return found;
         }
-        foreach (var b in blocks)
-        {
-            if (SweepBlock(b, origin, radius, direction, best, out float distance, out var normal))
-            {
-                best = distance;
-                hit = new Hit(distance, normal, b.Collider, null);
-                found = true;
-            }
-        }
+        foreach (ref readonly var b in allBalls)
+            SweepBallInto(in b, origin, radius, direction, ref best, ref found, ref hit);
+        foreach (ref readonly var b in allBlocks)
+            SweepBlockInto(in b, origin, radius, direction, ref best, ref found, ref hit);
         return found;
+    }
+
+    private static void SweepBallInto(in Ball b, Vec3 origin, float radius, Vec2 direction, ref float best, ref bool found, ref Hit hit)
+    {
+        if (SweepBall(b, origin, radius, direction, best, out float distance, out var normal))
+        {
+            best = distance;
+            hit = new Hit(distance, normal, b.Collider, b.Owner);
+            found = true;
+        }
+    }
+
+    private static void SweepBlockInto(in Block b, Vec3 origin, float radius, Vec2 direction, ref float best, ref bool found, ref Hit hit)
+    {
+        if (SweepBlock(b, origin, radius, direction, best, out float distance, out var normal))
+        {
+            best = distance;
+            hit = new Hit(distance, normal, b.Collider, null);
+            found = true;
+        }
+    }
+
+    /// <summary>Angular sectors round a focused origin; a shape is listed in every sector its window touches.</summary>
+    private const int SectorCount = 64;
+
+    /// <summary>
+    /// Radians added to each side of a shape's window, far above the rounding of the angles and of the
+    /// sweeps' own reach test, so a sector never leaves out a shape the full walk would hit.
+    /// </summary>
+    private const double WindowMargin = 1e-3;
+
+    private sealed class Sector
+    {
+        public readonly List<int> Balls = new();
+        public readonly List<int> Blocks = new();
+    }
+
+    private readonly Sector[] sectors = CreateSectors();
+    private bool focused;
+    private Vec3 focusOrigin;
+    private float focusRadius;
+
+    private static Sector[] CreateSectors()
+    {
+        var s = new Sector[SectorCount];
+        for (int i = 0; i < s.Length; i++)
+            s[i] = new Sector();
+        return s;
+    }
+
+    /// <summary>
+    /// Prepares for many sweeps of a sphere of <paramref name="radius"/> from <paramref name="origin"/> (a plan's
+    /// fan of throws): each shape is sorted into the sectors of directions that can reach it from there, so a
+    /// sweep from that origin looks only at the shapes of its own sector. The sweeps' answers are the same as
+    /// without; sweeps from elsewhere walk every shape as before.
+    /// </summary>
+    public void Focus(Vec3 origin, float radius)
+    {
+        focused = false;
+        if (world is null || !plain)
+            return;
+        foreach (var s in sectors)
+        {
+            s.Balls.Clear();
+            s.Blocks.Clear();
+        }
+        var allBalls = CollectionsMarshal.AsSpan(balls);
+        for (int i = 0; i < allBalls.Length; i++)
+            AddToSectors(origin, allBalls[i].Centre, radius + allBalls[i].Radius, i, blocks: false);
+        var allBlocks = CollectionsMarshal.AsSpan(blocks);
+        for (int i = 0; i < allBlocks.Length; i++)
+            AddBlockToSectors(origin, in allBlocks[i], radius, i);
+        focused = true;
+        focusOrigin = origin;
+        focusRadius = radius;
+    }
+
+    /// <summary>Lists shape <paramref name="index"/> in each sector whose directions may pass within <paramref name="reach"/> of <paramref name="centre"/>.</summary>
+    private void AddToSectors(Vec3 origin, Vec3 centre, float reach, int index, bool blocks)
+    {
+        double mx = (double)centre.X - origin.X, mz = (double)centre.Z - origin.Z;
+        double distance = Math.Sqrt(mx * mx + mz * mz);
+        int first = 0, last = SectorCount - 1;
+        // Close by, any direction may touch it: it goes in every sector.
+        if (distance > reach * 1.01 + 1e-4)
+        {
+            double half = Math.Asin(reach / distance) + WindowMargin;
+            double middle = Math.Atan2(mz, mx);
+            first = (int)Math.Floor((middle - half + Math.PI) / SectorWidth);
+            last = (int)Math.Floor((middle + half + Math.PI) / SectorWidth);
+            if (last - first + 1 >= SectorCount)
+            {
+                first = 0;
+                last = SectorCount - 1;
+            }
+        }
+        for (int k = first; k <= last; k++)
+        {
+            var s = sectors[(k % SectorCount + SectorCount) % SectorCount];
+            (blocks ? s.Blocks : s.Balls).Add(index);
+        }
+    }
+
+    /// <summary>
+    /// Lists block <paramref name="index"/> in each sector whose directions may touch it: a sweep can only hit
+    /// the box widened by the sphere's radius, whose window seen from outside spans the four corner circles'
+    /// windows (narrower than its bounding circle's for a long wall).
+    /// </summary>
+    private void AddBlockToSectors(Vec3 origin, in Block b, float radius, int index)
+    {
+        double ox = (double)origin.X - b.Centre.X, oz = (double)origin.Z - b.Centre.Z;
+        double px = ox * b.AxisX.X + oz * b.AxisX.Y, pz = ox * b.AxisZ.X + oz * b.AxisZ.Y;
+        double near = radius * 1.01 + 1e-4;
+        double middle = Math.Atan2(-oz, -ox);
+        double low = double.PositiveInfinity, high = double.NegativeInfinity;
+        bool everywhere = Math.Abs(px) <= b.HalfX + near && Math.Abs(pz) <= b.HalfZ + near;
+        for (int corner = 0; corner < 4 && !everywhere; corner++)
+        {
+            double cx = (corner & 1) == 0 ? b.HalfX : -b.HalfX;
+            double cz = (corner & 2) == 0 ? b.HalfZ : -b.HalfZ;
+            double mx = b.Centre.X + cx * b.AxisX.X + cz * b.AxisZ.X - origin.X;
+            double mz = b.Centre.Z + cx * b.AxisX.Y + cz * b.AxisZ.Y - origin.Z;
+            double distance = Math.Sqrt(mx * mx + mz * mz);
+            if (distance <= near)
+            {
+                everywhere = true;
+                break;
+            }
+            double half = Math.Asin(radius / distance);
+            // Seen from outside the box, every corner lies within half a turn of its centre's direction.
+            double relative = Math.IEEERemainder(Math.Atan2(mz, mx) - middle, 2 * Math.PI);
+            low = Math.Min(low, relative - half);
+            high = Math.Max(high, relative + half);
+        }
+        int first = 0, last = SectorCount - 1;
+        if (!everywhere)
+        {
+            first = (int)Math.Floor((middle + low - WindowMargin + Math.PI) / SectorWidth);
+            last = (int)Math.Floor((middle + high + WindowMargin + Math.PI) / SectorWidth);
+            if (last - first + 1 >= SectorCount)
+            {
+                first = 0;
+                last = SectorCount - 1;
+            }
+        }
+        for (int k = first; k <= last; k++)
+            sectors[(k % SectorCount + SectorCount) % SectorCount].Blocks.Add(index);
+    }
+
+    private const double SectorWidth = 2 * Math.PI / SectorCount;
+
+    private static int SectorOf(Vec2 direction)
+    {
+        int k = (int)Math.Floor((Math.Atan2(direction.Y, direction.X) + Math.PI) / SectorWidth);
+        return Math.Clamp(k, 0, SectorCount - 1);
     }
 
     /// <summary>How close counts as touching for <see cref="PushesIntoObstacle"/>: a ball at rest against a wall sits a hair off it.</summary>

@@ -265,6 +265,8 @@ public sealed class AutoplayBot : Component
         shots.Clear();
         // Nothing moves while the bot plans: the table is read once for all the sweeps.
         table.Capture(world, LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer));
+        // Every direction of the fan starts here.
+        table.Focus(from, radius);
         float step = MathF.Tau / FanDirections;
         for (int i = 0; i < FanDirections; i++)
             fan[i] = TraceThrow(table, pool, from, radius, Direction(i * step), MaxBounces);
@@ -460,12 +462,22 @@ public sealed class AutoplayBot : Component
         return len > 0f ? len : 400f;
     }
 
+    private List<UIButton> buttons = new();
+    private int buttonsVersion = -1;
+
     /// <summary>Taps the centre of the active button of that name; false when there is none.</summary>
     private bool TapButton(string success)
     {
-        foreach (var b in Scene.FindObjectsOfType<UIButton>())
+        // Asked every frame while an offer waits for its button: the scene's buttons are looked up again only
+        // after its components changed.
+        if (buttonsVersion != Scene.ComponentsVersion)
         {
-            if (b.GameObject.Name != success || !b.GameObject.ActiveInHierarchy)
+            buttons = Scene.FindObjectsOfType<UIButton>(includeInactive: true);
+            buttonsVersion = Scene.ComponentsVersion;
+        }
+        foreach (var b in buttons)
+        {
+            if (b.IsDestroyed || b.GameObject.Name != success || !b.GameObject.ActiveInHierarchy)
                 continue;
             var rt = b.GetComponent<RectTransform>();
             var canvas = b.GameObject.GetComponentInParent<Canvas>();
