@@ -60,7 +60,7 @@ internal static class ViewLayout
     public static TangentRect TableEdges(Vec2 window, UIRect zone, float fieldOfView)
     {
         float fov = Math.Clamp(fieldOfView, 1f, 179f);
-        float zoom = MathF.Tan(fov * MathF.PI / 360f) / MathF.Tan(GameScene.CameraFieldOfView * MathF.PI / 360f);
+        float zoom = MathF.Tan(fov * MathF.PI / 360f) / MathF.Tan(RestCamera.FieldOfView * MathF.PI / 360f);
         return TableFraming.WindowEdges(window, zone, TableFraming.RestTable, zoom);
     }
 }

@@ -28,11 +28,11 @@ public sealed class ViewLayoutTests
     public void TheRenderersProjection_PutsTheTableInTheZoneTheLayoutGaveIt(int w, int h, float zx, float zy, float zw, float zh)
     {
         var zone = new Quellor.Engine.UIRect(zx, zy, zw, zh);
-        var edges = ViewLayout.TableEdges(new Quellor.Engine.Vec2(w, h), zone, Quellor.Game.GameScene.CameraFieldOfView);
+        var edges = ViewLayout.TableEdges(new Quellor.Engine.Vec2(w, h), zone, Quellor.Game.RestCamera.FieldOfView);
         // The camera as the scene sets it: at its spot, looking at the table's middle.
-        var eye = Quellor.Game.GameScene.CameraPosition;
-        var rotation = Quellor.Engine.Quat.LookRotation((Quellor.Game.GameScene.CameraLookAt - eye).Normalized, Quellor.Engine.Vec3.Up);
-        var view = new WorldView(eye, rotation, Quellor.Game.GameScene.CameraFieldOfView, 0.3f, 1000f, new PixelRect(0, 0, w, h), edges);
+        var eye = Quellor.Game.RestCamera.Position;
+        var rotation = Quellor.Engine.Quat.LookRotation((Quellor.Game.RestCamera.LookAt - eye).Normalized, Quellor.Engine.Vec3.Up);
+        var view = new WorldView(eye, rotation, Quellor.Game.RestCamera.FieldOfView, 0.3f, 1000f, new PixelRect(0, 0, w, h), edges);
         var (min, max) = Quellor.Game.TableFraming.TableBox();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)

@@ -292,7 +292,7 @@ internal static class UiTourReport
         var view = world.LastWorldView;
         var (min, max) = TableFraming.TableBox();
         // The rig carries the camera down with a stage move; the table it shows moved as far.
-        var shift = camera.Transform.Position - GameScene.CameraPosition;
+        var shift = camera.Transform.Position - RestCamera.Position;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {

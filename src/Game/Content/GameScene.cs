@@ -16,11 +16,7 @@ public static class GameScene
     public static readonly ColorRGBA TextLight = new(1f, 1f, 1f, 1f);
     /// <summary>The orange of buttons (white labels read on it) and, as authored, of accent texts.</summary>
     public static readonly ColorRGBA Accent = TextPalette.AuthoredAccent;
-    public static readonly ColorRGBA Gold = TextPalette.AuthoredCash;
 
-    public static readonly Vec3 CameraPosition = RestCamera.Position;
-    public static readonly Vec3 CameraLookAt = RestCamera.LookAt;
-    public const float CameraFieldOfView = RestCamera.FieldOfView;
 
     public static void Build(Scene scene) => Build(scene, GameTools.None);
 
@@ -35,9 +31,9 @@ public static class GameScene
         var shake = scene.CreateObject("CameraShake", holder.Transform);
         var camera = scene.CreateObject("Main Camera", shake.Transform);
         camera.Tag = Camera.MainCameraTag;
-        camera.Transform.Position = CameraPosition;
-        camera.Transform.LookAt(CameraLookAt);
-        camera.AddComponent<Camera>().FieldOfView = CameraFieldOfView;
+        camera.Transform.Position = RestCamera.Position;
+        camera.Transform.LookAt(RestCamera.LookAt);
+        camera.AddComponent<Camera>().FieldOfView = RestCamera.FieldOfView;
         var cameraFeedback = shake.AddComponent<CameraFeedback>();
         cameraFeedback.SoftAmplitude = new Vec3(0f, -0.12f, 0.12f);
         cameraFeedback.HardAmplitude = new Vec3(0.25f, 0f, 0f);
@@ -196,7 +192,7 @@ public static class GameScene
         body.Drag = 0.6f;
         body.AngularDrag = 0.8f;
         var collider = o.AddComponent<SphereCollider>();
-        collider.Radius = TableLook.BallHeight;
+        collider.Radius = TableLayout.BallHeight;
         collider.Bounciness = 0.6f;
         collider.Friction = 0.2f;
         var player = o.AddComponent<SlingshotPlayer>();
@@ -215,7 +211,7 @@ public static class GameScene
         // The sphere grows back to scale 1 after a stage move; its look carries the ball's size.
         var sphere = scene.CreateObject("Sphere", o.Transform);
         var sphereLook = scene.CreateObject("Look", sphere.Transform);
-        sphereLook.Transform.LocalScale = new Vec3(TableLook.BallHeight * 2f, TableLook.BallHeight * 2f, TableLook.BallHeight * 2f);
+        sphereLook.Transform.LocalScale = new Vec3(TableLayout.BallHeight * 2f, TableLayout.BallHeight * 2f, TableLayout.BallHeight * 2f);
         var look = sphereLook.AddLook(MeshKind.Sphere, new Material("Player", ColorRGBA.White));
         player.Sphere = sphere;
         return player;
@@ -244,7 +240,7 @@ public static class GameScene
         // Long enough to reach past the far wall from the start spot, so the first bounce shows.
         preview.segmentCount = 16;
         preview.SegmentLength = 1f;
-        preview.ballRadius = TableLook.BallHeight;
+        preview.ballRadius = TableLayout.BallHeight;
         preview.EnableGhostBall = true;
         preview.DistanceMultiplier = 9f;
         preview.Debug_GhostForce = Vec3.Forward;
@@ -266,7 +262,7 @@ public static class GameScene
         reflect.Enabled = false;
         preview.GhostReflectLine = reflect;
         var ghost = scene.CreateObject("Ghost", lines.Transform);
-        ghost.Transform.LocalScale = Vec3.One * (TableLook.BallHeight * 2f);
+        ghost.Transform.LocalScale = Vec3.One * (TableLayout.BallHeight * 2f);
         var gr = ghost.AddLook(MeshKind.Sphere, new Material("Ghost", new ColorRGBA(1f, 1f, 1f, 0.35f)) { Unlit = true });
         ghost.SetActive(false);
         preview.GhostGO = ghost;

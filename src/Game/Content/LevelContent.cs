@@ -113,7 +113,7 @@ internal static class LevelContent
             var b = scene.Instantiate(ballTemplate.GameObject, o.Transform);
             b.Name = "Ball";
             b.SetActive(true);
-            b.Transform.Position = new Vec3(s.X, TableLook.BallHeight, s.Y);
+            b.Transform.Position = new Vec3(s.X, TableLayout.BallHeight, s.Y);
         }
         o.SetActive(false);
         return o;
@@ -148,9 +148,9 @@ internal static class LevelContent
         var o = scene.CreateObject("Obstacle", parent);
         o.Tag = ContactTags.Obstacle;
         o.Layer = TableLook.WallLayer;
-        o.Transform.Position = new Vec3(p.X, TableLook.WallHeight / 2f, p.Z);
+        o.Transform.Position = new Vec3(p.X, TableLayout.WallHeight / 2f, p.Z);
         var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vec3(p.Width, TableLook.WallHeight, p.Depth);
+        box.Size = new Vec3(p.Width, TableLayout.WallHeight, p.Depth);
         box.Bounciness = 0.7f;
         box.Friction = 0f;
         o.AddComponent<PoolObstacle>().c = box;

@@ -6,10 +6,6 @@ namespace Quellor.Game;
 /// <summary>Visual and physical constants of the table, shared by the content builders (its measures are <see cref="TableLayout"/>'s).</summary>
 internal static class TableLook
 {
-    /// <summary>Height of a ball's centre and of the slingshot ball's: everything rolls on y = 0.</summary>
-    public const float BallHeight = TableLayout.BallHeight;
-    public const float WallHeight = TableLayout.WallHeight;
-    public const float WallThickness = TableLayout.WallThickness;
     public const int WallLayer = 8;
     public const int BallLayer = 9;
     public const int GroundLayer = 10;
@@ -33,7 +29,7 @@ internal static class TableContent
     public static PoolBall BuildBallTemplate(Scene scene, Transform parent, Material shellTemplate)
     {
         var o = scene.CreateObject("Ball", parent);
-        o.Transform.Position = new Vec3(0f, TableLook.BallHeight, 0f);
+        o.Transform.Position = new Vec3(0f, TableLayout.BallHeight, 0f);
         var body = o.AddComponent<Rigidbody>();
         body.Mass = 1f;
         body.Drag = 0.7f;
@@ -137,21 +133,21 @@ internal static class TableContent
             var outward = new Vec2(along.Y, -along.X).Normalized;
             if (Vec2.Dot(outward, mid - Centroid(local)) < 0f)
                 outward = -outward;
-            var centre = mid + outward * (TableLook.WallThickness / 2f);
-            wall.Transform.LocalPosition = new Vec3(centre.X, TableLook.WallHeight / 2f, centre.Y);
+            var centre = mid + outward * (TableLayout.WallThickness / 2f);
+            wall.Transform.LocalPosition = new Vec3(centre.X, TableLayout.WallHeight / 2f, centre.Y);
             wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y) + MathF.PI / 2f);
             var box = wall.AddComponent<BoxCollider>();
-            box.Size = new Vec3(len + TableLook.WallThickness, TableLook.WallHeight, TableLook.WallThickness);
+            box.Size = new Vec3(len + TableLayout.WallThickness, TableLayout.WallHeight, TableLayout.WallThickness);
             box.Bounciness = 0.8f;
             box.Friction = 0f;
             // Renderers are unit-sized: the look is a scaled child, so the collider keeps its own size.
             // The look reaches just far enough along the outer face to meet its neighbours at the corners.
             var prev = local[(i + local.Count - 1) % local.Count];
             var next = local[(i + 2) % local.Count];
-            float extendA = TableLook.WallThickness * MathF.Tan(TurnAngle(prev, a, b) / 2f);
-            float extendB = TableLook.WallThickness * MathF.Tan(TurnAngle(a, b, next) / 2f);
+            float extendA = TableLayout.WallThickness * MathF.Tan(TurnAngle(prev, a, b) / 2f);
+            float extendB = TableLayout.WallThickness * MathF.Tan(TurnAngle(a, b, next) / 2f);
             var look = scene.CreateObject("Look", wall.Transform);
-            look.Transform.LocalScale = new Vec3(len + extendA + extendB, TableLook.WallHeight, TableLook.WallThickness);
+            look.Transform.LocalScale = new Vec3(len + extendA + extendB, TableLayout.WallHeight, TableLayout.WallThickness);
             look.Transform.LocalPosition = new Vec3((extendB - extendA) / 2f * SideSign(a, b, wall.Transform.LocalRotation), 0f, 0f);
             var lr = look.AddLook(MeshKind.Box, wallMaterial);
             ground.WallColliders.Add(box);
@@ -164,7 +160,7 @@ internal static class TableContent
             for (int i = 0; i < corners.Length; i++)
             {
                 var c = scene.CreateObject("Corner " + i, cornersObj.Transform);
-                c.Transform.Position = new Vec3(corners[i].X, TableLook.BallHeight, corners[i].Y);
+                c.Transform.Position = new Vec3(corners[i].X, TableLayout.BallHeight, corners[i].Y);
                 ground.SpawnPolygon.Add(c.Transform);
             }
         }

@@ -40,7 +40,7 @@ public class AimTableTests
         var table = new AimTable();
         table.Capture(world, Mask);
 
-        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLook.BallHeight) };
+        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLayout.BallHeight) };
         foreach (var b in pool.BallsInLevel)
             starts.Add((b.BallRenderer!.Transform.Position, 0.5f * b.Size));
         int hits = 0, walls = 0, joints = 0;
@@ -108,11 +108,11 @@ public class AimTableTests
         var focused = new AimTable();
         focused.Capture(world, Mask);
 
-        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLook.BallHeight) };
+        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLayout.BallHeight) };
         foreach (var b in pool.BallsInLevel)
             starts.Add((b.BallRenderer!.Transform.Position, 0.5f * b.Size));
         // Touching a ball: every direction may reach it.
-        starts.Add((pool.BallsInLevel[0].BallRenderer!.Transform.Position + new Vec3(0.5f * pool.BallsInLevel[0].Size + TableLook.BallHeight, 0f, 0f), TableLook.BallHeight));
+        starts.Add((pool.BallsInLevel[0].BallRenderer!.Transform.Position + new Vec3(0.5f * pool.BallsInLevel[0].Size + TableLayout.BallHeight, 0f, 0f), TableLayout.BallHeight));
         int hits = 0;
         foreach (var (from, radius) in starts)
         {
@@ -153,15 +153,15 @@ public class AimTableTests
         var against = new Vec3(-1.223f, 0.349f, 3.15f);
         var start = SlingshotPlayer.Instance!.Transform.Position;
 
-        Assert.True(table.PushesIntoObstacle(against, TableLook.BallHeight, new Vec2(0.026f, -0.9997f)));
-        Assert.False(table.PushesIntoObstacle(against, TableLook.BallHeight, new Vec2(-0.026f, 0.9997f)));
+        Assert.True(table.PushesIntoObstacle(against, TableLayout.BallHeight, new Vec2(0.026f, -0.9997f)));
+        Assert.False(table.PushesIntoObstacle(against, TableLayout.BallHeight, new Vec2(-0.026f, 0.9997f)));
         for (int i = 0; i < 36; i++)
         {
             float a = i * MathF.Tau / 36;
-            Assert.False(table.PushesIntoObstacle(start, TableLook.BallHeight, new Vec2(MathF.Sin(a), MathF.Cos(a))));
+            Assert.False(table.PushesIntoObstacle(start, TableLayout.BallHeight, new Vec2(MathF.Sin(a), MathF.Cos(a))));
         }
         // Back at the wall after asking elsewhere: the answer is the wall's again.
-        Assert.True(table.PushesIntoObstacle(against, TableLook.BallHeight, new Vec2(0.026f, -0.9997f)));
+        Assert.True(table.PushesIntoObstacle(against, TableLayout.BallHeight, new Vec2(0.026f, -0.9997f)));
         table.Release();
     }
 }

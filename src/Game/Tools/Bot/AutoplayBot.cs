@@ -226,7 +226,7 @@ public sealed class AutoplayBot : Component
     private (Vec2 Aim, float Strength) ChooseShot(PoolManager pool, SlingshotPlayer player)
     {
         var from = player.Transform.Position;
-        float radius = player.GetComponent<SphereCollider>()?.Radius ?? TableLook.BallHeight;
+        float radius = player.GetComponent<SphereCollider>()?.Radius ?? TableLayout.BallHeight;
         if (Scene.Physics is PhysicsWorld world)
             PlanShots(world, pool, from, radius);
         else
@@ -372,7 +372,7 @@ public sealed class AutoplayBot : Component
         var glance = t.Direction - push * fullness;
         if (glance.Magnitude > 0.3f)
         {
-            var on = TraceThrow(table, pool, t.Contact, TableLook.BallHeight, new Vec2(glance.X, glance.Z).Normalized, maxBounces: 0);
+            var on = TraceThrow(table, pool, t.Contact, TableLayout.BallHeight, new Vec2(glance.X, glance.Z).Normalized, maxBounces: 0);
             if (on.Ball is not null && !ReferenceEquals(on.Ball, target))
                 score += 1f;
         }
@@ -400,7 +400,7 @@ public sealed class AutoplayBot : Component
             if (p.Collected || p.IsDestroyed || !p.GameObject.ActiveInHierarchy)
                 continue;
             var c = p.Transform.Position;
-            if (AimTable.MayReach(start, new Vec2(t.Direction.X, t.Direction.Z), t.Length, c.X, c.Z, TableLook.BallHeight + 0.5f * p.Size))
+            if (AimTable.MayReach(start, new Vec2(t.Direction.X, t.Direction.Z), t.Length, c.X, c.Z, TableLayout.BallHeight + 0.5f * p.Size))
                 return 2f;
         }
         return 0f;
