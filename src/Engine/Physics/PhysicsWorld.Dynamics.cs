@@ -13,12 +13,19 @@ public sealed partial class PhysicsWorld
         dynamicBodies.Clear();
         kinematicBodies.Clear();
         float inverseDt = 1f / dt;
-        foreach (var e in bodies)
+        // A body takes its first collider's material: only a new body, a change of colliders or a changed
+        // material can change what it should have.
+        int materialChanges = Collider.MaterialChanges;
+        if (materialsDirty || materialChanges != syncedMaterialChanges)
         {
-            SyncMaterial(e);
-            var rb = e.Rigidbody;
-            if (rb is null)
-                continue;
+            materialsDirty = false;
+            syncedMaterialChanges = materialChanges;
+            foreach (var e in bodies)
+                SyncMaterial(e);
+        }
+        foreach (var e in movers)
+        {
+            var rb = e.Rigidbody!;
             var body = e.Body;
 
             var motion = rb.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
@@ -282,8 +289,7 @@ public sealed partial class PhysicsWorld
             var t = e.Transform;
             if (!position.Equals(e.WrittenPosition) || !orientation.Equals(e.WrittenOrientation))
             {
-                t.Position = position.ToVec3();
-                t.Rotation = orientation.ToQuaternion();
+                t.SetPositionAndRotation(position.ToVec3(), orientation.ToQuaternion());
                 e.WrittenPosition = position;
                 e.WrittenOrientation = orientation;
             }
