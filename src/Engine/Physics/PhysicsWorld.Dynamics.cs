@@ -91,7 +91,9 @@ public sealed partial class PhysicsWorld
                 // A sleeping body keeps a velocity it was given without moving: wake it for any push.
                 if (!body.IsActive && v != Vec3.Zero)
                     Wake(body);
-                body.Velocity = v.ToJitter();
+                var jv = v.ToJitter();
+                if (!IsZeroOverZero(jv, body.Velocity))
+                    body.Velocity = jv;
                 rb.SetSimulatedVelocities(v, rb.AngularVelocity);
                 rb.VelocityDirty = false;
             }
@@ -99,7 +101,9 @@ public sealed partial class PhysicsWorld
             {
                 if (!body.IsActive && rb.AngularVelocity != Vec3.Zero)
                     Wake(body);
-                body.AngularVelocity = rb.AngularVelocity.ToJitter();
+                var jw = rb.AngularVelocity.ToJitter();
+                if (!IsZeroOverZero(jw, body.AngularVelocity))
+                    body.AngularVelocity = jw;
                 rb.AngularVelocityDirty = false;
             }
             switch (rb.SleepRequest)
@@ -116,6 +120,15 @@ public sealed partial class PhysicsWorld
             dynamicBodies.Add(e);
         }
     }
+
+    /// <summary>
+    /// True when <paramref name="value"/> and the body's <paramref name="current"/> velocity are both exactly zero
+    /// (bit for bit, no minus zero): writing it would change nothing, as the simulation's setter wakes a dynamic
+    /// body only for a velocity that is not zero. Balls at rest are told to stop at every step.
+    /// </summary>
+    private static bool IsZeroOverZero(in JVector value, in JVector current) =>
+        (BitConverter.SingleToInt32Bits(value.X) | BitConverter.SingleToInt32Bits(value.Y) | BitConverter.SingleToInt32Bits(value.Z) |
+         BitConverter.SingleToInt32Bits(current.X) | BitConverter.SingleToInt32Bits(current.Y) | BitConverter.SingleToInt32Bits(current.Z)) == 0;
 
     /// <summary>
     /// Mass and inertia from the body's solid shapes, scaled to <paramref name="mass"/>. Trigger shapes
