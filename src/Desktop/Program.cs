@@ -154,6 +154,9 @@ public static class Program
             var session = options.Kit is null && !options.Creative && !options.Debug && options.UiTourDir is null
                 ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             StartupTrace.Mark("replay session");
+            // The player's game: the kits and tools compile what a launch of the game does not need.
+            if (session is not null)
+                JitProfile.Start("window");
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings, session?.Clock);
@@ -177,6 +180,7 @@ public static class Program
             StartupTrace.Mark("replays written");
             live?.Stop(TimeSpan.FromSeconds(3));
             bootstrap.Shutdown();
+            JitProfile.Stop();
             StartupTrace.Mark("shut down");
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;
