@@ -4,8 +4,8 @@ using Quellor.Engine;
 namespace Quellor.Desktop;
 
 /// <summary>
-/// The runtime's record of the methods a launch compiled on its way to the first frame (its multi-core JIT
-/// profile), kept per build in the user's cache folder: the next launch plays it back while its window
+/// The runtime's record of the methods a launch compiled on its way to the first frames (its multi-core JIT
+/// profile, up to the code warm-up's start or the window's closing), kept per build in the user's cache folder: the next launch plays it back while its window
 /// opens, compiling those methods on a background thread ahead of the code that calls them. A release
 /// compiled ahead still compiles a few hundred generic methods for its first frame (lists and queries
 /// over our structs, which its image cannot hold, ~30 ms of its update and ~25 ms of its drawing); with the

@@ -101,6 +101,8 @@ public static class Program
             if (++frames < 2)
                 return;
             scene.InputPhase -= OnFrame;
+            // What the warm-up compiles from here on is no part of the way to the first frame.
+            JitProfile.StopInBackground();
             CodeWarmup.Start();
         }
         scene.InputPhase += OnFrame;
@@ -175,6 +177,8 @@ public static class Program
         }
         finally
         {
+            // A launch that ends before its warm-up has recorded its closing too; the record is kept beside the rest.
+            JitProfile.StopInBackground();
             // Replays are written in the background; the last attempt's must reach the disk before the process ends.
             recorder?.WaitForWrites();
             StartupTrace.Mark("replays written");

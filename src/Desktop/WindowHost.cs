@@ -178,11 +178,7 @@ internal sealed partial class WindowHost : IDisposable
                 StartupTrace.Mark("first frame drawn");
             Raylib.EndDrawing();
             if (Frames == 1)
-            {
                 StartupTrace.Mark("first frame swapped");
-                // The way to the first frame is what the next launch's record is for.
-                JitProfile.StopInBackground();
-            }
             double end = clock.Elapsed.TotalSeconds - shotTime - waited;
             timings?.Add((updateEnd - updateStart) * 1000.0, (end - updateEnd) * 1000.0, (end - start) * 1000.0);
             if (lastFrame)
