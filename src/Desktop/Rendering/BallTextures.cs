@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Quellor.Engine;
@@ -11,10 +10,8 @@ namespace Quellor.Desktop;
 /// ("Stripes", "Dots", "Marble"; "Default" and no name mean none) and the pool balls' number discs
 /// (<see cref="GeneratedTexture.NumberDisc"/>). They are globe-mapped for <see cref="Shapes.Sphere"/>;
 /// a texel's alpha says how much it covers the material colour. Number discs not drawn for a while are
-/// let go. The textures a frame meets for the first time are painted side by side on the thread pool
-/// (<see cref="MakeWanted"/>), only their uploads on the window's thread; the figures' font is rasterised
-/// beside the window's opening (<see cref="RasteriseFontInBackground"/>). Needs an open window;
-/// <see cref="Dispose"/> before it closes.
+/// let go. The figures' font is rasterised beside the window's opening (<see cref="RasteriseFontInBackground"/>).
+/// Needs an open window; <see cref="Dispose"/> before it closes.
 /// </summary>
 internal sealed class BallTextures : IDisposable
 {
@@ -36,16 +33,19 @@ internal sealed class BallTextures : IDisposable
     private readonly Dictionary<string, Entry> textures = new();
     private readonly HashSet<string> unknown = new();
     private readonly List<string> stale = new();
-    private readonly List<string> wanted = new();
     private Font? font;
     private long frame;
+    // Reused for every disc painted: the upload copies it.
+    private readonly byte[] discPixels = new byte[DiscWidth * DiscHeight * 4];
+    private byte[] mipChain = Array.Empty<byte>();
+    private float[] inkBuffer = Array.Empty<float>();
     private static readonly Grid DiscGrid = new(DiscWidth, DiscHeight);
     private static readonly Grid SkinGrid = new(SkinWidth, SkinHeight);
 
     /// <summary>A ball's value is a number: its figures and the few signs a number can carry.</summary>
     private static readonly int[] FontCodepoints = "0123456789+-.,%$xkKmMbB".Select(c => (int)c).ToArray();
 
-    // The figures' glyphs, rasterised ahead for the first textures made (taken by one of them).
+    // The figures' glyphs rasterised ahead, taken by the first disc painted.
     private static Task<FontLibrary.Atlas?>? fontAhead;
 
     /// <summary>
@@ -77,98 +77,63 @@ internal sealed class BallTextures : IDisposable
     }
 
     /// <summary>
-    /// The texture of that name when it is made, or false: for no texture ("Default", an empty name, or one the
-    /// game does not make, which is logged once), and for one not made yet, which <paramref name="isWanted"/> says
-    /// and <see cref="MakeWanted"/> makes. <paramref name="facesCamera"/> says whether it must be drawn turned to
-    /// the camera rather than with its object (known for a wanted one too).
+    /// The texture of that name, or false for no texture ("Default", an empty name, or one the game does not
+    /// make, which is logged once). <paramref name="facesCamera"/> says whether it must be drawn turned to the
+    /// camera rather than with its object.
     /// </summary>
-    public bool TryGet(string? name, out Texture2D texture, out bool facesCamera, out bool isWanted)
+    public bool TryGet(string? name, out Texture2D texture, out bool facesCamera)
     {
         texture = default;
         facesCamera = false;
-        isWanted = false;
         if (string.IsNullOrEmpty(name) || name == "Default")
             return false;
-        if (textures.TryGetValue(name, out var entry))
+        if (!textures.TryGetValue(name, out var entry))
         {
-            entry.LastUsed = frame;
-            texture = entry.Texture;
-            facesCamera = entry.FacesCamera;
-            return true;
+            bool disc = name.StartsWith(GeneratedTexture.NumberDiscPrefix, StringComparison.Ordinal);
+            byte[]? pixels = disc ? NumberDisc(name[GeneratedTexture.NumberDiscPrefix.Length..]) : Skin(name);
+            if (pixels is null)
+            {
+                if (unknown.Add(name))
+                    Log.Warning($"No texture named '{name}': the ball keeps its plain colour.");
+                return false;
+            }
+            entry = disc ? new Entry(Upload(pixels, DiscWidth, DiscHeight), true) : new Entry(Upload(pixels, SkinWidth, SkinHeight), false);
+            textures[name] = entry;
         }
-        bool disc = IsDisc(name);
-        if (!disc && !IsSkin(name))
-        {
-            if (unknown.Add(name))
-                Log.Warning($"No texture named '{name}': the ball keeps its plain colour.");
-            return false;
-        }
-        facesCamera = disc;
-        isWanted = true;
-        if (!wanted.Contains(name))
-            wanted.Add(name);
-        return false;
+        entry.LastUsed = frame;
+        texture = entry.Texture;
+        facesCamera = entry.FacesCamera;
+        return true;
     }
-
-    /// <summary>
-    /// Makes the textures <see cref="TryGet"/> found wanted since the last call: painted (and their mipmaps made)
-    /// side by side on the thread pool, uploaded here. The pixels are the same whichever thread paints them.
-    /// </summary>
-    public void MakeWanted()
-    {
-        if (wanted.Count == 0)
-            return;
-        // The font's upload needs the window's thread; the painting only reads it.
-        if (font is null && wanted.Exists(IsDisc))
-            font = LoadFont();
-        var painted = new Painted[wanted.Count];
-        if (wanted.Count == 1)
-            painted[0] = Paint(wanted[0]);
-        else
-            Parallel.For(0, wanted.Count, i => painted[i] = Paint(wanted[i]));
-        for (int i = 0; i < wanted.Count; i++)
-            textures[wanted[i]] = new Entry(Upload(painted[i]), IsDisc(wanted[i])) { LastUsed = frame };
-        wanted.Clear();
-    }
-
-    private static bool IsDisc(string name) => name.StartsWith(GeneratedTexture.NumberDiscPrefix, StringComparison.Ordinal);
-
-    private static bool IsSkin(string name) => name is "Stripes" or "Dots" or "Marble";
 
     public void Dispose()
     {
         foreach (var e in textures.Values)
             Raylib.UnloadTexture(e.Texture);
         textures.Clear();
-        wanted.Clear();
         if (font is { } f)
             Raylib.UnloadFont(f);
         font = null;
     }
 
-    /// <summary>A texture painted on the processor: its pixels and their mipmaps (a pooled array), ready to upload.</summary>
-    private readonly record struct Painted(byte[] Chain, int Levels, int Width, int Height);
-
-    /// <summary>Paints the disc or skin of that name (see <see cref="IsDisc"/> and <see cref="IsSkin"/>) with its mipmaps; any thread.</summary>
-    private Painted Paint(string name)
+    /// <summary>The RGBA pixels of a skin, or null for a name that is none.</summary>
+    public static byte[]? Skin(string name) => name switch
     {
-        bool disc = IsDisc(name);
-        int width = disc ? DiscWidth : SkinWidth, height = disc ? DiscHeight : SkinHeight;
-        var chain = ArrayPool<byte>.Shared.Rent(MipChainLength(width, height));
-        if (disc)
-            NumberDisc(name[GeneratedTexture.NumberDiscPrefix.Length..], chain);
-        else
-            PaintSkin(name switch { "Stripes" => Stripes, "Dots" => Dots, _ => Marble }, chain);
-        return new Painted(chain, MakeMipmaps(chain, width, height), width, height);
-    }
+        "Stripes" => Paint(Stripes),
+        "Dots" => Paint(Dots),
+        "Marble" => Paint(Marble),
+        _ => null,
+    };
 
-    private static void PaintSkin(Func<Vector3, Vector4> colorAt, byte[] pixels)
+    private static byte[] Paint(Func<Vector3, Vector4> colorAt)
     {
+        var pixels = new byte[SkinWidth * SkinHeight * 4];
         for (int y = 0; y < SkinHeight; y++)
         {
             for (int x = 0; x < SkinWidth; x++)
                 Put(pixels, (y * SkinWidth + x) * 4, colorAt(SkinGrid.Direction(x, y)));
         }
+        return pixels;
     }
 
     /// <summary>
@@ -181,22 +146,9 @@ internal sealed class BallTextures : IDisposable
     /// A pool ball's disc around <see cref="FacingAxis"/> with <paramref name="text"/> on it, seen straight
     /// on as if printed flat (the figures are projected onto the ball along the axis).
     /// </summary>
-    private void NumberDisc(string text, byte[] pixels)
+    private byte[] NumberDisc(string text)
     {
         var (ink, inkWidth, inkHeight, box) = Rasterise(text);
-        try
-        {
-            PaintDisc(pixels, ink, inkWidth, inkHeight, box);
-        }
-        finally
-        {
-            if (ink.Length > 0)
-                ArrayPool<float>.Shared.Return(ink);
-        }
-    }
-
-    private static void PaintDisc(byte[] pixels, float[] ink, int inkWidth, int inkHeight, (int X, int Y, int W, int H) box)
-    {
         float discRadius = MathF.Sin(DiscAngle);
         // Figures as tall as the disc's radius allows, and narrow enough that their box stays inside it.
         float boxW = Math.Max(box.W, 1), boxH = Math.Max(box.H, 1);
@@ -208,7 +160,8 @@ internal sealed class BallTextures : IDisposable
         float centreX = box.X + boxW * 0.5f, centreY = box.Y + boxH * 0.5f;
         // A texel's size on the disc, for soft edges.
         float edge = 1.5f * MathF.PI / DiscHeight;
-        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, DiscWidth * DiscHeight * 4)).Fill(ClearTexel);
+        var pixels = discPixels;
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(ClearTexel);
         var disc = ToVector(DiscColor);
         var figure = ToVector(FigureColor);
         // The disc lies within this window of the globe (its axis is at u = 1/4, v = 1/2).
@@ -230,21 +183,24 @@ internal sealed class BallTextures : IDisposable
                 Put(pixels, (ty * DiscWidth + tx) * 4, new Vector4(Vector3.Lerp(disc, figure, a), cover));
             }
         }
+        return pixels;
     }
 
     /// <summary>White with no cover, in memory order R, G, B, A.</summary>
     private static readonly uint ClearTexel = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
 
-    /// <summary>The text's coverage at <see cref="FontPixels"/> (a pooled array), and the box its ink fills.</summary>
+    /// <summary>The text's coverage at <see cref="FontPixels"/>, and the box its ink fills.</summary>
     private unsafe (float[] Ink, int Width, int Height, (int X, int Y, int W, int H) Box) Rasterise(string text)
     {
         if (text.Length == 0)
             return (Array.Empty<float>(), 0, 0, (0, 0, 1, 1));
-        // Loaded by MakeWanted before the painting starts.
-        var image = Raylib.ImageTextEx(font!.Value, text, FontPixels, 0f, Color.White);
+        font ??= LoadFont();
+        var image = Raylib.ImageTextEx(font.Value, text, FontPixels, 0f, Color.White);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         int w = image.Width, h = image.Height;
-        var ink = ArrayPool<float>.Shared.Rent(w * h);
+        if (inkBuffer.Length < w * h)
+            inkBuffer = new float[w * h];
+        var ink = inkBuffer;
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         var data = (byte*)image.Data;
         for (int y = 0; y < h; y++)
@@ -422,32 +378,24 @@ internal sealed class BallTextures : IDisposable
         public Vector3 Direction(int x, int y) => new(ringSin[y] * aroundCos[x], ringCos[y], ringSin[y] * aroundSin[x]);
     }
 
-    /// <summary>Bytes of an RGBA texture of that size with all its mipmaps.</summary>
-    private static int MipChainLength(int width, int height)
+    /// <summary>
+    /// Uploads a texture with its mipmaps, which are made here: balls are often small on screen, and the
+    /// driver's own mipmap making costs a software renderer several milliseconds a texture.
+    /// </summary>
+    private unsafe Texture2D Upload(byte[] pixels, int width, int height)
     {
+        int levels = 1;
         int total = width * height * 4;
-        for (int w = width, h = height; w > 1 || h > 1;)
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
             total += w * h * 4;
         }
-        return total;
-    }
-
-    /// <summary>
-    /// Makes the mipmaps of the pixels at the start of <paramref name="chain"/> after them, and gives how many
-    /// levels there are: balls are often small on screen, and the driver's own mipmap making costs a software
-    /// renderer several milliseconds a texture.
-    /// </summary>
-    private static int MakeMipmaps(byte[] chain, int width, int height)
-    {
-        int levels = 1;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
+        if (mipChain.Length < total)
+            mipChain = new byte[total];
+        var chain = mipChain;
+        Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
         int from = 0, sw = width, sh = height;
         int to = width * height * 4;
         for (int level = 1; level < levels; level++)
@@ -471,19 +419,12 @@ internal sealed class BallTextures : IDisposable
             sw = dw;
             sh = dh;
         }
-        return levels;
-    }
-
-    /// <summary>Uploads a painted texture with its mipmaps and gives its pixels back to the pool.</summary>
-    private static unsafe Texture2D Upload(Painted painted)
-    {
         Texture2D texture;
-        fixed (byte* p = painted.Chain)
+        fixed (byte* p = chain)
         {
-            var image = new Image { Data = p, Width = painted.Width, Height = painted.Height, Mipmaps = painted.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        ArrayPool<byte>.Shared.Return(painted.Chain);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;

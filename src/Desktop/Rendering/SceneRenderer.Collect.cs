@@ -18,7 +18,6 @@ internal sealed partial class SceneRenderer
         backdrop.Clear();
         edgeMinX = edgeMinY = float.PositiveInfinity;
         edgeMaxX = edgeMaxY = float.NegativeInfinity;
-        waitingForTexture.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -28,25 +27,6 @@ internal sealed partial class SceneRenderer
                 continue;
             Visit(scene, root);
         }
-        if (waitingForTexture.Count > 0)
-            GiveMadeTextures();
-    }
-
-    /// <summary>
-    /// Makes the textures this frame's spheres are the first to show, all at once (see <see cref="BallTextures.MakeWanted"/>),
-    /// and puts each on the items that wait for it.
-    /// </summary>
-    private void GiveMadeTextures()
-    {
-        textures.MakeWanted();
-        foreach (var (name, seeThrough, index) in waitingForTexture)
-        {
-            if (!textures.TryGet(name, out var texture, out _, out _))
-                continue;
-            var list = seeThrough ? transparent : opaque;
-            list[index] = list[index] with { Texture = texture };
-        }
-        waitingForTexture.Clear();
     }
 
     private void Visit(Scene scene, SceneObject o)
@@ -116,9 +96,8 @@ internal sealed partial class SceneRenderer
         bool unlit = material?.Unlit ?? false;
         Texture2D? texture = null;
         bool facing = false;
-        bool wanted = false;
         // Only spheres are mapped for the ball textures.
-        if (mr.Mesh == MeshKind.Sphere && textures.TryGet(material?.MainTexture, out var found, out facing, out wanted))
+        if (mr.Mesh == MeshKind.Sphere && textures.TryGet(material?.MainTexture, out var found, out facing))
             texture = found;
         var model = facing ? FacingModel(position, scale) : RaylibConvert.ToRaylibModel(position, t.Rotation, scale);
         var item = new MeshItem(mesh, model, RaylibConvert.ToColor(color),
@@ -127,8 +106,6 @@ internal sealed partial class SceneRenderer
             GrowEdges(position, radius);
         else
             GrowEdges(mr, position, t.Rotation, scale);
-        if (wanted)
-            waitingForTexture.Add((material!.MainTexture!, !opaqueColor, opaqueColor ? opaque.Count : transparent.Count));
         if (!opaqueColor)
         {
             transparent.Add(item);

@@ -45,8 +45,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly List<List<RibbonPoint>> ribbonLists = new();
     private int ribbonListsUsed;
     private readonly List<BackdropItem> backdrop = new();
-    // Items whose sphere texture is made at the end of the walk: (its name, in the see-through list, index there).
-    private readonly List<(string Name, bool SeeThrough, int Index)> waitingForTexture = new();
     private readonly List<(Vec3 Position, ColorRGBA Color)> ribbonTriangles = new();
     private readonly Texture2D dot;
     private int cullingMask;
