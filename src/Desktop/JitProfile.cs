@@ -4,15 +4,16 @@ using Quellor.Engine;
 namespace Quellor.Desktop;
 
 /// <summary>
-/// The runtime's record of the methods a launch compiled on its way to the first frames (its multi-core JIT
-/// profile, up to the code warm-up's start or the window's closing), kept per build in the user's cache folder: the next launch plays it back while its window
-/// opens, compiling those methods on a background thread ahead of the code that calls them. A release
-/// compiled ahead still compiles a few hundred generic methods for its first frame (lists and queries
-/// over our structs, which its image cannot hold, ~30 ms of its update and ~25 ms of its drawing); with the
-/// record they are ready when the first frame calls them. The first launch of a build records only.
-/// Each launch records into a file of its own and moves it over the kept one as it ends, so copies of the
-/// game ending together never mix their records; one that is killed leaves its record behind, cleared later.
-/// Nothing here can fail a launch: a folder that cannot be used means no record.
+/// The runtime's record of the methods a launch of the game compiled on its way to its first frames (its
+/// multi-core JIT profile, up to the code warm-up's start or the window's closing), kept per build in the
+/// user's cache folder: the next launch plays it back while its window opens, compiling those methods on
+/// a thread of its own ahead of the code that calls them. A release compiled ahead still compiles a few
+/// hundred generic methods for its first frame (lists and queries over our structs, which its image
+/// cannot hold, ~20 ms of its update and ~25 ms of its drawing); with the record they are ready when the
+/// first frame calls them. The first launch of a build only records. Each launch records into a file of
+/// its own and moves it over the kept one as it ends, so copies of the game ending together never mix
+/// their records; one that is killed leaves its own file behind, cleared a week later. Nothing here can
+/// fail a launch: a folder that cannot be used means no record.
 /// </summary>
 internal static class JitProfile
 {
@@ -116,7 +117,10 @@ internal static class JitProfile
         }
     }
 
-    /// <summary>The game's folder for things it can make again: <c>$XDG_CACHE_HOME/quellor</c> or <c>~/.cache/quellor</c> on Linux, the local application data folder's Quellor on Windows, <c>~/Library/Caches/Quellor</c> on macOS.</summary>
+    /// <summary>
+    /// The game's folder for what it can make again: <c>$XDG_CACHE_HOME/quellor</c> or <c>~/.cache/quellor</c> on
+    /// Linux, <c>%LOCALAPPDATA%\Quellor\Cache</c> on Windows, <c>~/Library/Caches/Quellor</c> on macOS.
+    /// </summary>
     private static string CacheFolder()
     {
         if (OperatingSystem.IsWindows())
