@@ -179,6 +179,8 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    private static readonly string TestCache = Path.Combine(Path.GetTempPath(), "quellor-test-cache");
+
     private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null,
         IReadOnlyDictionary<string, string>? environment = null, bool needsGame = true, TimeSpan? timeout = null)
     {
@@ -202,6 +204,8 @@ internal sealed class GameProcess : IDisposable
         }
         if (display is not null)
             psi.Environment["DISPLAY"] = display;
+        // The launches' records of what they compiled go to a cache of the tests' own, not the user's.
+        psi.Environment["XDG_CACHE_HOME"] = TestCache;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
 
