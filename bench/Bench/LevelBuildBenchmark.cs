@@ -7,7 +7,8 @@ namespace Quellor.Bench;
 
 /// <summary>
 /// Building levels 0 to 1000 from their index, on the real game scene. The benchmark measures a whole
-/// pass; the cleanup also times every level on its own and prints the median and the worst.
+/// pass (each build with the physics world's catch-up after it); the cleanup also times every level's build
+/// on its own and prints the median and the worst.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelBuildBenchmark
@@ -34,7 +35,10 @@ public class LevelBuildBenchmark
     public void BuildLevels0To1000()
     {
         for (int level = 0; level <= LastLevel; level++)
+        {
             Build(level);
+            CatchUp(scene);
+        }
     }
 
     private void Build(int level) => Build(scene, level);
@@ -47,6 +51,14 @@ public class LevelBuildBenchmark
         scene.RunFrame(0);
     }
 
+    /// <summary>
+    /// Brings the physics world in line with the scene, as the game's next frame does with its step. Until then
+    /// the world still holds the last level's destroyed bodies and colliders (it lets them go when it next
+    /// looks at the scene), so builds with nothing in between would keep every level built alive, and the
+    /// collector would mark hundreds of megabytes the game never holds.
+    /// </summary>
+    public static void CatchUp(Scene scene) => (scene.Physics as PhysicsWorld)?.Raycast(Vec3.Zero, new Vec3(0f, -1f, 0f), 1e-3f, LayerMask.All, out _);
+
     [GlobalCleanup]
     public void PerLevelTimes()
     {
@@ -56,6 +68,7 @@ public class LevelBuildBenchmark
             var sw = Stopwatch.StartNew();
             Build(level);
             times[level] = sw.Elapsed.TotalMilliseconds;
+            CatchUp(scene);
         }
         var sorted = times.OrderBy(t => t).ToArray();
         int worst = Array.IndexOf(times, sorted[^1]);
