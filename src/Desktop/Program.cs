@@ -101,6 +101,8 @@ public static class Program
             if (++frames < 2)
                 return;
             scene.InputPhase -= OnFrame;
+            // What the warm-up compiles from here on is no part of the way to the first frame.
+            JitProfile.StopInBackground();
             CodeWarmup.Start();
         }
         scene.InputPhase += OnFrame;
@@ -154,6 +156,9 @@ public static class Program
             var session = options.Kit is null && !options.Creative && !options.Debug && options.UiTourDir is null
                 ? ReplaySession.Begin(bootstrap.DataDir, ABOverrideManager.RunOverride, options.NoAds, start) : null;
             StartupTrace.Mark("replay session");
+            // The player's game: the kits and tools compile what a launch of the game does not need.
+            if (session is not null)
+                JitProfile.Start("window");
             using var host = new WindowHost(options, () =>
             {
                 var scene = kits.CreateScene(bootstrap.Settings, session?.Clock);
@@ -172,11 +177,14 @@ public static class Program
         }
         finally
         {
+            // A launch that ends before its warm-up has recorded its closing too; the record is kept beside the rest.
+            JitProfile.StopInBackground();
             // Replays are written in the background; the last attempt's must reach the disk before the process ends.
             recorder?.WaitForWrites();
             StartupTrace.Mark("replays written");
             live?.Stop(TimeSpan.FromSeconds(3));
             bootstrap.Shutdown();
+            JitProfile.Stop();
             StartupTrace.Mark("shut down");
         }
         return SavesFailed(bootstrap) && exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;

@@ -68,10 +68,12 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>Opens the window, runs until it is closed or the frame limit is reached, and closes it.</summary>
     public int Run()
     {
-        // Opening the window is the longest step of a launch, and neither the glyphs nor the scene need it:
+        // Opening the window is the longest step of a launch, and neither the glyphs (the interface's and the
+        // ball numbers') nor the scene need it:
         // both are made on other threads meanwhile. Nothing else runs beside the scene's build, so it draws
         // the same random numbers and sees the same services as when it was built after the window.
         var glyphs = FontLibrary.RasteriseInBackground();
+        BallTextures.RasteriseFontInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var (startWidth, startHeight) = StartSize();
         if (startWidth > 0 && startHeight > 0)

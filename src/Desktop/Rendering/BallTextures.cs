@@ -10,7 +10,8 @@ namespace Quellor.Desktop;
 /// ("Stripes", "Dots", "Marble"; "Default" and no name mean none) and the pool balls' number discs
 /// (<see cref="GeneratedTexture.NumberDisc"/>). They are globe-mapped for <see cref="Shapes.Sphere"/>;
 /// a texel's alpha says how much it covers the material colour. Number discs not drawn for a while are
-/// let go. Needs an open window; <see cref="Dispose"/> before it closes.
+/// let go. The figures' font is rasterised beside the window's opening (<see cref="RasteriseFontInBackground"/>).
+/// Needs an open window; <see cref="Dispose"/> before it closes.
 /// </summary>
 internal sealed class BallTextures : IDisposable
 {
@@ -40,6 +41,22 @@ internal sealed class BallTextures : IDisposable
     private float[] inkBuffer = Array.Empty<float>();
     private static readonly Grid DiscGrid = new(DiscWidth, DiscHeight);
     private static readonly Grid SkinGrid = new(SkinWidth, SkinHeight);
+
+    /// <summary>A ball's value is a number: its figures and the few signs a number can carry.</summary>
+    private static readonly int[] FontCodepoints = "0123456789+-.,%$xkKmMbB".Select(c => (int)c).ToArray();
+
+    // The figures' glyphs rasterised ahead, taken by the first disc painted.
+    private static Task<FontLibrary.Atlas?>? fontAhead;
+
+    /// <summary>
+    /// Starts rasterising the figures' font on the thread pool: it needs no window, so the first number disc
+    /// finds it ready instead of rasterising it in the first frame. Without this the first disc makes it.
+    /// </summary>
+    public static void RasteriseFontInBackground()
+    {
+        if (Volatile.Read(ref fontAhead) is null)
+            Interlocked.CompareExchange(ref fontAhead, Task.Run(() => FontFile() is { } path ? FontLibrary.RasteriseAt(path, FontPixels, FontCodepoints) : null), null);
+    }
 
     public void BeginFrame()
     {
@@ -207,16 +224,20 @@ internal sealed class BallTextures : IDisposable
         return (ink, w, h, (x0, y0, x1 - x0 + 1, y1 - y0 + 1));
     }
 
+    private static string? FontFile() => FontLibrary.FindFontFile(FontLibrary.BoldFileName) ?? FontLibrary.FindFontFile(FontLibrary.RegularFileName);
+
+    /// <summary>The figures' font: the glyphs rasterised ahead when there are (else rasterised now), uploaded.</summary>
     private static Font LoadFont()
     {
-        string? path = FontLibrary.FindFontFile(FontLibrary.BoldFileName) ?? FontLibrary.FindFontFile(FontLibrary.RegularFileName);
-        if (path is not null)
+        var ahead = Interlocked.Exchange(ref fontAhead, null);
+        var glyphs = ahead is not null ? ahead.GetAwaiter().GetResult()
+            : FontFile() is { } path ? FontLibrary.RasteriseAt(path, FontPixels, FontCodepoints) : null;
+        if (glyphs is { } rasterised)
         {
-            // A ball's value is a number: its figures and the few signs a number can carry.
-            int[] codepoints = "0123456789+-.,%$xkKmMbB".Select(c => (int)c).ToArray();
-            var f = Raylib.LoadFontEx(path, FontPixels, codepoints, codepoints.Length);
+            var f = FontLibrary.Upload(rasterised);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
                 return f;
+            Raylib.UnloadFont(f);
         }
         // The built-in bitmap font is small but always there.
         return Raylib.GetFontDefault();

@@ -126,31 +126,76 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         var codepoints = Codepoints();
         var atlases = new List<Atlas>();
+        foreach (int size in AtlasSizes)
+        {
+            if (RasteriseAt(path, data, size, codepoints) is not { } atlas)
+            {
+                foreach (var a in atlases)
+                    Free(a);
+                return null;
+            }
+            atlases.Add(atlas);
+        }
+        return atlases.ToArray();
+    }
+
+    /// <summary>
+    /// The font file's glyphs for <paramref name="codepoints"/> at <paramref name="size"/> pixels, as LoadFontEx
+    /// makes them before its upload; null (with a warning) when the file cannot be read or rasterised. Needs no window.
+    /// </summary>
+    internal static Atlas? RasteriseAt(string path, int size, int[] codepoints)
+    {
+        try
+        {
+            return RasteriseAt(path, File.ReadAllBytes(path), size, codepoints);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the font {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static Atlas? RasteriseAt(string path, byte[] data, int size, int[] codepoints)
+    {
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)
         {
-            foreach (int size in AtlasSizes)
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
             {
-                var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
-                if (glyphs == null)
-                {
-                    Log.Warning($"Could not load the font {path} at {size} px.");
-                    foreach (var a in atlases)
-                        Free(a);
-                    return null;
-                }
-                Rectangle* recs = null;
-                var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-                // As LoadFontEx leaves them: each glyph's image cut from the atlas (text drawn into images reads them).
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
-                }
-                atlases.Add(new Atlas(path, size, (IntPtr)glyphs, (IntPtr)recs, codepoints.Length, picture));
+                Log.Warning($"Could not load the font {path} at {size} px.");
+                return null;
             }
+            Rectangle* recs = null;
+            var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // As LoadFontEx leaves them: each glyph's image cut from the atlas (text drawn into images reads them).
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
+            }
+            return new Atlas(path, size, (IntPtr)glyphs, (IntPtr)recs, codepoints.Length, picture);
         }
-        return atlases.ToArray();
+    }
+
+    /// <summary>
+    /// The font LoadFontEx would have made from <paramref name="atlas"/>: its picture uploaded as the font's texture
+    /// (and let go on the processor's side). Needs the window; the font is Raylib's to unload.
+    /// </summary>
+    internal static Font Upload(Atlas atlas)
+    {
+        var font = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Recs = (Rectangle*)atlas.Recs,
+            Glyphs = (GlyphInfo*)atlas.Glyphs,
+            Texture = Raylib.LoadTextureFromImage(atlas.Picture),
+        };
+        Raylib.UnloadImage(atlas.Picture);
+        return font;
     }
 
     /// <summary>Raylib's padding round each glyph of a TrueType atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>

@@ -48,6 +48,9 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The screen of the private X server (for windows larger than the default one's).</summary>
     public string ServerArgs { get; init; } = XvfbServerArgs;
 
+    /// <summary>Environment variables set for the runs of <see cref="RunWithDisplay"/>.</summary>
+    public IReadOnlyDictionary<string, string>? ExtraEnvironment { get; init; }
+
     /// <summary>The run's own data folder, passed as --data-dir; deleted on dispose.</summary>
     public string DataDir { get; }
 
@@ -61,12 +64,12 @@ internal sealed class GameProcess : IDisposable
     {
         var dataArgs = args.Concat(["--data-dir", DataDir]).ToArray();
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return Run(DotnetHost(), [AppPath, .. dataArgs], removeDisplay: false);
+            return Run(DotnetHost(), [AppPath, .. dataArgs], removeDisplay: false, environment: ExtraEnvironment);
         string? xvfbRun = FindOnPath("xvfb-run");
         Skip.If(xvfbRun is null,
             "The window tests need an X display and none is set, and xvfb-run is missing: install it with "
             + "`apt-get install xvfb` (the CI script .ci/run installs it), or run the tests on a desktop.");
-        return Run(xvfbRun!, ["-a", "-s", ServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false);
+        return Run(xvfbRun!, ["-a", "-s", ServerArgs, DotnetHost(), AppPath, .. dataArgs], removeDisplay: false, environment: ExtraEnvironment);
     }
 
     /// <summary>Starts $GAME with the script's arguments in the background and waits for its window: $pid and $win.</summary>
@@ -176,6 +179,8 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    private static readonly string TestCache = Path.Combine(Path.GetTempPath(), "quellor-test-cache");
+
     private static GameResult Run(string fileName, IEnumerable<string> args, bool removeDisplay, string? display = null,
         IReadOnlyDictionary<string, string>? environment = null, bool needsGame = true, TimeSpan? timeout = null)
     {
@@ -199,6 +204,8 @@ internal sealed class GameProcess : IDisposable
         }
         if (display is not null)
             psi.Environment["DISPLAY"] = display;
+        // The launches' records of what they compiled go to a cache of the tests' own, not the user's.
+        psi.Environment["XDG_CACHE_HOME"] = TestCache;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
 

@@ -1,0 +1,139 @@
+using System.Runtime;
+using Quellor.Engine;
+
+namespace Quellor.Desktop;
+
+/// <summary>
+/// The runtime's record of the methods a launch of the game compiled on its way to its first frames (its
+/// multi-core JIT profile, up to the code warm-up's start or the window's closing), kept per build in the
+/// user's cache folder: the next launch plays it back while its window opens, compiling those methods on
+/// a thread of its own ahead of the code that calls them. A release compiled ahead still compiles a few
+/// hundred generic methods for its first frame (lists and queries over our structs, which its image
+/// cannot hold, ~20 ms of its update and ~25 ms of its drawing); with the record they are ready when the
+/// first frame calls them. The first launch of a build only records. Each launch records into a file of
+/// its own and moves it over the kept one as it ends, so copies of the game ending together never mix
+/// their records; one that is killed leaves its own file behind, cleared a week later. Nothing here can
+/// fail a launch: a folder that cannot be used means no record.
+/// </summary>
+internal static class JitProfile
+{
+    /// <summary>Environment variable that turns the record off ("0").</summary>
+    public const string EnvironmentVariable = "QUELLOR_JIT_PROFILE";
+
+    private const string Extension = ".jitprofile";
+    // Records of other builds, and those a killed launch left, are cleared once they are this old.
+    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
+
+    private static Task? starting;
+    private static Task? stopping;
+    private static string? folder;
+    private static string? ownName;
+    private static string? keptName;
+
+    /// <summary>
+    /// Starts recording the launch of that kind, and playing the kept record of its kind back if there is one,
+    /// on the thread pool: finding the folder and the runtime's own start of the record take ~15 ms the launch
+    /// need not wait for. Called once, where the launch starts to wait on something else (the window's opening):
+    /// a record played beside the first steps of the launch only held them back.
+    /// </summary>
+    public static void Start(string kind)
+    {
+        if (starting is not null || Environment.GetEnvironmentVariable(EnvironmentVariable) == "0")
+            return;
+        starting = Task.Run(() => Begin(kind));
+    }
+
+    /// <summary>
+    /// Stops recording on the thread pool and keeps the record for the next launch (writing it takes ~10 ms):
+    /// what the launch compiles up to here is what the next one needs first. Later calls do nothing.
+    /// </summary>
+    public static void StopInBackground()
+    {
+        if (starting is { } started && stopping is null)
+            stopping = started.ContinueWith(_ => Keep(), TaskScheduler.Default);
+    }
+
+    /// <summary>Stops recording if that has not been asked yet, and waits until the record is kept.</summary>
+    public static void Stop()
+    {
+        StopInBackground();
+        try
+        {
+            stopping?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Keep catches what writing the record can throw; anything else is not worth failing a launch over.
+        }
+    }
+
+    private static string? Begin(string kind)
+    {
+        try
+        {
+            string dir = Path.Combine(CacheFolder(), "jit");
+            Directory.CreateDirectory(dir);
+            keptName = $"{kind}-{typeof(JitProfile).Assembly.ManifestModule.ModuleVersionId:N}{Extension}";
+            ownName = $"{keptName}.{Environment.ProcessId}.part";
+            string kept = Path.Combine(dir, keptName);
+            if (File.Exists(kept))
+                File.Copy(kept, Path.Combine(dir, ownName), overwrite: true);
+            ProfileOptimization.SetProfileRoot(dir);
+            ProfileOptimization.StartProfile(ownName);
+            folder = dir;
+            StartupTrace.Mark("jit profile started");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            folder = null;
+        }
+        return folder;
+    }
+
+    private static void Keep()
+    {
+        if (folder is not { } dir || ownName is null || keptName is null)
+            return;
+        try
+        {
+            // Stopping writes the record.
+            ProfileOptimization.StartProfile(null);
+            string own = Path.Combine(dir, ownName);
+            if (File.Exists(own))
+                File.Move(own, Path.Combine(dir, keptName), overwrite: true);
+            var now = DateTime.UtcNow;
+            foreach (var file in Directory.EnumerateFiles(dir))
+            {
+                string name = Path.GetFileName(file);
+                if (name != keptName && (name.EndsWith(Extension, StringComparison.Ordinal) || name.EndsWith(".part", StringComparison.Ordinal))
+                    && now - File.GetLastWriteTimeUtc(file) > KeptFor)
+                    File.Delete(file);
+            }
+            StartupTrace.Mark("jit profile kept");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The next launch starts without a record, as the first one did.
+        }
+    }
+
+    /// <summary>
+    /// The game's folder for what it can make again: <c>$XDG_CACHE_HOME/quellor</c> or <c>~/.cache/quellor</c> on
+    /// Linux, <c>%LOCALAPPDATA%\Quellor\Cache</c> on Windows, <c>~/Library/Caches/Quellor</c> on macOS.
+    /// </summary>
+    private static string CacheFolder()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(RootedOrThrow(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)), "Quellor", "Cache");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(RootedOrThrow(home), "Library", "Caches", "Quellor");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "quellor");
+        return Path.Combine(RootedOrThrow(home), ".cache", "quellor");
+    }
+
+    private static string RootedOrThrow(string folder) =>
+        !string.IsNullOrEmpty(folder) && Path.IsPathRooted(folder) && Directory.Exists(folder) ? folder : throw new IOException("no folder for the cache");
+}
