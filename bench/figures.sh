@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Prints every performance figure of the game as a ratio against its reference, all in one sitting:
 # start-up against a bare raylib program and a hello-world (with and without ReadyToRun), a simulated
-# bot frame against the Jitter2 step inside it, the headless command against the quick measure, the
-# window frame against the bare program, edge smoothing on against off, allocation per frame, and the
-# level builds. Builds what it needs first (the release into artifacts/, the references into
+# bot frame against the Jitter2 step inside it, the headless command (normal build and release) against
+# the quick measure, the window frame against the bare program, edge smoothing on against off, allocation
+# per frame, and the level builds. Builds what it needs first (the release into artifacts/, the references into
 # artifacts/bench/). Needs a display for the window figures, or xvfb-run. Usage: bench/figures.sh [RUNS]
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -16,8 +16,9 @@ dotnet build "$root/bench/Bare" -c Release -nologo -v quiet >/dev/null
 dotnet build "$root/bench/Hello" -c Release -nologo -v quiet >/dev/null
 dotnet build "$root/bench/Bench" -c Release -nologo -v quiet >/dev/null
 QUELLOR_ARTIFACTS="$root/artifacts" "$root/tools/publish.sh" linux-x64 >/dev/null
+# The hello-world is published as the release is: self-contained, in one composite ReadyToRun image.
 dotnet publish "$root/bench/Hello" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
-    --artifacts-path "$out/.build" -o "$out/hello-release" -nologo -v quiet >/dev/null
+    -p:PublishReadyToRunComposite=true --artifacts-path "$out/.build" -o "$out/hello-release" -nologo -v quiet >/dev/null
 
 figures=("$root/bench/Bench/bin/Release/net10.0/Bench" figures --runs "$runs"
     --game "$root/src/Desktop/bin/Release/net10.0/Quellor"

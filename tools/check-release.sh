@@ -13,7 +13,7 @@ QUELLOR_ARTIFACTS="$root/artifacts" "$root/tools/publish.sh" linux-x64
 built=$((SECONDS - started))
 tar -xzf "$root/artifacts/Quellor-linux-x64.tar.gz" -C "$work"
 release="$work/Quellor-linux-x64"
-for part in Quellor libraylib.so README.txt quellor.desktop quellor.png install-desktop-entry.sh \
+for part in Quellor Quellor.r2r.dll libraylib.so README.txt quellor.desktop quellor.png install-desktop-entry.sh \
     licenses/Raylib-cs.txt licenses/Jitter2.txt licenses/dotnet-runtime.txt; do
     [ -s "$release/$part" ] || { echo "check-release: the archive has no $part" >&2; exit 1; }
 done

@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Builds the player releases: self-contained (the .NET runtime inside) and ReadyToRun (the code compiled
-# ahead), one folder and one archive per system in artifacts/. Each holds the executable, its native
-# libraries, a README for players and the licence texts of everything it carries; the Linux one also a
-# .desktop entry, the icon and a script that adds the entry to the user's menu.
+# ahead: the game, its libraries and the part of .NET it loads in one composite image, Quellor.r2r.dll,
+# as src/Desktop/Desktop.csproj sets it up), one folder and one archive per system in artifacts/. Each
+# holds the executable, its native libraries, a README for players and the licence texts of everything
+# it carries; the Linux one also a .desktop entry, the icon and a script that adds the entry to the
+# user's menu.
 # Usage: tools/publish.sh [RID ...]   (default: linux-x64 win-x64 osx-arm64 osx-x64)
 # QUELLOR_ARTIFACTS=DIR puts the output elsewhere. The icon is drawn by the game itself, so the first
 # system built on this machine's own kind (linux-x64 here) runs its release once with --write-icon.

@@ -66,16 +66,16 @@ public static class Figures
                 // Both in turn, a few times each: on a shared machine one run of either may land in a busy spell.
                 var frames = new List<(double FrameMs, double LibraryStepMs, double FramesPerSecond)>();
                 var commands = new List<double>();
+                var releaseCommands = new List<double>();
                 var warmCommands = new List<double>();
                 Measure.WarmUpUntilCompiled(AttemptBenchmark.CreateHost(16), 3000);
                 for (int i = 0; i < Math.Max(3, runs / 2); i++)
                 {
                     // Every run measures the same play: a fresh table from the same seed on the warmed code.
                     frames.Add(BotFrames(Measure.SeededHost(16), frames: 20000));
-                    string dir = Fresh(work);
-                    string report = Path.Combine(dir, "report.json");
-                    Launch(game, "--headless", "--autoplay", "--attempts", "200", "--data-dir", dir, "--report", report);
-                    commands.Add(JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("simulatedFramesPerSecond").GetDouble());
+                    commands.Add(HeadlessCommand(work, game));
+                    // The same command as players get it: the release.
+                    releaseCommands.Add(HeadlessCommand(work, release));
                     // The command's own play (200 attempts from a first launch's level) in this process on warmed code,
                     // its settings in memory and no files written: what is left between it and the command is the
                     // command's warm-up and its files.
@@ -84,6 +84,7 @@ public static class Figures
                 Row("simulated bot frame (16 balls) against its Jitter2 step", Median(frames.Select(f => f.FrameMs)), Median(frames.Select(f => f.LibraryStepMs)), "ms", 1.3);
                 // The headless command's own speed against the quick measure's.
                 Row("headless command (200 attempts) against the quick measure, frames/s", Median(commands), Median(frames.Select(f => f.FramesPerSecond)), "", 0.9, higherIsBetter: true);
+                Row("headless command (200 attempts), ReadyToRun release, against the quick measure", Median(releaseCommands), Median(frames.Select(f => f.FramesPerSecond)), "", 0.9, higherIsBetter: true);
                 Row("  the command's play in this process, warmed, against the quick measure", Median(warmCommands), Median(frames.Select(f => f.FramesPerSecond)), "", null, higherIsBetter: true);
                 Row("  the command against its own play warmed", Median(commands), Median(warmCommands), "", null, higherIsBetter: true);
             }
@@ -175,6 +176,15 @@ public static class Figures
             throw new InvalidOperationException($"{exe} {string.Join(' ', args)} exited with {p.ExitCode}: {errors.Result}");
         _ = output.Result;
         return new Timing(wall, ChildrenCpuSeconds() - cpuBefore);
+    }
+
+    /// <summary>The bot's 200 headless attempts in a fresh process and data folder: its <c>simulatedFramesPerSecond</c>.</summary>
+    private static double HeadlessCommand(string work, string exe)
+    {
+        string dir = Fresh(work);
+        string report = Path.Combine(dir, "report.json");
+        Launch(exe, "--headless", "--autoplay", "--attempts", "200", "--data-dir", dir, "--report", report);
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("simulatedFramesPerSecond").GetDouble();
     }
 
     private static JsonElement FrameReport(string work, string game, string smoothing)
