@@ -39,14 +39,31 @@ public abstract class Collider : Component
     public float Bounciness
     {
         get => bounciness;
-        set => bounciness = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => SetMaterial(ref bounciness, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>Coulomb friction coefficient, 0 or more (default 0.6).</summary>
     public float Friction
     {
         get => friction;
-        set => friction = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+        set => SetMaterial(ref friction, float.IsNaN(value) ? 0f : Math.Max(0f, value));
+    }
+
+    private static int materialChanges;
+
+    /// <summary>
+    /// Bumped whenever any collider's bounciness or friction changes, in any scene: the physics worlds look at
+    /// their static bodies' materials only after it moved (or a static body came in).
+    /// </summary>
+    internal static int MaterialChanges => Volatile.Read(ref materialChanges);
+
+    private static void SetMaterial(ref float field, float value)
+    {
+        // Bit for bit, so that even a zero turning into minus zero reaches the simulation.
+        bool changed = BitConverter.SingleToInt32Bits(field) != BitConverter.SingleToInt32Bits(value);
+        field = value;
+        if (changed)
+            Interlocked.Increment(ref materialChanges);
     }
 
     /// <summary>

@@ -35,6 +35,13 @@ internal sealed class PairTable
             var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree);
             var method = set?.GetType().GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
             resize = set is null || method is null ? null : method.CreateDelegate<Action<int>>(set);
+            // A new world's table is a large array on memory the process has not used yet. The simulation first
+            // reads a slot and then writes it, so each page is first mapped to the system's shared zero page and
+            // then copied on the write, and every such copy makes the system flush the page from the other
+            // processors' caches: in a level's build that was a fifth of a restart. Written once from the
+            // start (the zeros it holds), each page is simply handed over.
+            if (set?.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(set) is Array slots)
+                Array.Clear(slots);
         }
         catch (Exception e) when (e is ArgumentException or MemberAccessException or InvalidOperationException)
         {

@@ -69,7 +69,10 @@ public sealed partial class PhysicsWorld
         receiverBuffer.AddRange(receiver.Components);
         foreach (var c in receiverBuffer)
         {
-            if ((HandlersOf(c.GetType()) & wanted) == 0 || !c.IsActiveAndEnabled || receiver.IsDestroyed)
+            int handlers = c.ContactHandlers;
+            if (handlers < 0)
+                c.ContactHandlers = handlers = (int)HandlersOf(c.GetType());
+            if ((handlers & (int)wanted) == 0 || !c.IsActiveAndEnabled || receiver.IsDestroyed)
                 continue;
             try
             {

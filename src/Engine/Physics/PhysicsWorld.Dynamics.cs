@@ -13,12 +13,19 @@ public sealed partial class PhysicsWorld
         dynamicBodies.Clear();
         kinematicBodies.Clear();
         float inverseDt = 1f / dt;
-        foreach (var e in bodies)
+        // A body takes its first collider's material: only a new body, a change of colliders or a changed
+        // material can change what it should have.
+        int materialChanges = Collider.MaterialChanges;
+        if (materialsDirty || materialChanges != syncedMaterialChanges)
         {
-            SyncMaterial(e);
-            var rb = e.Rigidbody;
-            if (rb is null)
-                continue;
+            materialsDirty = false;
+            syncedMaterialChanges = materialChanges;
+            foreach (var e in bodies)
+                SyncMaterial(e);
+        }
+        foreach (var e in movers)
+        {
+            var rb = e.Rigidbody!;
             var body = e.Body;
 
             var motion = rb.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
@@ -84,7 +91,9 @@ public sealed partial class PhysicsWorld
                 // A sleeping body keeps a velocity it was given without moving: wake it for any push.
                 if (!body.IsActive && v != Vec3.Zero)
                     Wake(body);
-                body.Velocity = v.ToJitter();
+                var jv = v.ToJitter();
+                if (!IsZeroOverZero(jv, body.Velocity))
+                    body.Velocity = jv;
                 rb.SetSimulatedVelocities(v, rb.AngularVelocity);
                 rb.VelocityDirty = false;
             }
@@ -92,7 +101,9 @@ public sealed partial class PhysicsWorld
             {
                 if (!body.IsActive && rb.AngularVelocity != Vec3.Zero)
                     Wake(body);
-                body.AngularVelocity = rb.AngularVelocity.ToJitter();
+                var jw = rb.AngularVelocity.ToJitter();
+                if (!IsZeroOverZero(jw, body.AngularVelocity))
+                    body.AngularVelocity = jw;
                 rb.AngularVelocityDirty = false;
             }
             switch (rb.SleepRequest)
@@ -109,6 +120,15 @@ public sealed partial class PhysicsWorld
             dynamicBodies.Add(e);
         }
     }
+
+    /// <summary>
+    /// True when <paramref name="value"/> and the body's <paramref name="current"/> velocity are both exactly zero
+    /// (bit for bit, no minus zero): writing it would change nothing, as the simulation's setter wakes a dynamic
+    /// body only for a velocity that is not zero. Balls at rest are told to stop at every step.
+    /// </summary>
+    private static bool IsZeroOverZero(in JVector value, in JVector current) =>
+        (BitConverter.SingleToInt32Bits(value.X) | BitConverter.SingleToInt32Bits(value.Y) | BitConverter.SingleToInt32Bits(value.Z) |
+         BitConverter.SingleToInt32Bits(current.X) | BitConverter.SingleToInt32Bits(current.Y) | BitConverter.SingleToInt32Bits(current.Z)) == 0;
 
     /// <summary>
     /// Mass and inertia from the body's solid shapes, scaled to <paramref name="mass"/>. Trigger shapes
@@ -282,8 +302,7 @@ public sealed partial class PhysicsWorld
             var t = e.Transform;
             if (!position.Equals(e.WrittenPosition) || !orientation.Equals(e.WrittenOrientation))
             {
-                t.Position = position.ToVec3();
-                t.Rotation = orientation.ToQuaternion();
+                t.SetPositionAndRotation(position.ToVec3(), orientation.ToQuaternion());
                 e.WrittenPosition = position;
                 e.WrittenOrientation = orientation;
             }

@@ -178,6 +178,9 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += onBeginCollide;
         body.EndCollide += onEndCollide;
         bodies.Add(e);
+        materialsDirty = true;
+        if (rb is not null)
+            movers.Add(e);
         return e;
     }
 
@@ -195,6 +198,8 @@ public sealed partial class PhysicsWorld
         e.Removed = true;
         world.Remove(e.Body);
         bodies.Remove(e);
+        if (e.Rigidbody is not null)
+            movers.Remove(e);
     }
 
     private void AttachCollider(ColliderEntry ce, BodyEntry? owner)
@@ -205,6 +210,7 @@ public sealed partial class PhysicsWorld
         while (i > 0 && owner.Colliders[i - 1].Collider.Order > ce.Collider.Order)
             i--;
         owner.Colliders.Insert(i, ce);
+        materialsDirty = true;
         ce.Body = owner;
         ce.Receiver = owner.Rigidbody?.GameObject ?? ce.Collider.GameObject;
         ce.HasKey = false;
@@ -217,6 +223,7 @@ public sealed partial class PhysicsWorld
             return;
         ReleaseShapes(ce, removeFromBody: b.StaticOwner is null);
         b.Colliders.Remove(ce);
+        materialsDirty = true;
         b.MassDirty = true;
         ce.Body = null;
         ce.HasKey = false;

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<Rigidbody> rigidbodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<BodyEntry> bodies = new();
+    // The bodies with a rigid body (dynamic or kinematic), in the order of the list above: the per-step work
+    // visits these alone.
+    private readonly List<BodyEntry> movers = new();
     private readonly List<BodyEntry> dynamicBodies = new();
     private readonly List<BodyEntry> kinematicBodies = new();
     private readonly Dictionary<ulong, ColliderEntry> shapeOwners = new();
@@ -53,6 +56,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private bool skipStepsAtRest = true;
     // Set by anything that changes the simulation besides stepping it: a step can be skipped only without one.
     private bool simulationChanged = true;
+    // Set when a body came into the world or a body's colliders changed; with Collider.MaterialChanges, says when
+    // the bodies' materials need a look.
+    private bool materialsDirty = true;
+    private int syncedMaterialChanges = -1;
     // The scene's change counters as the last scene sync saw them.
     private int syncedTransformChanges = -1;
     private int syncedSettingChanges = -1;
@@ -150,6 +157,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         fresh.rigidbodies.Capacity = bodyCount;
         fresh.colliders.Capacity = colliderCount;
         fresh.bodies.Capacity = old.bodies.Count;
+        fresh.movers.Capacity = old.movers.Count;
         fresh.dynamicBodies.Capacity = old.dynamicBodies.Count;
         fresh.kinematicBodies.Capacity = old.kinematicBodies.Count;
         fresh.shapeOwners.EnsureCapacity(old.shapeOwners.Count);

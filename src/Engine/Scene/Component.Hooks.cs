@@ -10,6 +10,9 @@ public abstract partial class Component
     /// <summary>The per-frame calls this component's type overrides.</summary>
     internal ComponentHooks Hooks { get; set; }
 
+    /// <summary>The physics world's note of which contact and trigger calls this type overrides (−1 until it first looks).</summary>
+    internal int ContactHandlers = -1;
+
     /// <summary>Which per-frame calls a component type overrides, found once per type: the frame loop visits only those.</summary>
     internal static ComponentHooks FrameHooksOf(Type type) => FrameHookCache.GetOrAdd(type, static t =>
     {

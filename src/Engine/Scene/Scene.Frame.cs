@@ -76,6 +76,12 @@ public sealed partial class Scene
     private int passListsVersion = -1;
     private int componentsVersion;
 
+    // Per hook, the places in its list of the components that were started, active and enabled when the
+    // scene's state last changed (most frames nothing is switched on or off, started or destroyed), and
+    // the state version they were found at.
+    private readonly List<int>[] livePasses = [new(), new(), new()];
+    private readonly int[] livePassVersions = [int.MinValue, int.MinValue, int.MinValue];
+
     /// <summary>
     /// Calls one per-frame hook on every started, active and enabled component that overrides it. Components
     /// added during the pass wait for the next one: the lists are refilled only between passes.
@@ -84,19 +90,52 @@ public sealed partial class Scene
     {
         if (passListsVersion != componentsVersion)
             RefillPassLists();
-        var list = hook switch
+        int k = hook switch
         {
-            ComponentHooks.Update => updaters,
-            ComponentHooks.LateUpdate => lateUpdaters,
+            ComponentHooks.Update => 0,
+            ComponentHooks.LateUpdate => 1,
+            _ => 2,
+        };
+        var list = k switch
+        {
+            0 => updaters,
+            1 => lateUpdaters,
             _ => fixedSteppers,
         };
         // Only the refill above changes the list, and it never runs inside a pass of the same hook.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var live = livePasses[k];
+        int version = stateVersion;
+        if (livePassVersions[k] != version)
         {
-            var c = list[i];
-            if (c.IsStarted && c.IsActiveAndEnabled)
-                Call(c, hook);
+            live.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c.IsStarted && c.IsActiveAndEnabled)
+                    live.Add(i);
+            }
+            livePassVersions[k] = version;
+        }
+        // While the version holds, every component found above is still started, active and enabled: each
+        // change to any of that (a start, an enable or disable, an activation, a destruction) moves it.
+        int liveCount = live.Count;
+        for (int n = 0; n < liveCount; n++)
+        {
+            int i = live[n];
+            Call(list[i], hook);
+            if (stateVersion != version)
+            {
+                // Something was switched on or off, started or destroyed: the rest of the pass looks at every
+                // component after this one, as a component switched on now still gets its call in this pass.
+                for (int j = i + 1; j < count; j++)
+                {
+                    var d = list[j];
+                    if (d.IsStarted && d.IsActiveAndEnabled)
+                        Call(d, hook);
+                }
+                return;
+            }
         }
     }
 

@@ -106,6 +106,8 @@ public sealed partial class Scene
                 }
                 c.StartQueued = false;
                 c.IsStarted = true;
+                // A started component joins the per-frame passes.
+                stateVersion++;
                 progressed = true;
                 Call(c, ComponentHooks.Start);
             }
@@ -137,6 +139,8 @@ public sealed partial class Scene
             return;
         Destructions++;
         c.IsDestroyed = true;
+        // It leaves the per-frame passes at once.
+        stateVersion++;
         c.CancelAllScheduled();
         c.StopAllRoutines();
         componentDestroyQueue.Add(c);

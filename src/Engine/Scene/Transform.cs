@@ -110,6 +110,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Sets the world position and rotation at once, as setting <see cref="Position"/> and then
+    /// <see cref="Rotation"/> would, but noting the move once (the physics world writes its bodies back so).
+    /// </summary>
+    internal void SetPositionAndRotation(Vec3 position, Quaternion rotation)
+    {
+        localPosition = Parent is null ? position : Parent.InverseTransformPoint(position);
+        localRotation = Quaternion.Normalize(Parent is null ? rotation : Quaternion.Inverse(Parent.Rotation) * rotation);
+        MarkDirty();
+    }
+
     /// <summary>World rotation as Euler angles in degrees.</summary>
     public Vec3 EulerAngles
     {

@@ -29,7 +29,9 @@ public sealed partial class TweenEngine
     // Made since the last update started; they join the active list at the start of the next one.
     private readonly List<Tween> pending = new();
     private readonly Dictionary<int, Tween> running = new();
-    private readonly Dictionary<SceneObject, int> runningPerObject = new(ReferenceEqualityComparer.Instance);
+    // Each object's tweens that have not ended, so that cancelling them does not walk every tween.
+    private readonly Dictionary<SceneObject, List<Tween>> runningPerObject = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> spareLists = new();
 
     internal TweenEngine(Scene scene)
     {
@@ -121,14 +123,10 @@ public sealed partial class TweenEngine
     /// <summary>Ends every tween on the object, value tweens included, without completion.</summary>
     public void CancelAll(SceneObject obj)
     {
-        if (obj is null || !runningPerObject.ContainsKey(obj))
+        if (obj is null || !runningPerObject.TryGetValue(obj, out var tweens))
             return;
         var owned = ScratchList<Tween>.Rent();
-        foreach (var tween in running.Values)
-        {
-            if (tween.Owner == obj)
-                owned.Add(tween);
-        }
+        owned.AddRange(tweens);
         foreach (var tween in owned)
             End(tween);
         ScratchList<Tween>.Return(owned);
@@ -183,11 +181,13 @@ public sealed partial class TweenEngine
         if (!running.Remove(tween.Id))
             return;
         tween.MarkEnded();
-        int left = runningPerObject[tween.Owner] - 1;
-        if (left == 0)
+        var tweens = runningPerObject[tween.Owner];
+        tweens.Remove(tween);
+        if (tweens.Count == 0)
+        {
             runningPerObject.Remove(tween.Owner);
-        else
-            runningPerObject[tween.Owner] = left;
+            spareLists.Push(tweens);
+        }
     }
 
     private Tween Create(SceneObject obj, TweenTarget target, int axis, float seconds, Vec3 to) =>
@@ -209,7 +209,12 @@ public sealed partial class TweenEngine
             return tween;
         }
         running.Add(tween.Id, tween);
-        runningPerObject[obj] = runningPerObject.GetValueOrDefault(obj) + 1;
+        if (!runningPerObject.TryGetValue(obj, out var tweens))
+        {
+            tweens = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>();
+            runningPerObject.Add(obj, tweens);
+        }
+        tweens.Add(tween);
         pending.Add(tween);
         return tween;
     }
