@@ -38,6 +38,7 @@ internal static class HeadlessCommands
             dataDir = temporary;
             Console.Error.WriteLine($"Quellor: no --data-dir given, so the bot plays in a fresh temporary folder: {dataDir} (your own save is not touched)");
         }
+        JitProfile.Start("headless");
         if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
         StartupTrace.Mark("data folder, log and settings");
@@ -74,6 +75,7 @@ internal static class HeadlessCommands
             StartupTrace.Mark("replays written");
             live?.Stop(TimeSpan.FromSeconds(10));
             bootstrap.Shutdown();
+            JitProfile.Stop();
             StartupTrace.Mark("shut down");
         }
         if (Program.SavesFailed(bootstrap))

@@ -10,7 +10,8 @@ namespace Quellor.Desktop;
 /// a thread of its own ahead of the code that calls them. A release compiled ahead still compiles a few
 /// hundred generic methods for its first frame (lists and queries over our structs, which its image
 /// cannot hold, ~20 ms of its update and ~25 ms of its drawing); with the record they are ready when the
-/// first frame calls them. The first launch of a build only records. Each launch records into a file of
+/// first frame calls them. A headless bot run keeps a record of its own kind, of its whole run: played
+/// back, its start and first attempt compile on that thread too. The first launch of a build only records. Each launch records into a file of
 /// its own and moves it over the kept one as it ends, so copies of the game ending together never mix
 /// their records; one that is killed leaves its own file behind, cleared a week later. Nothing here can
 /// fail a launch: a folder that cannot be used means no record.
