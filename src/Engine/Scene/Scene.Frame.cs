@@ -90,17 +90,11 @@ public sealed partial class Scene
     {
         if (passListsVersion != componentsVersion)
             RefillPassLists();
-        int k = hook switch
+        var (k, list) = hook switch
         {
-            ComponentHooks.Update => 0,
-            ComponentHooks.LateUpdate => 1,
-            _ => 2,
-        };
-        var list = k switch
-        {
-            0 => updaters,
-            1 => lateUpdaters,
-            _ => fixedSteppers,
+            ComponentHooks.Update => (0, updaters),
+            ComponentHooks.LateUpdate => (1, lateUpdaters),
+            _ => (2, fixedSteppers),
         };
         // Only the refill above changes the list, and it never runs inside a pass of the same hook.
         int count = list.Count;

@@ -10,15 +10,8 @@ public class AimTableTests
 {
     private static readonly int Mask = LayerMask.Of(TableLook.WallLayer, TableLook.BallLayer);
 
-    /// <summary><paramref name="tilt"/> leans one rim wall by that many degrees, a shape the plain table does not model.</summary>
-    [Theory]
-    [InlineData(null, 0, 0f)]
-    [InlineData(null, 20, 0f)]
-    [InlineData(null, 489, 0f)]
-    [InlineData("MultiStage", 7, 0f)]
-    [InlineData("DifferentArenas", 333, 0f)]
-    [InlineData(null, 20, 25f)]
-    public void SweepsFromTheSlingshotAndFromEachBall_MatchThePhysicsCasts(string? flag, int level, float tilt)
+    /// <summary>A game on <paramref name="level"/> (with the A/B <paramref name="flag"/> on, if any) whose balls have settled to their own heights: a small one's centre sits lower than the thrower's.</summary>
+    private static (TestGame Game, PoolManager Pool) LevelAtRest(string? flag, int level)
     {
         var g = new TestGame(prefill: s =>
         {
@@ -29,8 +22,21 @@ public class AimTableTests
         LevelManager.Instance!.CurrentLevel = level;
         var pool = PoolManager.Instance!;
         pool.SpawnLevel();
-        // The balls settle to their own heights: a small one's centre sits lower than the thrower's.
         g.Run(2.0);
+        return (g, pool);
+    }
+
+    /// <summary><paramref name="tilt"/> leans one rim wall by that many degrees, a shape the plain table does not model.</summary>
+    [Theory]
+    [InlineData(null, 0, 0f)]
+    [InlineData(null, 20, 0f)]
+    [InlineData(null, 489, 0f)]
+    [InlineData("MultiStage", 7, 0f)]
+    [InlineData("DifferentArenas", 333, 0f)]
+    [InlineData(null, 20, 25f)]
+    public void SweepsFromTheSlingshotAndFromEachBall_MatchThePhysicsCasts(string? flag, int level, float tilt)
+    {
+        var (g, pool) = LevelAtRest(flag, level);
         if (tilt != 0f)
         {
             var wall = g.Scene.FindObjectsOfType<BoxCollider>().First(c => c.GameObject.Layer == TableLook.WallLayer).Transform;
@@ -92,16 +98,7 @@ public class AimTableTests
     [InlineData("DifferentArenas", 333)]
     public void SweepsFromAFocusedOrigin_MatchTheFullWalk(string? flag, int level)
     {
-        var g = new TestGame(prefill: s =>
-        {
-            if (flag is not null)
-                s.SetInt("ABO_" + flag, 1);
-        });
-        g.Scene.RunFrame(0);
-        LevelManager.Instance!.CurrentLevel = level;
-        var pool = PoolManager.Instance!;
-        pool.SpawnLevel();
-        g.Run(2.0);
+        var (g, pool) = LevelAtRest(flag, level);
         var world = (PhysicsWorld)g.Scene.Physics!;
         var full = new AimTable();
         full.Capture(world, Mask);
