@@ -134,9 +134,10 @@ internal static class JitProfile
                     File.Move(own, kept, overwrite: true);
                     KeptNote.Write(kept, compiled);
                 }
+                // Other builds' records appear only with a new build, whose first launch writes its own.
+                ClearOld(dir, keptName);
                 StartupTrace.Mark("jit profile kept");
             }
-            ClearOld(dir, keptName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
