@@ -175,8 +175,9 @@ internal static class JitProfile
         {
             try
             {
+                // Only a small regular file is read: a FIFO in its place would hold the launch up.
                 var info = new FileInfo(record + NoteExtension);
-                if (!info.Exists || info.Length > 100)
+                if (!info.Exists || info.Length > 100 || FileKind.DescribeSpecial(info.FullName) is not null)
                     return null;
                 string[] parts = File.ReadAllText(info.FullName).Split(' ');
                 if (parts.Length == 3 && long.TryParse(parts[0], out long length) && long.TryParse(parts[1], out long ticks)
@@ -192,10 +193,13 @@ internal static class JitProfile
             return null;
         }
 
+        // Written beside and moved into place, as the record is: whatever stood there is replaced, never opened.
         public static void Write(string record, long compiled)
         {
             var info = new FileInfo(record);
-            File.WriteAllText(record + NoteExtension, FormattableString.Invariant($"{info.Length} {info.LastWriteTimeUtc.Ticks} {compiled}"));
+            string own = $"{record}{NoteExtension}.{Environment.ProcessId}.part";
+            File.WriteAllText(own, FormattableString.Invariant($"{info.Length} {info.LastWriteTimeUtc.Ticks} {compiled}"));
+            File.Move(own, record + NoteExtension, overwrite: true);
         }
 
         public bool Describes(string record)

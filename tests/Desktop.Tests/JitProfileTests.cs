@@ -43,6 +43,15 @@ public sealed class JitProfileTests
             File.WriteAllBytes(kept, longer.Bytes[..200]);
             Run(1);
             Assert.True(new FileInfo(kept).Length > 1000, $"the record holds only {new FileInfo(kept).Length} bytes");
+
+            // A FIFO in the note's place is neither read nor written through (either would hold the run up): it is replaced.
+            if (!OperatingSystem.IsWindows())
+            {
+                File.Delete(kept + ".note");
+                GameProcess.RunTool("mkfifo", kept + ".note");
+                Run(1);
+                Assert.Null(Quellor.Engine.FileKind.DescribeSpecial(kept + ".note"));
+            }
         }
         finally
         {
