@@ -184,7 +184,7 @@ internal static class CodeWarmup
         try
         {
             // A method of a generic type or a generic method is compiled for its type arguments.
-            var instantiation = GenericCallees.InstantiationOf(method).Select(a => a.TypeHandle).ToArray();
+            var instantiation = IsGeneric(method) ? GenericCallees.InstantiationOf(method).Select(a => a.TypeHandle).ToArray() : [];
             // A virtual method is only compiled once something has asked for its entry point (overrides and
             // interface methods would be skipped otherwise).
             if (method.IsVirtual)

@@ -1,5 +1,8 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 
 namespace Quellor.Desktop;
 
@@ -35,6 +38,27 @@ internal static class GenericCallees
     /// </summary>
     public static List<MethodBase> Find(IEnumerable<MethodBase> roots, int depth)
     {
+        resolved = new Dictionary<(Module, int, Type?, MethodBase?), MethodBase?>();
+        metadata = new Dictionary<Module, ModuleFile?>();
+        views = new List<IDisposable>();
+        try
+        {
+            return FindIn(roots, depth);
+        }
+        finally
+        {
+            foreach (var file in metadata.Values)
+                file?.Image.Dispose();
+            foreach (var view in views!)
+                view.Dispose();
+            views = null;
+            resolved = null;
+            metadata = null;
+        }
+    }
+
+    private static List<MethodBase> FindIn(IEnumerable<MethodBase> roots, int depth)
+    {
         var found = new HashSet<MethodBase>();
         var level = new List<MethodBase>(roots);
         for (int d = 0; d < depth && level.Count > 0; d++)
@@ -53,6 +77,127 @@ internal static class GenericCallees
         return found.ToList();
     }
 
+    // What each call token resolved to, for one Find, by the generic context it was read in (the caller's
+    // type, and the caller itself when it is a generic method): most code calls the same few hundred methods,
+    // and each resolution makes new reflection objects.
+    [ThreadStatic]
+    private static Dictionary<(Module, int, Type?, MethodBase?), MethodBase?>? resolved;
+
+    // Each module's file, open for one Find (null where there is none to read).
+    [ThreadStatic]
+    private static Dictionary<Module, ModuleFile?>? metadata;
+    // The files' mappings behind the readers (a reader over a stream copied out the section of every method body read).
+    [ThreadStatic]
+    private static List<IDisposable>? views;
+
+    /// <summary>
+    /// False when the call token names a method of a type that is not generic and takes no type arguments of its
+    /// own, told from the metadata without resolving it (which makes reflection objects for every call in the
+    /// game's code); true when it may be generic or the module's metadata cannot be read.
+    /// </summary>
+    private static bool MayBeGeneric(Module module, int token)
+    {
+        if (FileOf(module) is not { } file)
+            return true;
+        try
+        {
+            var reader = file.Metadata;
+            var handle = MetadataTokens.EntityHandle(token);
+            switch (handle.Kind)
+            {
+                case HandleKind.MethodDefinition:
+                {
+                    var method = reader.GetMethodDefinition((MethodDefinitionHandle)handle);
+                    return method.GetGenericParameters().Count > 0
+                        || reader.GetTypeDefinition(method.GetDeclaringType()).GetGenericParameters().Count > 0;
+                }
+                case HandleKind.MemberReference:
+                    // A generic type is named through a type specification; a generic method through a method one.
+                    return reader.GetMemberReference((MemberReferenceHandle)handle).Parent.Kind == HandleKind.TypeSpecification;
+                default:
+                    return true;
+            }
+        }
+        catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidCastException)
+        {
+            return true;
+        }
+    }
+
+    // A reader's metadata is made anew each time it is asked for: it is kept beside it.
+    private sealed class ModuleFile(PEReader image, MetadataReader metadata)
+    {
+        public PEReader Image { get; } = image;
+        public MetadataReader Metadata { get; } = metadata;
+    }
+
+    private static ModuleFile? FileOf(Module module)
+    {
+        if (metadata is not { } files)
+            return null;
+        if (files.TryGetValue(module, out var file))
+            return file;
+        try
+        {
+            if (module.FullyQualifiedName is { Length: > 0 } path && File.Exists(path) && new FileInfo(path).Length is > 0 and < int.MaxValue and var length)
+            {
+                var mapping = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+                views!.Add(mapping);
+                var view = mapping.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+                views.Add(view);
+                var image = MapReader(view, (int)length);
+                if (image.HasMetadata)
+                    file = new ModuleFile(image, image.GetMetadataReader());
+                else
+                    image.Dispose();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            file = null;
+        }
+        files[module] = file;
+        return file;
+    }
+
+    private static unsafe PEReader MapReader(System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view, int length)
+    {
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        views!.Add(new ViewRelease(view.SafeMemoryMappedViewHandle));
+        return new PEReader(start + view.PointerOffset, length);
+    }
+
+    private sealed class ViewRelease(System.Runtime.InteropServices.SafeBuffer handle) : IDisposable
+    {
+        public void Dispose() => handle.ReleasePointer();
+    }
+
+    /// <summary>
+    /// The IL of <paramref name="method"/>, read from its module's file where one is open (reflection's own
+    /// method body makes objects for its locals and exception clauses too), or null when it has none.
+    /// </summary>
+    private static byte[]? ReadIL(MethodBase method)
+    {
+        if (FileOf(method.Module) is { } file)
+        {
+            try
+            {
+                var handle = MetadataTokens.EntityHandle(method.MetadataToken);
+                if (handle.Kind == HandleKind.MethodDefinition)
+                {
+                    int rva = file.Metadata.GetMethodDefinition((MethodDefinitionHandle)handle).RelativeVirtualAddress;
+                    return rva == 0 ? null : file.Image.GetMethodBody(rva).GetILBytes();
+                }
+            }
+            catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidCastException or InvalidOperationException)
+            {
+                // Read through reflection below.
+            }
+        }
+        return method.GetMethodBody()?.GetILAsByteArray();
+    }
+
     /// <summary>The closed generic methods <paramref name="method"/>'s IL calls, creates or takes the address of.</summary>
     public static IEnumerable<MethodBase> Callees(MethodBase method)
     {
@@ -61,7 +206,7 @@ internal static class GenericCallees
         Type[]? methodArguments;
         try
         {
-            il = method.GetMethodBody()?.GetILAsByteArray();
+            il = ReadIL(method);
             typeArguments = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
             methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
         }
@@ -100,7 +245,8 @@ internal static class GenericCallees
             {
                 int token = BitConverter.ToInt32(il, i);
                 var callee = constrained is not null ? Implementation(constrained, method.Module, token, typeArguments, methodArguments) : null;
-                callee ??= Resolve(method.Module, token, typeArguments, methodArguments);
+                if (callee is null && MayBeGeneric(method.Module, token))
+                    callee = Resolve(method, token, typeArguments, methodArguments);
                 constrained = null;
                 if (callee is not null)
                     yield return callee;
@@ -109,7 +255,21 @@ internal static class GenericCallees
         }
     }
 
-    private static MethodBase? Resolve(Module module, int token, Type[]? typeArguments, Type[]? methodArguments)
+    private static MethodBase? Resolve(MethodBase caller, int token, Type[]? typeArguments, Type[]? methodArguments)
+    {
+        var module = caller.Module;
+        if (resolved is not { } cache)
+            return ResolveNow(module, token, typeArguments, methodArguments);
+        var key = (module, token, typeArguments is null ? null : caller.DeclaringType, methodArguments is null ? null : caller);
+        if (!cache.TryGetValue(key, out var known))
+        {
+            known = ResolveNow(module, token, typeArguments, methodArguments);
+            cache[key] = known;
+        }
+        return known;
+    }
+
+    private static MethodBase? ResolveNow(Module module, int token, Type[]? typeArguments, Type[]? methodArguments)
     {
         try
         {
