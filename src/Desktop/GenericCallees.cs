@@ -64,9 +64,12 @@ internal static class GenericCallees
         for (int d = 0; d < depth && level.Count > 0; d++)
         {
             var next = new List<MethodBase>();
+            var callees = new List<MethodBase>();
             foreach (var method in level)
             {
-                foreach (var callee in Callees(method))
+                callees.Clear();
+                AddCallees(method, callees);
+                foreach (var callee in callees)
                 {
                     if (found.Add(callee))
                         next.Add(callee);
@@ -174,10 +177,11 @@ internal static class GenericCallees
     }
 
     /// <summary>
-    /// The IL of <paramref name="method"/>, read from its module's file where one is open (reflection's own
-    /// method body makes objects for its locals and exception clauses too), or null when it has none.
+    /// The IL of <paramref name="method"/>, read in place from its module's mapped file where one is open
+    /// (reflection's own method body copies it and makes objects for its locals and exception clauses too);
+    /// false when it has none.
     /// </summary>
-    private static byte[]? ReadIL(MethodBase method)
+    private static unsafe bool TryReadIL(MethodBase method, out ReadOnlySpan<byte> il)
     {
         if (FileOf(method.Module) is { } file)
         {
@@ -187,7 +191,28 @@ internal static class GenericCallees
                 if (handle.Kind == HandleKind.MethodDefinition)
                 {
                     int rva = file.Metadata.GetMethodDefinition((MethodDefinitionHandle)handle).RelativeVirtualAddress;
-                    return rva == 0 ? null : file.Image.GetMethodBody(rva).GetILBytes();
+                    if (rva == 0)
+                    {
+                        il = default;
+                        return false;
+                    }
+                    var block = file.Image.GetSectionData(rva);
+                    var body = new ReadOnlySpan<byte>(block.Pointer, block.Length);
+                    if (body.Length >= 1 && (body[0] & 3) == TinyHeader && 1 + (body[0] >> 2) <= body.Length)
+                    {
+                        il = body.Slice(1, body[0] >> 2);
+                        return true;
+                    }
+                    if (body.Length >= 12 && (body[0] & 3) == FatHeader)
+                    {
+                        int header = (body[1] >> 4) * 4;
+                        int size = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body.Slice(4));
+                        if (header >= 12 && size >= 0 && (long)header + size <= body.Length)
+                        {
+                            il = body.Slice(header, size);
+                            return true;
+                        }
+                    }
                 }
             }
             catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidCastException or InvalidOperationException)
@@ -195,28 +220,40 @@ internal static class GenericCallees
                 // Read through reflection below.
             }
         }
-        return method.GetMethodBody()?.GetILAsByteArray();
+        var bytes = method.GetMethodBody()?.GetILAsByteArray();
+        il = bytes;
+        return bytes is not null;
     }
+
+    // The two forms of a method body's header.
+    private const int TinyHeader = 2;
+    private const int FatHeader = 3;
 
     /// <summary>The closed generic methods <paramref name="method"/>'s IL calls, creates or takes the address of.</summary>
     public static IEnumerable<MethodBase> Callees(MethodBase method)
     {
-        byte[]? il;
+        var found = new List<MethodBase>();
+        AddCallees(method, found);
+        return found;
+    }
+
+    private static void AddCallees(MethodBase method, List<MethodBase> into)
+    {
+        ReadOnlySpan<byte> il;
         Type[]? typeArguments;
         Type[]? methodArguments;
         try
         {
-            il = ReadIL(method);
+            if (!TryReadIL(method, out il))
+                return;
             typeArguments = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
             methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException
                                       or MemberAccessException or ArgumentException)
         {
-            yield break;
+            return;
         }
-        if (il is null)
-            yield break;
         int i = 0;
         // A call through an interface on a struct (a foreach's Dispose) names the interface's method after a
         // "constrained." prefix with the struct: the struct's own method is the one that runs.
@@ -236,24 +273,26 @@ internal static class GenericCallees
             }
             int size = OperandSize(op.OperandType, il, i);
             if (size < 0 || i + size > il.Length)
-                yield break;
+                return;
             if (op == OpCodes.Constrained)
             {
-                constrained = ResolveType(method.Module, BitConverter.ToInt32(il, i), typeArguments, methodArguments);
+                constrained = ResolveType(method.Module, Int32At(il, i), typeArguments, methodArguments);
             }
             else if (op.OperandType == OperandType.InlineMethod)
             {
-                int token = BitConverter.ToInt32(il, i);
+                int token = Int32At(il, i);
                 var callee = constrained is not null ? Implementation(constrained, method.Module, token, typeArguments, methodArguments) : null;
                 if (callee is null && MayBeGeneric(method.Module, token))
                     callee = Resolve(method, token, typeArguments, methodArguments);
                 constrained = null;
                 if (callee is not null)
-                    yield return callee;
+                    into.Add(callee);
             }
             i += size;
         }
     }
+
+    private static int Int32At(ReadOnlySpan<byte> il, int at) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(il.Slice(at));
 
     private static MethodBase? Resolve(MethodBase caller, int token, Type[]? typeArguments, Type[]? methodArguments)
     {
@@ -329,7 +368,7 @@ internal static class GenericCallees
         .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes);
 
     /// <summary>The size of the operand at <paramref name="at"/>; −1 for IL this reader does not know.</summary>
-    private static int OperandSize(OperandType type, byte[] il, int at) => type switch
+    private static int OperandSize(OperandType type, ReadOnlySpan<byte> il, int at) => type switch
     {
         OperandType.InlineNone => 0,
         OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
@@ -337,7 +376,7 @@ internal static class GenericCallees
         OperandType.InlineBrTarget or OperandType.InlineField or OperandType.InlineI or OperandType.InlineMethod or OperandType.InlineSig
             or OperandType.InlineString or OperandType.InlineTok or OperandType.InlineType or OperandType.ShortInlineR => 4,
         OperandType.InlineI8 or OperandType.InlineR => 8,
-        OperandType.InlineSwitch when at + 4 <= il.Length => 4 + 4 * BitConverter.ToInt32(il, at),
+        OperandType.InlineSwitch when at + 4 <= il.Length => 4 + 4 * Int32At(il, at),
         _ => -1,
     };
 }
