@@ -36,14 +36,20 @@ internal static class GenericCallees
     /// The closed generic methods reachable from <paramref name="roots"/> through at most <paramref name="depth"/>
     /// calls that go through generic code, each once. Methods whose IL cannot be read are skipped.
     /// </summary>
-    public static List<MethodBase> Find(IEnumerable<MethodBase> roots, int depth)
+    public static List<MethodBase> Find(IEnumerable<MethodBase> roots, int depth) => Find([], roots, depth);
+
+    /// <summary>
+    /// As <see cref="Find(IEnumerable{MethodBase}, int)"/>, with more roots named by module and token: methods that
+    /// are not generic, of types that are not generic, read from the metadata without a reflection object each.
+    /// </summary>
+    public static List<MethodBase> Find(IReadOnlyList<(Module Module, int Token)> declared, IEnumerable<MethodBase> roots, int depth)
     {
         resolved = new Dictionary<(Module, int, Type?, MethodBase?), MethodBase?>();
         metadata = new Dictionary<Module, ModuleFile?>();
         views = new List<IDisposable>();
         try
         {
-            return FindIn(roots, depth);
+            return FindIn(declared, roots, depth);
         }
         finally
         {
@@ -57,28 +63,45 @@ internal static class GenericCallees
         }
     }
 
-    private static List<MethodBase> FindIn(IEnumerable<MethodBase> roots, int depth)
+    private static List<MethodBase> FindIn(IReadOnlyList<(Module Module, int Token)> declared, IEnumerable<MethodBase> roots, int depth)
     {
         var found = new HashSet<MethodBase>();
         var level = new List<MethodBase>(roots);
-        for (int d = 0; d < depth && level.Count > 0; d++)
+        var callees = new List<MethodBase>();
+        for (int d = 0; d < depth && (level.Count > 0 || (d == 0 && declared.Count > 0)); d++)
         {
             var next = new List<MethodBase>();
-            var callees = new List<MethodBase>();
+            if (d == 0)
+            {
+                foreach (var (module, token) in declared)
+                {
+                    callees.Clear();
+                    AddCallees(new Caller(module, token, null, null, null), callees);
+                    Keep(callees, found, next);
+                }
+            }
             foreach (var method in level)
             {
                 callees.Clear();
                 AddCallees(method, callees);
-                foreach (var callee in callees)
-                {
-                    if (found.Add(callee))
-                        next.Add(callee);
-                }
+                Keep(callees, found, next);
             }
             level = next;
         }
         return found.ToList();
     }
+
+    private static void Keep(List<MethodBase> callees, HashSet<MethodBase> found, List<MethodBase> next)
+    {
+        foreach (var callee in callees)
+        {
+            if (found.Add(callee))
+                next.Add(callee);
+        }
+    }
+
+    /// <summary>A method whose IL is read: its module and token, and the generic context its tokens are resolved in.</summary>
+    private readonly record struct Caller(Module Module, int Token, MethodBase? Method, Type[]? TypeArguments, Type[]? MethodArguments);
 
     // What each call token resolved to, for one Find, by the generic context it was read in (the caller's
     // type, and the caller itself when it is a generic method): most code calls the same few hundred methods,
@@ -181,13 +204,13 @@ internal static class GenericCallees
     /// (reflection's own method body copies it and makes objects for its locals and exception clauses too);
     /// false when it has none.
     /// </summary>
-    private static unsafe bool TryReadIL(MethodBase method, out ReadOnlySpan<byte> il)
+    private static unsafe bool TryReadIL(Module module, int token, MethodBase? method, out ReadOnlySpan<byte> il)
     {
-        if (FileOf(method.Module) is { } file)
+        if (FileOf(module) is { } file)
         {
             try
             {
-                var handle = MetadataTokens.EntityHandle(method.MetadataToken);
+                var handle = MetadataTokens.EntityHandle(token);
                 if (handle.Kind == HandleKind.MethodDefinition)
                 {
                     int rva = file.Metadata.GetMethodDefinition((MethodDefinitionHandle)handle).RelativeVirtualAddress;
@@ -220,7 +243,7 @@ internal static class GenericCallees
                 // Read through reflection below.
             }
         }
-        var bytes = method.GetMethodBody()?.GetILAsByteArray();
+        var bytes = (method ?? module.ResolveMethod(token))?.GetMethodBody()?.GetILAsByteArray();
         il = bytes;
         return bytes is not null;
     }
@@ -239,15 +262,31 @@ internal static class GenericCallees
 
     private static void AddCallees(MethodBase method, List<MethodBase> into)
     {
-        ReadOnlySpan<byte> il;
-        Type[]? typeArguments;
-        Type[]? methodArguments;
+        Caller caller;
         try
         {
-            if (!TryReadIL(method, out il))
+            caller = new Caller(method.Module, method.MetadataToken, method,
+                method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null,
+                method.IsGenericMethod ? method.GetGenericArguments() : null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException
+                                      or MemberAccessException or ArgumentException)
+        {
+            return;
+        }
+        AddCallees(caller, into);
+    }
+
+    private static void AddCallees(in Caller caller, List<MethodBase> into)
+    {
+        ReadOnlySpan<byte> il;
+        var module = caller.Module;
+        var typeArguments = caller.TypeArguments;
+        var methodArguments = caller.MethodArguments;
+        try
+        {
+            if (!TryReadIL(module, caller.Token, caller.Method, out il))
                 return;
-            typeArguments = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
-            methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException
                                       or MemberAccessException or ArgumentException)
@@ -276,14 +315,14 @@ internal static class GenericCallees
                 return;
             if (op == OpCodes.Constrained)
             {
-                constrained = ResolveType(method.Module, Int32At(il, i), typeArguments, methodArguments);
+                constrained = ResolveType(module, Int32At(il, i), typeArguments, methodArguments);
             }
             else if (op.OperandType == OperandType.InlineMethod)
             {
                 int token = Int32At(il, i);
-                var callee = constrained is not null ? Implementation(constrained, method.Module, token, typeArguments, methodArguments) : null;
-                if (callee is null && MayBeGeneric(method.Module, token))
-                    callee = Resolve(method, token, typeArguments, methodArguments);
+                var callee = constrained is not null ? Implementation(constrained, module, token, typeArguments, methodArguments) : null;
+                if (callee is null && MayBeGeneric(module, token))
+                    callee = Resolve(caller, token);
                 constrained = null;
                 if (callee is not null)
                     into.Add(callee);
@@ -294,15 +333,15 @@ internal static class GenericCallees
 
     private static int Int32At(ReadOnlySpan<byte> il, int at) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(il.Slice(at));
 
-    private static MethodBase? Resolve(MethodBase caller, int token, Type[]? typeArguments, Type[]? methodArguments)
+    private static MethodBase? Resolve(in Caller caller, int token)
     {
         var module = caller.Module;
         if (resolved is not { } cache)
-            return ResolveNow(module, token, typeArguments, methodArguments);
-        var key = (module, token, typeArguments is null ? null : caller.DeclaringType, methodArguments is null ? null : caller);
+            return ResolveNow(module, token, caller.TypeArguments, caller.MethodArguments);
+        var key = (module, token, caller.TypeArguments is null ? null : caller.Method!.DeclaringType, caller.MethodArguments is null ? null : caller.Method);
         if (!cache.TryGetValue(key, out var known))
         {
-            known = ResolveNow(module, token, typeArguments, methodArguments);
+            known = ResolveNow(module, token, caller.TypeArguments, caller.MethodArguments);
             cache[key] = known;
         }
         return known;
