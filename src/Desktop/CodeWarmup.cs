@@ -185,7 +185,15 @@ internal static class CodeWarmup
 
     private static bool IsGeneric(MethodBase method) => method.IsGenericMethod || method.DeclaringType is { IsGenericType: true };
 
-    private static bool OverAStruct(MethodBase method) => GenericCallees.InstantiationOf(method).Any(a => a.IsValueType);
+    private static bool OverAStruct(MethodBase method)
+    {
+        foreach (var a in GenericCallees.TypeArgumentsOf(method))
+        {
+            if (a.IsValueType)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>The methods of the default equality comparers and comparers that <paramref name="methods"/> ask for, made now.</summary>
     private static List<MethodBase> DefaultComparerMethods(IEnumerable<MethodBase> methods)
@@ -239,7 +247,10 @@ internal static class CodeWarmup
         try
         {
             // A method of a generic type or a generic method is compiled for its type arguments.
-            var instantiation = IsGeneric(method) ? GenericCallees.InstantiationOf(method).Select(a => a.TypeHandle).ToArray() : [];
+            var arguments = IsGeneric(method) ? GenericCallees.TypeArgumentsOf(method) : Type.EmptyTypes;
+            RuntimeTypeHandle[] instantiation = arguments.Length == 0 ? [] : new RuntimeTypeHandle[arguments.Length];
+            for (int i = 0; i < arguments.Length; i++)
+                instantiation[i] = arguments[i].TypeHandle;
             // A virtual method is only compiled once something has asked for its entry point (overrides and
             // interface methods would be skipped otherwise).
             if (method.IsVirtual)

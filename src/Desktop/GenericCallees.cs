@@ -402,9 +402,14 @@ internal static class GenericCallees
     /// The type arguments a method is compiled for: its type's first (a method of a nested type in a
     /// generic one has them too), then its own. Empty for code that is not generic.
     /// </summary>
-    public static IEnumerable<Type> InstantiationOf(MethodBase method) =>
-        (method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes)
-        .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes);
+    public static Type[] TypeArgumentsOf(MethodBase method)
+    {
+        var ofType = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
+        if (!method.IsGenericMethod)
+            return ofType;
+        var own = method.GetGenericArguments();
+        return ofType.Length == 0 ? own : [.. ofType, .. own];
+    }
 
     /// <summary>The size of the operand at <paramref name="at"/>; −1 for IL this reader does not know.</summary>
     private static int OperandSize(OperandType type, ReadOnlySpan<byte> il, int at) => type switch
