@@ -15,6 +15,10 @@ namespace Quellor.Desktop;
 /// its own and moves it over the kept one as it ends, so copies of the game ending together never mix
 /// their records; one that is killed leaves its own file behind, cleared a week later. Nothing here can
 /// fail a launch: a folder that cannot be used means no record.
+/// Writing a record costs a launch ~10 ms at its end, so a launch that played a record back keeps its own only
+/// when it compiled clearly more than the launch that wrote the kept one (a long bot run after short ones), or
+/// when the kept record is not the one its note describes (damaged, or replaced by a copy of the game that
+/// ended beside another): the note beside each record holds its length, its time and that launch's count.
 /// </summary>
 internal static class JitProfile
 {
@@ -24,12 +28,18 @@ internal static class JitProfile
     private const string Extension = ".jitprofile";
     // Records of other builds, and those a killed launch left, are cleared once they are this old.
     private static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
+    private const string NoteExtension = ".note";
+
+    // A launch keeps its record when it compiled more than this share over the kept record's launch.
+    private const double NewCodeShare = 0.25;
 
     private static Task? starting;
     private static Task? stopping;
     private static string? folder;
     private static string? ownName;
     private static string? keptName;
+    // What the kept record's note said when this launch began: null when there was no record or no note to trust.
+    private static KeptNote? playedBack;
 
     /// <summary>
     /// Starts recording the launch of that kind, and playing the kept record of its kind back if there is one,
@@ -77,9 +87,14 @@ internal static class JitProfile
             keptName = $"{kind}-{typeof(JitProfile).Assembly.ManifestModule.ModuleVersionId:N}{Extension}";
             ownName = $"{keptName}.{Environment.ProcessId}.part";
             string kept = Path.Combine(dir, keptName);
+            playedBack = null;
             if (File.Exists(kept))
+            {
                 File.Copy(kept, Path.Combine(dir, ownName), overwrite: true);
+                playedBack = KeptNote.Read(kept);
+            }
             ProfileOptimization.SetProfileRoot(dir);
+            // The runtime reads the record it plays back here, before this returns.
             ProfileOptimization.StartProfile(ownName);
             folder = dir;
             StartupTrace.Mark("jit profile started");
@@ -97,24 +112,100 @@ internal static class JitProfile
             return;
         try
         {
-            // Stopping writes the record.
-            ProfileOptimization.StartProfile(null);
             string own = Path.Combine(dir, ownName);
-            if (File.Exists(own))
-                File.Move(own, Path.Combine(dir, keptName), overwrite: true);
-            var now = DateTime.UtcNow;
-            foreach (var file in Directory.EnumerateFiles(dir))
+            string kept = Path.Combine(dir, keptName);
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (playedBack is { } note && note.Describes(kept) && compiled <= note.Compiled * (1 + NewCodeShare))
             {
-                string name = Path.GetFileName(file);
-                if (name != keptName && (name.EndsWith(Extension, StringComparison.Ordinal) || name.EndsWith(".part", StringComparison.Ordinal))
-                    && now - File.GetLastWriteTimeUtc(file) > KeptFor)
-                    File.Delete(file);
+                // Stopping writes the record, unless its file cannot be opened: a folder in its place makes the
+                // runtime give up at once, before it encodes anything. The kept record is not touched.
+                File.Delete(own);
+                Directory.CreateDirectory(own);
+                ProfileOptimization.StartProfile(null);
+                Directory.Delete(own);
+                StartupTrace.Mark("jit profile not rewritten");
             }
-            StartupTrace.Mark("jit profile kept");
+            else
+            {
+                // Stopping writes the record.
+                ProfileOptimization.StartProfile(null);
+                if (File.Exists(own))
+                {
+                    File.Move(own, kept, overwrite: true);
+                    KeptNote.Write(kept, compiled);
+                }
+                // Other builds' records appear only with a new build, whose first launch writes its own.
+                ClearOld(dir, keptName);
+                StartupTrace.Mark("jit profile kept");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The next launch starts without a record, as the first one did.
+        }
+    }
+
+    // Records of other builds, their notes and what killed launches left (a file, or the folder that stands in
+    // for one while a launch ends) go once they are old.
+    private static void ClearOld(string dir, string keptName)
+    {
+        var now = DateTime.UtcNow;
+        string noteName = keptName + NoteExtension;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+        {
+            string name = Path.GetFileName(entry);
+            if (name == keptName || name == noteName || now - Directory.GetLastWriteTimeUtc(entry) <= KeptFor)
+                continue;
+            if (name.EndsWith(".part", StringComparison.Ordinal) && Directory.Exists(entry))
+                Directory.Delete(entry, recursive: true);
+            else if (name.EndsWith(Extension, StringComparison.Ordinal) || name.EndsWith(".part", StringComparison.Ordinal)
+                || name.EndsWith(NoteExtension, StringComparison.Ordinal))
+                File.Delete(entry);
+        }
+    }
+
+    /// <summary>
+    /// The note beside a kept record, <c>LENGTH TICKS COMPILED</c>: the record's length and last write time as it
+    /// was kept, and how many methods the launch that kept it had compiled. A note that does not match its
+    /// record, or cannot be read, means the record is written anew.
+    /// </summary>
+    private readonly record struct KeptNote(long Length, long Ticks, long Compiled)
+    {
+        public static KeptNote? Read(string record)
+        {
+            try
+            {
+                // Only a small regular file is read: a FIFO in its place would hold the launch up.
+                var info = new FileInfo(record + NoteExtension);
+                if (!info.Exists || info.Length > 100 || FileKind.DescribeSpecial(info.FullName) is not null)
+                    return null;
+                string[] parts = File.ReadAllText(info.FullName).Split(' ');
+                if (parts.Length == 3 && long.TryParse(parts[0], out long length) && long.TryParse(parts[1], out long ticks)
+                    && long.TryParse(parts[2], out long compiled) && compiled > 0)
+                {
+                    var note = new KeptNote(length, ticks, compiled);
+                    return note.Describes(record) ? note : null;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            return null;
+        }
+
+        // Written beside and moved into place, as the record is: whatever stood there is replaced, never opened.
+        public static void Write(string record, long compiled)
+        {
+            var info = new FileInfo(record);
+            string own = $"{record}{NoteExtension}.{Environment.ProcessId}.part";
+            File.WriteAllText(own, FormattableString.Invariant($"{info.Length} {info.LastWriteTimeUtc.Ticks} {compiled}"));
+            File.Move(own, record + NoteExtension, overwrite: true);
+        }
+
+        public bool Describes(string record)
+        {
+            var info = new FileInfo(record);
+            return info.Exists && info.Length == Length && info.LastWriteTimeUtc.Ticks == Ticks;
         }
     }
 

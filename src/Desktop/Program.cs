@@ -8,6 +8,11 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // A bot run starts its background work from a thread of its own while the command line is read: the
+        // first task handed to the thread pool starts the pool (3-6 ms), which the main thread need not wait for.
+        bool botRun = Array.IndexOf(args, "--headless") >= 0 && Array.IndexOf(args, "--autoplay") >= 0;
+        if (botRun)
+            new Thread(StartBackgroundWork) { IsBackground = true, Name = "Quellor start" }.Start();
         if (!DesktopOptions.TryParse(args, out var options, out string? error))
         {
             Console.Error.WriteLine(error);
@@ -34,12 +39,19 @@ public static class Program
         if (options.RenderLevel is { } shown)
             return RenderCommands.RenderLevel(shown, options);
         StartupTrace.Mark("options parsed");
-        // Both build the game's scene, which asks for its sounds, and play on the physics library's solver.
-        MakeSoundsInBackground();
-        CodeWarmup.CompileOptimisedFirstInBackground();
+        if (!botRun)
+            StartBackgroundWork();
         if (options.Headless)
             return HeadlessCommands.Run(options);
         return RunWindowed(options);
+    }
+
+    // Both the window and the headless bot build the game's scene, which asks for its sounds, and play on the
+    // physics library's solver.
+    private static void StartBackgroundWork()
+    {
+        MakeSoundsInBackground();
+        CodeWarmup.CompileOptimisedFirstInBackground();
     }
 
     /// <summary>

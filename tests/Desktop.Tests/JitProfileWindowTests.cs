@@ -17,8 +17,9 @@ public sealed class JitProfileWindowTests
                 var result = first.RunWithDisplay("--frames", "1");
                 Assert.True(result.ExitCode == 0, result.ToString());
             }
-            // One record, moved into place whole: no launch's own copy is left beside it.
-            string kept = Assert.Single(Directory.GetFiles(records));
+            // One record, moved into place whole, and its note: no launch's own copy is left beside it.
+            string kept = Assert.Single(Directory.GetFiles(records, "*.jitprofile"));
+            Assert.Equal([kept, kept + ".note"], Directory.GetFiles(records).Order(StringComparer.Ordinal));
             Assert.EndsWith(".jitprofile", kept, StringComparison.Ordinal);
             Assert.True(new FileInfo(kept).Length > 1000, $"the record holds only {new FileInfo(kept).Length} bytes");
 
@@ -32,7 +33,7 @@ public sealed class JitProfileWindowTests
                 Assert.True(result.ExitCode == 0, result.ToString());
                 Assert.True(File.Exists(shot), "no frame was drawn\n" + result);
             }
-            Assert.Equal(kept, Assert.Single(Directory.GetFiles(records)));
+            Assert.Equal([kept, kept + ".note"], Directory.GetFiles(records).Order(StringComparer.Ordinal));
             Assert.NotEqual(damaged, File.ReadAllBytes(kept));
         }
         finally
