@@ -198,6 +198,37 @@ internal sealed unsafe class FontLibrary : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// A font of <paramref name="atlas"/>'s glyph images alone, for drawing text into images (ImageTextEx), which
+    /// reads nothing else: its atlas picture is let go, not uploaded. Raylib measures only a font with a texture
+    /// name, so it carries <see cref="NoTexture"/>, which names none and must never be drawn or unloaded as one.
+    /// Needs no window; <see cref="FreeImageFont"/> lets it go.
+    /// </summary>
+    internal static Font ImageFont(Atlas atlas)
+    {
+        var font = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Recs = (Rectangle*)atlas.Recs,
+            Glyphs = (GlyphInfo*)atlas.Glyphs,
+            Texture = new Texture2D { Id = NoTexture, Width = atlas.Picture.Width, Height = atlas.Picture.Height },
+        };
+        Raylib.UnloadImage(atlas.Picture);
+        return font;
+    }
+
+    /// <summary>The texture name an <see cref="ImageFont"/> carries: the largest, which no driver hands out first.</summary>
+    internal const uint NoTexture = uint.MaxValue;
+
+    /// <summary>Lets an <see cref="ImageFont"/> go (its glyph images and rectangles; it has no texture).</summary>
+    internal static void FreeImageFont(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
+    }
+
     /// <summary>Raylib's padding round each glyph of a TrueType atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
     private const int GlyphPadding = 4;
 
