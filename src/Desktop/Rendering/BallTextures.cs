@@ -49,8 +49,8 @@ internal sealed class BallTextures : IDisposable
 
     // The figures' glyphs rasterised ahead, taken by the first disc painted.
     private static Task<Font?>? fontAhead;
-    // The discs painted ahead, taken by the first disc asked for.
-    private static Task<Dictionary<string, byte[]>>? discsAhead;
+    // The discs being painted ahead, taken by the first disc asked for.
+    private static PaintingAhead? discsAhead;
 
     /// <summary>
     /// Starts rasterising the figures' font on the thread pool: it needs no window, so the first number disc
@@ -64,9 +64,11 @@ internal sealed class BallTextures : IDisposable
 
     /// <summary>
     /// Starts painting the number discs showing <paramref name="texts"/> (with their mipmaps) on the thread
-    /// pool, once the figures' font is rasterised (<see cref="RasteriseFontInBackground"/>, which this starts
-    /// if it has not been): painting needs no window, so the first frame only uploads them. Discs not asked
-    /// for within <see cref="UnusedFramesBeforeRelease"/> frames are let go unused.
+    /// pool, in that order, once the figures' font is rasterised (<see cref="RasteriseFontInBackground"/>, which
+    /// this starts if it has not been): painting needs no window, so the first frame only uploads them. The
+    /// first disc asked for ends the painting after the disc in hand (the frame waits no longer than that; the
+    /// rest are painted as they come up), and discs not asked for within <see cref="UnusedFramesBeforeRelease"/>
+    /// frames are let go unused.
     /// </summary>
     public static void PaintDiscsInBackground(IReadOnlyCollection<string> texts)
     {
@@ -74,7 +76,8 @@ internal sealed class BallTextures : IDisposable
             return;
         RasteriseFontInBackground();
         var font = Volatile.Read(ref fontAhead)!;
-        var painting = Task.Run(() =>
+        var ahead = new PaintingAhead();
+        ahead.Painting = Task.Run(() =>
         {
             var painted = new Dictionary<string, byte[]>();
             // Without the font file the discs fall back on the built-in font, which only the window makes.
@@ -82,10 +85,21 @@ internal sealed class BallTextures : IDisposable
                 return painted;
             var p = new Painter();
             foreach (var text in texts)
+            {
+                if (Volatile.Read(ref ahead.Stop))
+                    break;
                 painted.TryAdd(GeneratedTexture.NumberDisc(text), p.MipChain(p.NumberDisc(text, f), DiscWidth, DiscHeight, ownArray: true));
+            }
             return painted;
         });
-        Interlocked.CompareExchange(ref discsAhead, painting, null);
+        Interlocked.CompareExchange(ref discsAhead, ahead, null);
+    }
+
+    /// <summary>Discs being painted ahead, and the word that ends the painting.</summary>
+    private sealed class PaintingAhead
+    {
+        public Task<Dictionary<string, byte[]>> Painting = Task.FromResult(new Dictionary<string, byte[]>());
+        public bool Stop;
     }
 
     /// <summary>
@@ -171,7 +185,11 @@ internal sealed class BallTextures : IDisposable
         if (!aheadTaken)
         {
             aheadTaken = true;
-            paintedAhead = Interlocked.Exchange(ref discsAhead, null)?.GetAwaiter().GetResult();
+            if (Interlocked.Exchange(ref discsAhead, null) is { } ahead)
+            {
+                Volatile.Write(ref ahead.Stop, true);
+                paintedAhead = ahead.Painting.GetAwaiter().GetResult();
+            }
         }
         return paintedAhead is not null && paintedAhead.Remove(name, out var chain) ? chain : null;
     }
