@@ -88,7 +88,7 @@ internal sealed class BallTextures : IDisposable
             {
                 if (Volatile.Read(ref ahead.Stop))
                     break;
-                painted.TryAdd(GeneratedTexture.NumberDisc(text), p.MipChain(p.NumberDisc(text, f), DiscWidth, DiscHeight, ownArray: true));
+                painted.TryAdd(GeneratedTexture.NumberDisc(text), p.MipChain(p.NumberDisc(text, f), DiscWidth, DiscHeight, ownArray: true, DiscBox));
             }
             return painted;
         });
@@ -157,7 +157,7 @@ internal sealed class BallTextures : IDisposable
                         Log.Warning($"No texture named '{name}': the ball keeps its plain colour.");
                     return false;
                 }
-                entry = disc ? new Entry(Upload(painter.MipChain(pixels, DiscWidth, DiscHeight, ownArray: false), DiscWidth, DiscHeight), true)
+                entry = disc ? new Entry(Upload(painter.MipChain(pixels, DiscWidth, DiscHeight, ownArray: false, DiscBox), DiscWidth, DiscHeight), true)
                     : new Entry(Upload(painter.MipChain(pixels, SkinWidth, SkinHeight, ownArray: false), SkinWidth, SkinHeight), false);
             }
             textures[name] = entry;
@@ -235,7 +235,7 @@ internal sealed class BallTextures : IDisposable
     public static readonly Vector3 FacingAxis = Vector3.UnitZ;
 
     /// <summary>White with no cover, in memory order R, G, B, A.</summary>
-    private static readonly uint ClearTexel = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
+    internal static readonly uint ClearTexel = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
 
     private static string? FontFile() => FontLibrary.FindFontFile(FontLibrary.BoldFileName) ?? FontLibrary.FindFontFile(FontLibrary.RegularFileName);
 
@@ -404,7 +404,7 @@ internal sealed class BallTextures : IDisposable
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     /// <summary>A painter's buffers, reused for every disc it paints: one for each thread that paints.</summary>
-    private sealed class Painter
+    internal sealed class Painter
     {
         private readonly byte[] discPixels = new byte[DiscWidth * DiscHeight * 4];
         private byte[] mipChain = Array.Empty<byte>();
@@ -432,12 +432,10 @@ internal sealed class BallTextures : IDisposable
             MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(ClearTexel);
             var disc = ToVector(DiscColor);
             var figure = ToVector(FigureColor);
-            // The disc lies within this window of the globe (its axis is at u = 1/4, v = 1/2).
-            int x0 = (int)MathF.Floor((0.25f - DiscAngle / MathF.Tau) * DiscWidth) - 1, x1 = (int)MathF.Ceiling((0.25f + DiscAngle / MathF.Tau) * DiscWidth) + 1;
-            int y0 = (int)MathF.Floor((0.5f - DiscAngle / MathF.PI) * DiscHeight) - 1, y1 = (int)MathF.Ceiling((0.5f + DiscAngle / MathF.PI) * DiscHeight) + 1;
-            for (int ty = Math.Max(y0, 0); ty < Math.Min(y1, DiscHeight); ty++)
+            // The disc lies within this window of the globe.
+            for (int ty = DiscBox.Y0; ty < DiscBox.Y1; ty++)
             {
-                for (int tx = Math.Max(x0, 0); tx < Math.Min(x1, DiscWidth); tx++)
+                for (int tx = DiscBox.X0; tx < DiscBox.X1; tx++)
                 {
                     var d = DiscGrid.Direction(tx, ty);
                     if (Vector3.Dot(d, FacingAxis) <= 0f)
@@ -491,9 +489,10 @@ internal sealed class BallTextures : IDisposable
         /// <summary>
         /// <paramref name="pixels"/> followed by its mipmaps, which are made here: balls are often small on screen,
         /// and the driver's own mipmap making costs a software renderer several milliseconds a texture. In a
-        /// buffer reused by the next call, or with <paramref name="ownArray"/> in an array of its own.
+        /// buffer reused by the next call, or with <paramref name="ownArray"/> in an array of its own. Outside
+        /// <paramref name="painted"/> (the whole texture when null) the pixels must be clear texels.
         /// </summary>
-        public byte[] MipChain(byte[] pixels, int width, int height, bool ownArray)
+        public byte[] MipChain(byte[] pixels, int width, int height, bool ownArray, PixelBox? painted = null)
         {
             int levels = MipLevels(width, height);
             int total = width * height * 4;
@@ -517,13 +516,18 @@ internal sealed class BallTextures : IDisposable
             Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
             int from = 0, sw = width, sh = height;
             int to = width * height * 4;
+            var box = painted ?? new PixelBox(0, 0, width, height);
             for (int level = 1; level < levels; level++)
             {
                 int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-                for (int y = 0; y < dh; y++)
+                // Four clear texels average to a clear one: only the texels that read the painted box are worked
+                // out (a few more, to be safe at its edges), and the box of this level is theirs.
+                box = new PixelBox(Math.Max(0, box.X0 / 2 - 1), Math.Max(0, box.Y0 / 2 - 1), Math.Min(dw, box.X1 / 2 + 1), Math.Min(dh, box.Y1 / 2 + 1));
+                MemoryMarshal.Cast<byte, uint>(chain.AsSpan(to, dw * dh * 4)).Fill(ClearTexel);
+                for (int y = box.Y0; y < box.Y1; y++)
                 {
                     int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
-                    for (int x = 0; x < dw; x++)
+                    for (int x = box.X0; x < box.X1; x++)
                     {
                         int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
                         int a = from + (y0 * sw + x0) * 4, b = from + (y0 * sw + x1) * 4;
@@ -541,6 +545,14 @@ internal sealed class BallTextures : IDisposable
             return chain;
         }
     }
+
+    /// <summary>A box of texels, its ends excluded; outside it a texture holds only clear texels (<see cref="ClearTexel"/>).</summary>
+    internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1);
+
+    /// <summary>The texels a number disc can cover (its axis at u = 1/4, v = 1/2), a texel more on every side.</summary>
+    internal static readonly PixelBox DiscBox = new(
+        Math.Max((int)MathF.Floor((0.25f - DiscAngle / MathF.Tau) * DiscWidth) - 1, 0), Math.Max((int)MathF.Floor((0.5f - DiscAngle / MathF.PI) * DiscHeight) - 1, 0),
+        Math.Min((int)MathF.Ceiling((0.25f + DiscAngle / MathF.Tau) * DiscWidth) + 1, DiscWidth), Math.Min((int)MathF.Ceiling((0.5f + DiscAngle / MathF.PI) * DiscHeight) + 1, DiscHeight));
 
     private sealed class Entry(Texture2D texture, bool facesCamera)
     {
