@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quellor.Engine;
 using Quellor.Game;
 using Raylib_cs;
@@ -88,6 +89,8 @@ internal sealed partial class WindowHost : IDisposable
             StartupTrace.Mark("audio");
             var built = createScene();
             StartupTrace.Mark("scene built");
+            // The balls get their numbers in the first frame; the discs they can draw are painted meanwhile.
+            BallTextures.PaintDiscsInBackground(DiscsTheTableCanDraw(built));
             return built;
         });
         bool opened = OpenWindow();
@@ -202,6 +205,23 @@ internal sealed partial class WindowHost : IDisposable
     }
 
     public void Dispose() => CloseWindow();
+
+    /// <summary>At most this many discs are painted ahead: a wider range of values is painted as its numbers come up.</summary>
+    private const int MostDiscsAhead = 16;
+
+    /// <summary>The numbers the scene's pool balls can draw for themselves (each ball's value range), smallest first.</summary>
+    internal static IReadOnlyCollection<string> DiscsTheTableCanDraw(Scene scene)
+    {
+        var values = new SortedSet<int>();
+        foreach (var ball in scene.FindObjectsOfType<PoolBall>(includeInactive: true))
+        {
+            // As the ball draws it: from the range's truncated start up to, not including, its truncated end.
+            int from = (int)MathF.Truncate(ball.BallValue.X), to = Math.Max((int)MathF.Truncate(ball.BallValue.Y), from + 1);
+            for (int v = from; v < to && values.Count < MostDiscsAhead; v++)
+                values.Add(v);
+        }
+        return values.Select(v => v.ToString(CultureInfo.InvariantCulture)).ToList();
+    }
 
     private bool OpenWindow()
     {

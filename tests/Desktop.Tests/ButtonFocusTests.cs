@@ -3,6 +3,7 @@ using Quellor.Game;
 
 namespace Quellor.Desktop.Tests;
 
+[Collection(GameInProcessCollection.Name)]
 public sealed class ButtonFocusTests
 {
     [Fact]

@@ -10,8 +10,9 @@ namespace Quellor.Desktop;
 /// ("Stripes", "Dots", "Marble"; "Default" and no name mean none) and the pool balls' number discs
 /// (<see cref="GeneratedTexture.NumberDisc"/>). They are globe-mapped for <see cref="Shapes.Sphere"/>;
 /// a texel's alpha says how much it covers the material colour. Number discs not drawn for a while are
-/// let go. The figures' font is rasterised beside the window's opening (<see cref="RasteriseFontInBackground"/>).
-/// Needs an open window; <see cref="Dispose"/> before it closes.
+/// let go. The figures' font is rasterised beside the window's opening (<see cref="RasteriseFontInBackground"/>),
+/// and so are the discs the first table can show (<see cref="PaintDiscsInBackground"/>): only their upload
+/// waits for the window. Needs an open window; <see cref="Dispose"/> before it closes.
 /// </summary>
 internal sealed class BallTextures : IDisposable
 {
@@ -34,11 +35,12 @@ internal sealed class BallTextures : IDisposable
     private readonly HashSet<string> unknown = new();
     private readonly List<string> stale = new();
     private Font? font;
+    private bool ownsFont;
     private long frame;
-    // Reused for every disc painted: the upload copies it.
-    private readonly byte[] discPixels = new byte[DiscWidth * DiscHeight * 4];
-    private byte[] mipChain = Array.Empty<byte>();
-    private float[] inkBuffer = Array.Empty<float>();
+    private readonly Painter painter = new();
+    // Discs painted beside the window's opening, with their mipmaps, until they are uploaded.
+    private Dictionary<string, byte[]>? paintedAhead;
+    private bool aheadTaken;
     private static readonly Grid DiscGrid = new(DiscWidth, DiscHeight);
     private static readonly Grid SkinGrid = new(SkinWidth, SkinHeight);
 
@@ -46,7 +48,9 @@ internal sealed class BallTextures : IDisposable
     private static readonly int[] FontCodepoints = "0123456789+-.,%$xkKmMbB".Select(c => (int)c).ToArray();
 
     // The figures' glyphs rasterised ahead, taken by the first disc painted.
-    private static Task<FontLibrary.Atlas?>? fontAhead;
+    private static Task<Font?>? fontAhead;
+    // The discs being painted ahead, taken by the first disc asked for.
+    private static PaintingAhead? discsAhead;
 
     /// <summary>
     /// Starts rasterising the figures' font on the thread pool: it needs no window, so the first number disc
@@ -55,8 +59,56 @@ internal sealed class BallTextures : IDisposable
     public static void RasteriseFontInBackground()
     {
         if (Volatile.Read(ref fontAhead) is null)
-            Interlocked.CompareExchange(ref fontAhead, Task.Run(() => FontFile() is { } path ? FontLibrary.RasteriseAt(path, FontPixels, FontCodepoints) : null), null);
+            Interlocked.CompareExchange(ref fontAhead, Task.Run(GlyphFont), null);
     }
+
+    /// <summary>
+    /// Starts painting the number discs showing <paramref name="texts"/> (with their mipmaps) on the thread
+    /// pool, in that order, once the figures' font is rasterised (<see cref="RasteriseFontInBackground"/>, which
+    /// this starts if it has not been): painting needs no window, so the first frame only uploads them. The
+    /// first disc asked for ends the painting after the disc in hand (the frame waits no longer than that; the
+    /// rest are painted as they come up), and discs not asked for within <see cref="UnusedFramesBeforeRelease"/>
+    /// frames are let go unused.
+    /// </summary>
+    public static void PaintDiscsInBackground(IReadOnlyCollection<string> texts)
+    {
+        if (texts.Count == 0 || Volatile.Read(ref discsAhead) is not null)
+            return;
+        RasteriseFontInBackground();
+        var font = Volatile.Read(ref fontAhead)!;
+        var ahead = new PaintingAhead();
+        ahead.Painting = Task.Run(() =>
+        {
+            var painted = new Dictionary<string, byte[]>();
+            // Without the font file the discs fall back on the built-in font, which only the window makes.
+            if (font.GetAwaiter().GetResult() is not { } f)
+                return painted;
+            var p = new Painter();
+            foreach (var text in texts)
+            {
+                if (Volatile.Read(ref ahead.Stop))
+                    break;
+                painted.TryAdd(GeneratedTexture.NumberDisc(text), p.MipChain(p.NumberDisc(text, f), DiscWidth, DiscHeight, ownArray: true, DiscBox));
+            }
+            return painted;
+        });
+        Interlocked.CompareExchange(ref discsAhead, ahead, null);
+    }
+
+    /// <summary>Discs being painted ahead, and the word that ends the painting.</summary>
+    private sealed class PaintingAhead
+    {
+        public Task<Dictionary<string, byte[]>> Painting = Task.FromResult(new Dictionary<string, byte[]>());
+        public bool Stop;
+    }
+
+    /// <summary>
+    /// The figures' glyphs as a font of images only, or null without the font file. Painting a disc reads
+    /// nothing else of it, so its atlas is never uploaded: Raylib only asks that a font it measures has a
+    /// texture name, which this one is given without one (see <see cref="FontLibrary.ImageFont"/>).
+    /// </summary>
+    private static Font? GlyphFont() =>
+        FontFile() is { } path && FontLibrary.RasteriseAt(path, FontPixels, FontCodepoints) is { } atlas ? FontLibrary.ImageFont(atlas) : null;
 
     public void BeginFrame()
     {
@@ -64,6 +116,8 @@ internal sealed class BallTextures : IDisposable
         if (frame % 60 != 0)
             return;
         stale.Clear();
+        if (frame >= UnusedFramesBeforeRelease)
+            paintedAhead = null;
         foreach (var (name, entry) in textures)
         {
             if (entry.FacesCamera && frame - entry.LastUsed > UnusedFramesBeforeRelease)
@@ -90,14 +144,22 @@ internal sealed class BallTextures : IDisposable
         if (!textures.TryGetValue(name, out var entry))
         {
             bool disc = name.StartsWith(GeneratedTexture.NumberDiscPrefix, StringComparison.Ordinal);
-            byte[]? pixels = disc ? NumberDisc(name[GeneratedTexture.NumberDiscPrefix.Length..]) : Skin(name);
-            if (pixels is null)
+            if (disc && TakePaintedAhead(name) is { } chain)
             {
-                if (unknown.Add(name))
-                    Log.Warning($"No texture named '{name}': the ball keeps its plain colour.");
-                return false;
+                entry = new Entry(Upload(chain, DiscWidth, DiscHeight), true);
             }
-            entry = disc ? new Entry(Upload(pixels, DiscWidth, DiscHeight), true) : new Entry(Upload(pixels, SkinWidth, SkinHeight), false);
+            else
+            {
+                byte[]? pixels = disc ? painter.NumberDisc(name[GeneratedTexture.NumberDiscPrefix.Length..], PaintingFont()) : Skin(name);
+                if (pixels is null)
+                {
+                    if (unknown.Add(name))
+                        Log.Warning($"No texture named '{name}': the ball keeps its plain colour.");
+                    return false;
+                }
+                entry = disc ? new Entry(Upload(painter.MipChain(pixels, DiscWidth, DiscHeight, ownArray: false, DiscBox), DiscWidth, DiscHeight), true)
+                    : new Entry(Upload(painter.MipChain(pixels, SkinWidth, SkinHeight, ownArray: false), SkinWidth, SkinHeight), false);
+            }
             textures[name] = entry;
         }
         entry.LastUsed = frame;
@@ -111,9 +173,39 @@ internal sealed class BallTextures : IDisposable
         foreach (var e in textures.Values)
             Raylib.UnloadTexture(e.Texture);
         textures.Clear();
-        if (font is { } f)
-            Raylib.UnloadFont(f);
+        paintedAhead = null;
+        if (font is { } f && ownsFont)
+            FontLibrary.FreeImageFont(f);
         font = null;
+    }
+
+    /// <summary>The mip chain of the disc <paramref name="name"/> if it was painted ahead (waiting for the painting once), else null.</summary>
+    private byte[]? TakePaintedAhead(string name)
+    {
+        if (!aheadTaken)
+        {
+            aheadTaken = true;
+            if (Interlocked.Exchange(ref discsAhead, null) is { } ahead)
+            {
+                Volatile.Write(ref ahead.Stop, true);
+                paintedAhead = ahead.Painting.GetAwaiter().GetResult();
+            }
+        }
+        return paintedAhead is not null && paintedAhead.Remove(name, out var chain) ? chain : null;
+    }
+
+    /// <summary>The figures' font: the glyphs rasterised ahead when there are (else rasterised now), or the built-in one.</summary>
+    private Font PaintingFont()
+    {
+        if (font is { } f)
+            return f;
+        // The discs painted ahead are done with the font before it is taken here (see TakePaintedAhead).
+        var ahead = Interlocked.Exchange(ref fontAhead, null);
+        var glyphs = ahead is not null ? ahead.GetAwaiter().GetResult() : GlyphFont();
+        ownsFont = glyphs is not null;
+        // The built-in bitmap font is small but always there.
+        font = glyphs ?? Raylib.GetFontDefault();
+        return font.Value;
     }
 
     /// <summary>The RGBA pixels of a skin, or null for a name that is none.</summary>
@@ -137,111 +229,15 @@ internal sealed class BallTextures : IDisposable
     }
 
     /// <summary>
-    /// The mesh-space direction a camera-facing texture looks along: the disc of <see cref="NumberDisc"/> is
+    /// The mesh-space direction a camera-facing texture looks along: the disc of <see cref="Painter.NumberDisc"/> is
     /// centred on it, its figures upright along +Y with +X to their right.
     /// </summary>
     public static readonly Vector3 FacingAxis = Vector3.UnitZ;
 
-    /// <summary>
-    /// A pool ball's disc around <see cref="FacingAxis"/> with <paramref name="text"/> on it, seen straight
-    /// on as if printed flat (the figures are projected onto the ball along the axis).
-    /// </summary>
-    private byte[] NumberDisc(string text)
-    {
-        var (ink, inkWidth, inkHeight, box) = Rasterise(text);
-        float discRadius = MathF.Sin(DiscAngle);
-        // Figures as tall as the disc's radius allows, and narrow enough that their box stays inside it.
-        float boxW = Math.Max(box.W, 1), boxH = Math.Max(box.H, 1);
-        float height = discRadius * 1.2f;
-        float halfDiagonal = 0.5f * height * MathF.Sqrt(1f + boxW / boxH * (boxW / boxH));
-        if (halfDiagonal > discRadius * 0.9f)
-            height *= discRadius * 0.9f / halfDiagonal;
-        float scale = boxH / height;
-        float centreX = box.X + boxW * 0.5f, centreY = box.Y + boxH * 0.5f;
-        // A texel's size on the disc, for soft edges.
-        float edge = 1.5f * MathF.PI / DiscHeight;
-        var pixels = discPixels;
-        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(ClearTexel);
-        var disc = ToVector(DiscColor);
-        var figure = ToVector(FigureColor);
-        // The disc lies within this window of the globe (its axis is at u = 1/4, v = 1/2).
-        int x0 = (int)MathF.Floor((0.25f - DiscAngle / MathF.Tau) * DiscWidth) - 1, x1 = (int)MathF.Ceiling((0.25f + DiscAngle / MathF.Tau) * DiscWidth) + 1;
-        int y0 = (int)MathF.Floor((0.5f - DiscAngle / MathF.PI) * DiscHeight) - 1, y1 = (int)MathF.Ceiling((0.5f + DiscAngle / MathF.PI) * DiscHeight) + 1;
-        for (int ty = Math.Max(y0, 0); ty < Math.Min(y1, DiscHeight); ty++)
-        {
-            for (int tx = Math.Max(x0, 0); tx < Math.Min(x1, DiscWidth); tx++)
-            {
-                var d = DiscGrid.Direction(tx, ty);
-                if (Vector3.Dot(d, FacingAxis) <= 0f)
-                    continue;
-                float x = d.X, y = d.Y;
-                float r = MathF.Sqrt(x * x + y * y);
-                float cover = Math.Clamp((discRadius - r) / edge + 0.5f, 0f, 1f);
-                if (cover <= 0f)
-                    continue;
-                float a = Sample(ink, inkWidth, inkHeight, centreX + x * scale, centreY - y * scale);
-                Put(pixels, (ty * DiscWidth + tx) * 4, new Vector4(Vector3.Lerp(disc, figure, a), cover));
-            }
-        }
-        return pixels;
-    }
-
     /// <summary>White with no cover, in memory order R, G, B, A.</summary>
-    private static readonly uint ClearTexel = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
-
-    /// <summary>The text's coverage at <see cref="FontPixels"/>, and the box its ink fills.</summary>
-    private unsafe (float[] Ink, int Width, int Height, (int X, int Y, int W, int H) Box) Rasterise(string text)
-    {
-        if (text.Length == 0)
-            return (Array.Empty<float>(), 0, 0, (0, 0, 1, 1));
-        font ??= LoadFont();
-        var image = Raylib.ImageTextEx(font.Value, text, FontPixels, 0f, Color.White);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        int w = image.Width, h = image.Height;
-        if (inkBuffer.Length < w * h)
-            inkBuffer = new float[w * h];
-        var ink = inkBuffer;
-        int x0 = w, y0 = h, x1 = -1, y1 = -1;
-        var data = (byte*)image.Data;
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                float a = data[(y * w + x) * 4 + 3] / 255f;
-                ink[y * w + x] = a;
-                if (a > 0.5f)
-                {
-                    x0 = Math.Min(x0, x);
-                    y0 = Math.Min(y0, y);
-                    x1 = Math.Max(x1, x);
-                    y1 = Math.Max(y1, y);
-                }
-            }
-        }
-        Raylib.UnloadImage(image);
-        if (x1 < x0)
-            return (ink, w, h, (0, 0, Math.Max(w, 1), Math.Max(h, 1)));
-        return (ink, w, h, (x0, y0, x1 - x0 + 1, y1 - y0 + 1));
-    }
+    internal static readonly uint ClearTexel = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
 
     private static string? FontFile() => FontLibrary.FindFontFile(FontLibrary.BoldFileName) ?? FontLibrary.FindFontFile(FontLibrary.RegularFileName);
-
-    /// <summary>The figures' font: the glyphs rasterised ahead when there are (else rasterised now), uploaded.</summary>
-    private static Font LoadFont()
-    {
-        var ahead = Interlocked.Exchange(ref fontAhead, null);
-        var glyphs = ahead is not null ? ahead.GetAwaiter().GetResult()
-            : FontFile() is { } path ? FontLibrary.RasteriseAt(path, FontPixels, FontCodepoints) : null;
-        if (glyphs is { } rasterised)
-        {
-            var f = FontLibrary.Upload(rasterised);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
-                return f;
-            Raylib.UnloadFont(f);
-        }
-        // The built-in bitmap font is small but always there.
-        return Raylib.GetFontDefault();
-    }
 
     private static float Sample(float[] ink, int w, int h, float x, float y)
     {
@@ -378,51 +374,24 @@ internal sealed class BallTextures : IDisposable
         public Vector3 Direction(int x, int y) => new(ringSin[y] * aroundCos[x], ringCos[y], ringSin[y] * aroundSin[x]);
     }
 
-    /// <summary>
-    /// Uploads a texture with its mipmaps, which are made here: balls are often small on screen, and the
-    /// driver's own mipmap making costs a software renderer several milliseconds a texture.
-    /// </summary>
-    private unsafe Texture2D Upload(byte[] pixels, int width, int height)
+    private static int MipLevels(int width, int height)
     {
         int levels = 1;
-        int total = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += w * h * 4;
         }
-        if (mipChain.Length < total)
-            mipChain = new byte[total];
-        var chain = mipChain;
-        Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
-        int from = 0, sw = width, sh = height;
-        int to = width * height * 4;
-        for (int level = 1; level < levels; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
-                    int a = from + (y0 * sw + x0) * 4, b = from + (y0 * sw + x1) * 4;
-                    int c = from + (y1 * sw + x0) * 4, d = from + (y1 * sw + x1) * 4;
-                    int o = to + (y * dw + x) * 4;
-                    for (int k = 0; k < 4; k++)
-                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
-                }
-            }
-            from = to;
-            to += dw * dh * 4;
-            sw = dw;
-            sh = dh;
-        }
+        return levels;
+    }
+
+    /// <summary>Uploads a texture from its mip chain (<see cref="Painter.MipChain"/>).</summary>
+    private static unsafe Texture2D Upload(byte[] chain, int width, int height)
+    {
         Texture2D texture;
         fixed (byte* p = chain)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = MipLevels(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -433,6 +402,157 @@ internal sealed class BallTextures : IDisposable
     private static Vector3 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    /// <summary>A painter's buffers, reused for every disc it paints: one for each thread that paints.</summary>
+    internal sealed class Painter
+    {
+        private readonly byte[] discPixels = new byte[DiscWidth * DiscHeight * 4];
+        private byte[] mipChain = Array.Empty<byte>();
+        private float[] inkBuffer = Array.Empty<float>();
+
+        /// <summary>
+        /// A pool ball's disc around <see cref="FacingAxis"/> with <paramref name="text"/> on it, seen straight
+        /// on as if printed flat (the figures are projected onto the ball along the axis).
+        /// </summary>
+        public byte[] NumberDisc(string text, Font font)
+        {
+            var (ink, inkWidth, inkHeight, box) = Rasterise(text, font);
+            float discRadius = MathF.Sin(DiscAngle);
+            // Figures as tall as the disc's radius allows, and narrow enough that their box stays inside it.
+            float boxW = Math.Max(box.W, 1), boxH = Math.Max(box.H, 1);
+            float height = discRadius * 1.2f;
+            float halfDiagonal = 0.5f * height * MathF.Sqrt(1f + boxW / boxH * (boxW / boxH));
+            if (halfDiagonal > discRadius * 0.9f)
+                height *= discRadius * 0.9f / halfDiagonal;
+            float scale = boxH / height;
+            float centreX = box.X + boxW * 0.5f, centreY = box.Y + boxH * 0.5f;
+            // A texel's size on the disc, for soft edges.
+            float edge = 1.5f * MathF.PI / DiscHeight;
+            var pixels = discPixels;
+            MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(ClearTexel);
+            var disc = ToVector(DiscColor);
+            var figure = ToVector(FigureColor);
+            // The disc lies within this window of the globe.
+            for (int ty = DiscBox.Y0; ty < DiscBox.Y1; ty++)
+            {
+                for (int tx = DiscBox.X0; tx < DiscBox.X1; tx++)
+                {
+                    var d = DiscGrid.Direction(tx, ty);
+                    if (Vector3.Dot(d, FacingAxis) <= 0f)
+                        continue;
+                    float x = d.X, y = d.Y;
+                    float r = MathF.Sqrt(x * x + y * y);
+                    float cover = Math.Clamp((discRadius - r) / edge + 0.5f, 0f, 1f);
+                    if (cover <= 0f)
+                        continue;
+                    float a = Sample(ink, inkWidth, inkHeight, centreX + x * scale, centreY - y * scale);
+                    Put(pixels, (ty * DiscWidth + tx) * 4, new Vector4(Vector3.Lerp(disc, figure, a), cover));
+                }
+            }
+            return pixels;
+        }
+
+        /// <summary>The text's coverage at <see cref="FontPixels"/>, and the box its ink fills.</summary>
+        private unsafe (float[] Ink, int Width, int Height, (int X, int Y, int W, int H) Box) Rasterise(string text, Font font)
+        {
+            if (text.Length == 0)
+                return (Array.Empty<float>(), 0, 0, (0, 0, 1, 1));
+            var image = Raylib.ImageTextEx(font, text, FontPixels, 0f, Color.White);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            if (inkBuffer.Length < w * h)
+                inkBuffer = new float[w * h];
+            var ink = inkBuffer;
+            int x0 = w, y0 = h, x1 = -1, y1 = -1;
+            var data = (byte*)image.Data;
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    float a = data[(y * w + x) * 4 + 3] / 255f;
+                    ink[y * w + x] = a;
+                    if (a > 0.5f)
+                    {
+                        x0 = Math.Min(x0, x);
+                        y0 = Math.Min(y0, y);
+                        x1 = Math.Max(x1, x);
+                        y1 = Math.Max(y1, y);
+                    }
+                }
+            }
+            Raylib.UnloadImage(image);
+            if (x1 < x0)
+                return (ink, w, h, (0, 0, Math.Max(w, 1), Math.Max(h, 1)));
+            return (ink, w, h, (x0, y0, x1 - x0 + 1, y1 - y0 + 1));
+        }
+
+        /// <summary>
+        /// <paramref name="pixels"/> followed by its mipmaps, which are made here: balls are often small on screen,
+        /// and the driver's own mipmap making costs a software renderer several milliseconds a texture. In a
+        /// buffer reused by the next call, or with <paramref name="ownArray"/> in an array of its own. Outside
+        /// <paramref name="painted"/> (the whole texture when null) the pixels must be clear texels.
+        /// </summary>
+        public byte[] MipChain(byte[] pixels, int width, int height, bool ownArray, PixelBox? painted = null)
+        {
+            int levels = MipLevels(width, height);
+            int total = width * height * 4;
+            for (int w = width, h = height; w > 1 || h > 1;)
+            {
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+                total += w * h * 4;
+            }
+            byte[] chain;
+            if (ownArray)
+            {
+                chain = new byte[total];
+            }
+            else
+            {
+                if (mipChain.Length < total)
+                    mipChain = new byte[total];
+                chain = mipChain;
+            }
+            Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
+            int from = 0, sw = width, sh = height;
+            int to = width * height * 4;
+            var box = painted ?? new PixelBox(0, 0, width, height);
+            for (int level = 1; level < levels; level++)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                // Four clear texels average to a clear one: only the texels that read the painted box are worked
+                // out (a few more, to be safe at its edges), and the box of this level is theirs.
+                box = new PixelBox(Math.Max(0, box.X0 / 2 - 1), Math.Max(0, box.Y0 / 2 - 1), Math.Min(dw, box.X1 / 2 + 1), Math.Min(dh, box.Y1 / 2 + 1));
+                MemoryMarshal.Cast<byte, uint>(chain.AsSpan(to, dw * dh * 4)).Fill(ClearTexel);
+                for (int y = box.Y0; y < box.Y1; y++)
+                {
+                    int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+                    for (int x = box.X0; x < box.X1; x++)
+                    {
+                        int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+                        int a = from + (y0 * sw + x0) * 4, b = from + (y0 * sw + x1) * 4;
+                        int c = from + (y1 * sw + x0) * 4, d = from + (y1 * sw + x1) * 4;
+                        int o = to + (y * dw + x) * 4;
+                        for (int k = 0; k < 4; k++)
+                            chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                    }
+                }
+                from = to;
+                to += dw * dh * 4;
+                sw = dw;
+                sh = dh;
+            }
+            return chain;
+        }
+    }
+
+    /// <summary>A box of texels, its ends excluded; outside it a texture holds only clear texels (<see cref="ClearTexel"/>).</summary>
+    internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1);
+
+    /// <summary>The texels a number disc can cover (its axis at u = 1/4, v = 1/2), a texel more on every side.</summary>
+    internal static readonly PixelBox DiscBox = new(
+        Math.Max((int)MathF.Floor((0.25f - DiscAngle / MathF.Tau) * DiscWidth) - 1, 0), Math.Max((int)MathF.Floor((0.5f - DiscAngle / MathF.PI) * DiscHeight) - 1, 0),
+        Math.Min((int)MathF.Ceiling((0.25f + DiscAngle / MathF.Tau) * DiscWidth) + 1, DiscWidth), Math.Min((int)MathF.Ceiling((0.5f + DiscAngle / MathF.PI) * DiscHeight) + 1, DiscHeight));
 
     private sealed class Entry(Texture2D texture, bool facesCamera)
     {

@@ -180,10 +180,44 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// The font LoadFontEx would have made from <paramref name="atlas"/>: its picture uploaded as the font's texture
-    /// (and let go on the processor's side). Needs the window; the font is Raylib's to unload.
+    /// <paramref name="font"/>'s atlas <paramref name="picture"/> as a texture. The packing fills an atlas from the
+    /// top, often less than half of it, and a software renderer pays for every texel a texture has (~7 ms for the
+    /// 128 px atlas, 2048 texels square): the texture is halved in height while the glyphs' rows still fit (its
+    /// coordinates stay exact, as the height stays a power of two), and only those rows are sent, with the last
+    /// few of the picture at its bottom, which filtering reads across the top edge. Id 0 when the driver gives none.
     /// </summary>
-    internal static Font Upload(Atlas atlas)
+    internal static Texture2D UploadAtlas(Image picture, Font font)
+    {
+        int width = picture.Width, height = picture.Height;
+        if (picture.Format != PixelFormat.UncompressedGrayAlpha || font.Recs == null || font.GlyphCount <= 0 || height <= EdgeRows)
+            return Raylib.LoadTextureFromImage(picture);
+        float reach = 0f;
+        for (int i = 0; i < font.GlyphCount; i++)
+            reach = MathF.Max(reach, font.Recs[i].Y + font.Recs[i].Height);
+        // Text is drawn from each glyph's box and its padding, and filtering reads one texel past that.
+        int rows = Math.Min((int)MathF.Ceiling(reach) + GlyphPadding + 2, height - EdgeRows);
+        while (height % 2 == 0 && height / 2 >= rows + EdgeRows)
+            height /= 2;
+        uint id = Rlgl.LoadTexture(null, width, height, picture.Format, 1);
+        if (id == 0)
+            return default;
+        const int texelBytes = 2;
+        var pixels = (byte*)picture.Data;
+        Rlgl.UpdateTexture(id, 0, 0, width, rows, picture.Format, pixels);
+        Rlgl.UpdateTexture(id, 0, height - EdgeRows, width, EdgeRows, picture.Format, pixels + (long)(picture.Height - EdgeRows) * width * texelBytes);
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = picture.Format };
+    }
+
+    /// <summary>Rows at an atlas's bottom edge sent with its glyphs' (see <see cref="UploadAtlas"/>).</summary>
+    private const int EdgeRows = 4;
+
+    /// <summary>
+    /// A font of <paramref name="atlas"/>'s glyph images alone, for drawing text into images (ImageTextEx), which
+    /// reads nothing else: its atlas picture is let go, not uploaded. Raylib measures only a font with a texture
+    /// name, so it carries <see cref="NoTexture"/>, which names none and must never be drawn or unloaded as one.
+    /// Needs no window; <see cref="FreeImageFont"/> lets it go.
+    /// </summary>
+    internal static Font ImageFont(Atlas atlas)
     {
         var font = new Font
         {
@@ -192,10 +226,20 @@ internal sealed unsafe class FontLibrary : IDisposable
             GlyphPadding = GlyphPadding,
             Recs = (Rectangle*)atlas.Recs,
             Glyphs = (GlyphInfo*)atlas.Glyphs,
-            Texture = Raylib.LoadTextureFromImage(atlas.Picture),
+            Texture = new Texture2D { Id = NoTexture, Width = atlas.Picture.Width, Height = atlas.Picture.Height },
         };
         Raylib.UnloadImage(atlas.Picture);
         return font;
+    }
+
+    /// <summary>The texture name an <see cref="ImageFont"/> carries: the largest, which no driver hands out first.</summary>
+    internal const uint NoTexture = uint.MaxValue;
+
+    /// <summary>Lets an <see cref="ImageFont"/> go (its glyph images and rectangles; it has no texture).</summary>
+    internal static void FreeImageFont(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 
     /// <summary>Raylib's padding round each glyph of a TrueType atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
@@ -283,7 +327,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (pending[i] is { } picture)
             {
                 pending[i] = null;
-                atlases[i].Texture = Raylib.LoadTextureFromImage(picture);
+                atlases[i].Texture = UploadAtlas(picture, atlases[i]);
                 Raylib.UnloadImage(picture);
                 if (atlases[i].Texture.Id == 0)
                     Log.Warning($"Could not upload the {sizes[i]} px font atlas; text of that size is not drawn.");
