@@ -70,4 +70,51 @@ public sealed class PairLifetimeTests
         // Two balls on the ground: a handful of pairs, the table's smallest size.
         Assert.Equal(1024, p.World.PairTableSlots);
     }
+
+    [Fact]
+    public void WorldOnATableAnEarlierWorldLeftFull_PlaysAsOneOnAFreshTable()
+    {
+        // Each on a thread of its own, so only the second starts after a world that shrank a crowded table.
+        static (List<Vec3> Poses, bool Reused, int Slots, int Pairs) Play(bool afterACrowd)
+        {
+            List<Vec3> poses = new();
+            bool reused = false;
+            int slots = 0, pairs = 0;
+            var thread = new Thread(() =>
+            {
+                if (afterACrowd)
+                {
+                    using var crowd = new PhysicsScene();
+                    crowd.BoxGround();
+                    for (int i = 0; i < 100; i++)
+                        crowd.Ball($"Crowd {i}", new Vec3(i % 10 * 0.45f, 0.25f, i / 10 * 0.45f));
+                    crowd.RunOneFixedStep();
+                    crowd.RunOneFixedStep();
+                }
+                using var p = new PhysicsScene();
+                reused = p.World.PairTableReused;
+                p.BoxGround();
+                p.WallRing(3f, 12, bounciness: 0.8f);
+                var balls = new List<Rigidbody>();
+                for (int i = 0; i < 6; i++)
+                    balls.Add(p.Ball($"Ball {i}", new Vec3(i * 0.6f - 1.5f, 0.25f, i % 2 * 0.3f), bounciness: 0.5f));
+                balls[0].Velocity = new Vec3(6f, 0f, 1f);
+                balls[5].Velocity = new Vec3(-4f, 0f, -2f);
+                p.RunSeconds(2.0);
+                poses.AddRange(balls.Select(b => b.Transform.Position));
+                slots = p.World.PairTableSlots;
+                pairs = p.World.PairCount;
+            });
+            thread.Start();
+            thread.Join();
+            return (poses, reused, slots, pairs);
+        }
+
+        var fresh = Play(afterACrowd: false);
+        var after = Play(afterACrowd: true);
+        Assert.False(fresh.Reused);
+        Assert.True(after.Reused);
+        Assert.Equal(fresh.Poses, after.Poses);
+        Assert.Equal((fresh.Slots, fresh.Pairs), (after.Slots, after.Pairs));
+    }
 }
