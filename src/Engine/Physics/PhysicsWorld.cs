@@ -290,9 +290,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Slots of the simulation's table of overlapping shape pairs (see <see cref="PairTable"/>).</summary>
     internal int PairTableSlots => pairTable.Slots;
 
-    /// <summary>Whether the simulation's pair table is one an earlier world on this thread left behind.</summary>
-    internal bool PairTableReused => pairTable.StartedOnSpare;
-
     /// <summary>Collider pairs the world keeps a record of (touching, or waiting for their end to be reported).</summary>
     internal int PairCount => pairs.Count;
 
