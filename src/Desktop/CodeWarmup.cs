@@ -90,44 +90,80 @@ internal static class CodeWarmup
     /// <summary>Compiles every method it can on <paramref name="threads"/> threads; returns how many were compiled.</summary>
     public static int Run(int threads = 1)
     {
-        var types = new List<Type>();
+        // The methods are found in the assemblies' metadata and compiled through their handles: a reflection
+        // object for each of the ~8,000 would leave megabytes behind. Only generic method definitions, which the
+        // walk below reads in their own context, are looked up through reflection.
+        var declared = new List<Declared>();
+        var genericDefinitions = new List<MethodBase>();
+        var ahead = new HashSet<Assembly>();
         foreach (var assembly in Assemblies())
         {
-            try
-            {
-                types.AddRange(assembly.GetTypes());
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types.AddRange(e.Types.Where(t => t is not null)!);
-            }
-        }
-        var methods = new List<MethodBase>();
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters)
-                continue;
-            methods.AddRange(type.GetMethods(Everything));
-            methods.AddRange(type.GetConstructors(Everything));
+            if (CompiledAhead(assembly))
+                ahead.Add(assembly);
+            ReadDeclared(assembly, declared, genericDefinitions);
         }
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) };
         int compiled = 0;
         // A release compiled ahead (ReadyToRun) already holds the non-generic code of its assemblies: only
         // what it cannot hold is left for the passes below.
-        var ahead = Assemblies().Where(CompiledAhead).ToHashSet();
-        var toCompile = ahead.Count == 0 ? methods : methods.Where(m => !ahead.Contains(m.DeclaringType!.Assembly) || IsGeneric(m)).ToList();
+        var toCompile = declared.Where(m => !ahead.Contains(m.Module.Assembly)).ToList();
         Parallel.ForEach(toCompile, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         // Then the generic instantiations that code calls, a few calls deep (a list growing goes through three).
         // (Instantiations over classes share one compiled copy, which the runtime ships ready-made for its own
         // generic code, not for ours or the physics library's; the warm-up's own code is left out.)
         var assemblies = Assemblies();
-        var generic = GenericCallees.Find(methods.Where(m => m.DeclaringType != typeof(CodeWarmup) && m.DeclaringType != typeof(GenericCallees)), depth: 5)
+        var roots = declared.Where(m => !m.OwnCode).Select(m => (m.Module, m.Token)).ToList();
+        var generic = GenericCallees.Find(roots, genericDefinitions, depth: 5)
             .Where(m => OverAStruct(m) || assemblies.Contains(m.DeclaringType!.Assembly)).ToList();
         // The default comparers of the structs that code compares are made by reflection on first use: make
         // them now, and compile what they run.
         generic.AddRange(GenericCallees.Find(DefaultComparerMethods(generic), depth: 2));
         Parallel.ForEach(generic, options, () => 0, (method, _, n) => n + (Prepare(method) ? 1 : 0), n => Interlocked.Add(ref compiled, n));
         return compiled;
+    }
+
+    /// <summary>A method of a type that is not generic, taking no type arguments: its module, token and flags.</summary>
+    internal readonly record struct Declared(Module Module, int Token, MethodAttributes Attributes, MethodImplAttributes ImplAttributes, bool OwnCode);
+
+    /// <summary>
+    /// Adds the methods and constructors of <paramref name="assembly"/>'s types that are not generic: those taking
+    /// no type arguments to <paramref name="declared"/>, generic method definitions (looked up) to <paramref name="genericDefinitions"/>.
+    /// The warm-up's own code is marked, to be compiled but not walked.
+    /// </summary>
+    internal static void ReadDeclared(Assembly assembly, List<Declared> declared, List<MethodBase> genericDefinitions)
+    {
+        try
+        {
+            if (assembly.Location is not { Length: > 0 } path)
+                return;
+            var module = assembly.ManifestModule;
+            using var stream = File.OpenRead(path);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            bool ours = module == typeof(CodeWarmup).Module;
+            foreach (var typeHandle in metadata.TypeDefinitions)
+            {
+                var type = metadata.GetTypeDefinition(typeHandle);
+                // The module's own pseudo-type holds no code of ours; generic types are compiled per instantiation.
+                if (System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(typeHandle) == 1 || type.GetGenericParameters().Count > 0)
+                    continue;
+                int typeToken = System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(typeHandle);
+                bool own = ours && (typeToken == typeof(CodeWarmup).MetadataToken || typeToken == typeof(GenericCallees).MetadataToken);
+                foreach (var methodHandle in type.GetMethods())
+                {
+                    var method = metadata.GetMethodDefinition(methodHandle);
+                    int token = System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(methodHandle);
+                    if (method.GetGenericParameters().Count == 0)
+                        declared.Add(new Declared(module, token, method.Attributes, method.ImplAttributes, own));
+                    else if (!own && module.ResolveMethod(token) is { } definition)
+                        genericDefinitions.Add(definition);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException or InvalidOperationException)
+        {
+            // Those of an assembly that cannot be read compile on first call.
+        }
     }
 
     /// <summary>Whether <paramref name="assembly"/> carries code compiled ahead (a ReadyToRun image).</summary>
@@ -149,7 +185,15 @@ internal static class CodeWarmup
 
     private static bool IsGeneric(MethodBase method) => method.IsGenericMethod || method.DeclaringType is { IsGenericType: true };
 
-    private static bool OverAStruct(MethodBase method) => GenericCallees.InstantiationOf(method).Any(a => a.IsValueType);
+    private static bool OverAStruct(MethodBase method)
+    {
+        foreach (var a in GenericCallees.TypeArgumentsOf(method))
+        {
+            if (a.IsValueType)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>The methods of the default equality comparers and comparers that <paramref name="methods"/> ask for, made now.</summary>
     private static List<MethodBase> DefaultComparerMethods(IEnumerable<MethodBase> methods)
@@ -174,6 +218,25 @@ internal static class CodeWarmup
         return found;
     }
 
+    internal static bool Prepare(Declared method)
+    {
+        if ((method.Attributes & (MethodAttributes.Abstract | MethodAttributes.PinvokeImpl)) != 0
+            || (method.ImplAttributes & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.Native)) != 0)
+            return false;
+        try
+        {
+            var handle = method.Module.ModuleHandle.ResolveMethodHandle(method.Token);
+            if ((method.Attributes & MethodAttributes.Virtual) != 0)
+                _ = handle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(handle);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MemberAccessException)
+        {
+            return false;
+        }
+    }
+
     private static bool Prepare(MethodBase method)
     {
         // Only methods with a body of IL can be compiled (checked by flags: reading the body itself would
@@ -184,7 +247,10 @@ internal static class CodeWarmup
         try
         {
             // A method of a generic type or a generic method is compiled for its type arguments.
-            var instantiation = GenericCallees.InstantiationOf(method).Select(a => a.TypeHandle).ToArray();
+            var arguments = IsGeneric(method) ? GenericCallees.TypeArgumentsOf(method) : Type.EmptyTypes;
+            RuntimeTypeHandle[] instantiation = arguments.Length == 0 ? [] : new RuntimeTypeHandle[arguments.Length];
+            for (int i = 0; i < arguments.Length; i++)
+                instantiation[i] = arguments[i].TypeHandle;
             // A virtual method is only compiled once something has asked for its entry point (overrides and
             // interface methods would be skipped otherwise).
             if (method.IsVirtual)

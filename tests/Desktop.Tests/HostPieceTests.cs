@@ -166,6 +166,49 @@ public sealed class GenericCalleesTests
         Assert.All(deep, n => Assert.DoesNotContain("`1[T]", n));
     }
 
+    [Fact]
+    public void Find_ReachesOurOwnGenericCodeAndTheCallsInsideIt_AndOnlyGenericMethods()
+    {
+        var root = typeof(CalleeFixture).GetMethod(nameof(CalleeFixture.Calls))!;
+
+        var found = GenericCallees.Find([root], depth: 2);
+
+        // A generic method of ours, a method of our generic type, and (one call deeper) a method that type's
+        // code calls on itself; calls to code that is not generic are left out.
+        Assert.Contains(typeof(CalleeFixture).GetMethod(nameof(CalleeFixture.Local))!.MakeGenericMethod(typeof(int)), found);
+        Assert.Contains(typeof(CalleeFixture.Box<Vec3>).GetMethod(nameof(CalleeFixture.Box<Vec3>.Put))!, found);
+        Assert.Contains(typeof(CalleeFixture.Box<Vec3>).GetMethod("Inner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!, found);
+        Assert.All(found, m => Assert.True(m.IsGenericMethod || m.DeclaringType!.IsGenericType, m.ToString()));
+        Assert.DoesNotContain(found, m => m.ContainsGenericParameters);
+    }
+
+    private static class CalleeFixture
+    {
+        public static int Calls()
+        {
+            new Box<Vec3>().Put(Vec3.Zero);
+            Plain();
+            return Local(1) + Math.Abs(-1);
+        }
+
+        public static int Local<T>(T value) => value!.GetHashCode();
+
+        private static void Plain() => Console.Out.Flush();
+
+        public sealed class Box<T>
+        {
+            private T? item;
+
+            public void Put(T value)
+            {
+                item = value;
+                Inner();
+            }
+
+            private void Inner() => item = default;
+        }
+    }
+
     private static string Name(System.Reflection.MethodBase m)
     {
         var t = m.DeclaringType!;
