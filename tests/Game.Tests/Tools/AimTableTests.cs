@@ -100,7 +100,7 @@ public class AimTableTests
     {
         var (g, pool) = LevelAtRest(flag, level);
         var world = (PhysicsWorld)g.Scene.Physics!;
-        var full = new AimTable();
+        var full = new AimTable { UsesGrid = false };
         full.Capture(world, Mask);
         var focused = new AimTable();
         focused.Capture(world, Mask);
@@ -133,6 +133,69 @@ public class AimTableTests
         Assert.True(hits > 200, $"{hits} hits");
         full.Release();
         focused.Release();
+    }
+
+    /// <summary>
+    /// Sweeps and touching tests from anywhere on the table (bounces, struck balls' rolls, glances) answer from the
+    /// grid exactly as the full walk over every shape does: from each ball, from the walls' and obstacles' centres
+    /// and points round them, straight along the table's axes and in between, short and long, and wider than the
+    /// grid is made for.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(null, 20)]
+    [InlineData(null, 2080)]
+    [InlineData("MultiStage", 7)]
+    [InlineData("DifferentArenas", 333)]
+    public void SweepsFromAnywhere_MatchTheFullWalk(string? flag, int level)
+    {
+        var (g, pool) = LevelAtRest(flag, level);
+        var world = (PhysicsWorld)g.Scene.Physics!;
+        var full = new AimTable { UsesGrid = false };
+        full.Capture(world, Mask);
+        var grid = new AimTable();
+        grid.Capture(world, Mask);
+
+        var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLayout.BallHeight) };
+        foreach (var b in pool.BallsInLevel)
+        {
+            var at = b.BallRenderer!.Transform.Position;
+            starts.Add((at, 0.5f * b.Size));
+            // Where a thrower stops against it, as a glance starts.
+            starts.Add((at + new Vec3(0.5f * b.Size + TableLayout.BallHeight, 0f, 0.1f), TableLayout.BallHeight));
+        }
+        foreach (var box in g.Scene.FindObjectsOfType<BoxCollider>().Where(c => c.GameObject.Layer == TableLook.WallLayer))
+        {
+            var at = box.Transform.Position;
+            foreach (var off in new[] { Vec3.Zero, new Vec3(0.6f, 0f, 0f), new Vec3(0f, 0f, -0.75f), new Vec3(-3f, 0f, 2.5f), new Vec3(40f, 0f, 0f) })
+                starts.Add((new Vec3(at.X + off.X, TableLayout.BallHeight, at.Z + off.Z), TableLayout.BallHeight));
+        }
+        // Wider than any ball: the grid does not answer for it, the full walk does.
+        starts.Add((SlingshotPlayer.Instance!.Transform.Position, 3f));
+        var angles = Enumerable.Range(0, 72).Select(i => (i + 0.37f) * MathF.Tau / 72)
+            .Concat(Enumerable.Range(0, 4).Select(i => i * MathF.Tau / 4));
+        int hits = 0, pushes = 0;
+        foreach (var (from, radius) in starts)
+        {
+            foreach (float a in angles)
+            {
+                // Sin and cos of the quarter turns leave the other part a hair off zero: exact axes too.
+                var d = a == 0f ? new Vec2(0f, 1f) : new Vec2(MathF.Sin(a), MathF.Cos(a));
+                foreach (float length in new[] { 16f, 2f, 0.3f })
+                {
+                    bool expected = full.SphereCast(from, radius, d, length, out var want);
+                    Assert.Equal(expected, grid.SphereCast(from, radius, d, length, out var got));
+                    Assert.Equal(want, got);
+                    hits += expected ? 1 : 0;
+                }
+                bool into = full.PushesIntoObstacle(from, radius, d);
+                Assert.Equal(into, grid.PushesIntoObstacle(from, radius, d));
+                pushes += into ? 1 : 0;
+            }
+        }
+        Assert.True(hits > 1000 && pushes > 10, $"{hits} hits, {pushes} pushes into an obstacle");
+        full.Release();
+        grid.Release();
     }
 
     [Fact]

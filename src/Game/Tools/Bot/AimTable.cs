@@ -11,7 +11,7 @@ namespace Quellor.Game;
 /// touches, skipping shapes it overlaps at the start. A table with any other shape (a mesh, a capsule, a
 /// tilted box) is swept through the physics world instead.
 /// </summary>
-internal sealed class AimTable
+internal sealed partial class AimTable
 {
     /// <summary>A ball's sphere: centre, radius, its collider and the ball it belongs to.</summary>
     private readonly record struct Ball(Vec3 Centre, float Radius, Collider Collider, PoolBall? Owner);
@@ -55,6 +55,9 @@ internal sealed class AimTable
             }
         }
         colliders.Clear();
+        gridBuilt = false;
+        if (plain)
+            BuildGrid();
     }
 
     /// <summary>Forgets the shapes (they hold balls, which must not outlive their stage).</summary>
@@ -64,6 +67,7 @@ internal sealed class AimTable
         blocks.Clear();
         ForgetTouching();
         focused = false;
+        gridBuilt = false;
         world = null;
     }
 
@@ -126,6 +130,8 @@ internal sealed class AimTable
                 SweepBlockInto(in allBlocks[i], origin, radius, direction, ref best, ref found, ref hit);
             return found;
         }
+        if (GridCovers(radius))
+            return GridSweep(origin, radius, direction, maxDistance, out hit);
         foreach (ref readonly var b in allBalls)
             SweepBallInto(in b, origin, radius, direction, ref best, ref found, ref hit);
         foreach (ref readonly var b in allBlocks)
@@ -328,15 +334,23 @@ internal sealed class AimTable
         touchingKnown = true;
         touchingOrigin = origin;
         touchingRadius = radius;
-        foreach (var b in blocks)
+        if (GridCovers(radius))
         {
-            if (!InBlockFrame(b, origin, radius, out float r, out float px, out float pz, out float ex, out float ez))
-                continue;
-            r += Touching;
-            if (ex * ex + ez * ez > r * r)
-                continue;
-            touching.Add((b, MathF.Sign(px) * ex, MathF.Sign(pz) * ez));
+            GridTouching(origin, radius);
+            return;
         }
+        foreach (ref readonly var b in CollectionsMarshal.AsSpan(blocks))
+            AddIfTouching(in b, origin, radius);
+    }
+
+    private void AddIfTouching(in Block b, Vec3 origin, float radius)
+    {
+        if (!InBlockFrame(b, origin, radius, out float r, out float px, out float pz, out float ex, out float ez))
+            return;
+        r += Touching;
+        if (ex * ex + ez * ez > r * r)
+            return;
+        touching.Add((b, MathF.Sign(px) * ex, MathF.Sign(pz) * ez));
     }
 
     private bool PhysicsCast(Vec3 origin, float radius, Vec2 direction, float maxDistance, out Hit hit)
