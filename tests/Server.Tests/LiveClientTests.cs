@@ -162,7 +162,7 @@ public sealed class LiveClientConsentTests : IDisposable
     }
 
     [Fact]
-    public void ConsentDenied_EventsStayOnTheMachine_ScoresStillGo()
+    public async Task ConsentDenied_EventsStayOnTheMachine_ScoresStillGo()
     {
         string gameDir = Path.Combine(root, "game"), serverDir = Path.Combine(root, "server");
         Directory.CreateDirectory(gameDir);
@@ -178,7 +178,7 @@ public sealed class LiveClientConsentTests : IDisposable
         Task<string> errors;
         using (var game = Process.Start(start)!)
         {
-            game.StandardOutput.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
             errors = game.StandardError.ReadToEndAsync();
             Assert.True(game.WaitForExit(60_000));
             Assert.Equal(0, game.ExitCode);
@@ -189,7 +189,7 @@ public sealed class LiveClientConsentTests : IDisposable
         Assert.Equal(0, totals.Events);
         Assert.Equal(0, totals.Batches);
         // The game's warnings say why, should the server not have taken one (a refusal, a timeout).
-        Assert.True(totals.Scores > 0, "no score was entered; the game said: " + errors.Result);
+        Assert.True(totals.Scores > 0, "no score was entered; the game said: " + await errors);
     }
 }
 
