@@ -9,13 +9,7 @@ public sealed class ButtonFocusTests
     [Fact]
     public void EnterAndTab_ReachTheScreensButtons_AndAMenuTakesTheFocusFromWhatItCovers()
     {
-        GameServices.Reset();
-        GameServices.Config.BannerEnabled = false;
-        GameServices.Ads = new LocalAdService();
-        var settings = SettingsStore.InMemory();
-        settings.SetInt(GDPRManager.Key_ConsentUserResponse, 2);
-        UIController.ScreenSize = new Vec2(720f, 1280f);
-        var host = new HeadlessHost(settings, GameScene.Build);
+        var host = GameInProcessCollection.StartGame();
         var scene = host.Scene;
         var focus = new ButtonFocus();
         host.RunSeconds(0.5);

@@ -111,7 +111,10 @@ public sealed class FrameTimingsTests
             kept.Add(new byte[100_000]);
             timings.Add(1, 1, 2);
         }
-        Assert.True(timings.AllocatedBytes >= 1_000_000, $"counted {timings.AllocatedBytes} B");
+        // The count is the runtime's quick one, over the whole process: it can be off by what other threads' allocation
+        // buffers hold at either end (other tests allocate beside this one), so it is held to nine tenths of the megabyte.
+        // Not counting after the warm-up, or counting one frame only, would come nowhere near that.
+        Assert.True(timings.AllocatedBytes >= 900_000, $"counted {timings.AllocatedBytes} B");
         GC.KeepAlive(kept);
     }
 }

@@ -170,15 +170,16 @@ public sealed class LiveClientConsentTests : IDisposable
         store.SetInt(Quellor.Game.GDPRManager.Key_ConsentUserResponse, 2);
         store.Flush();
         int port = ServerProcess.FreePort();
-        File.WriteAllText(Path.Combine(gameDir, "services.json"), $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"applies\"}}");
+        File.WriteAllText(Path.Combine(gameDir, "services.json"), $"{{\"live_endpoint\": \"http://127.0.0.1:{port}\", \"ad_consent_dialog\": \"applies\", \"live_timeout_seconds\": 10}}");
         using var server = ServerProcess.Start(port, serverDir, "consent-test-token");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { RecordedReplays.GameDll, "--headless", "--autoplay", "--attempts", "3", "--data-dir", gameDir })
             start.ArgumentList.Add(a);
+        Task<string> errors;
         using (var game = Process.Start(start)!)
         {
             game.StandardOutput.ReadToEndAsync();
-            game.StandardError.ReadToEndAsync();
+            errors = game.StandardError.ReadToEndAsync();
             Assert.True(game.WaitForExit(60_000));
             Assert.Equal(0, game.ExitCode);
         }
@@ -187,7 +188,8 @@ public sealed class LiveClientConsentTests : IDisposable
         var totals = live.Totals();
         Assert.Equal(0, totals.Events);
         Assert.Equal(0, totals.Batches);
-        Assert.True(totals.Scores > 0, "no score was entered");
+        // The game's warnings say why, should the server not have taken one (a refusal, a timeout).
+        Assert.True(totals.Scores > 0, "no score was entered; the game said: " + errors.Result);
     }
 }
 

@@ -3,13 +3,6 @@ using Quellor.Game;
 
 namespace Quellor.Desktop.Tests;
 
-/// <summary>Tests that run the game in this process: its services and managers are the process's own, so they run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameInProcessCollection
-{
-    public const string Name = "Game in process";
-}
-
 /// <summary>The number discs painted beside the window's opening are the ones the table's balls go on to show.</summary>
 [Collection(GameInProcessCollection.Name)]
 public sealed class DiscsAheadTests
@@ -17,13 +10,7 @@ public sealed class DiscsAheadTests
     [Fact]
     public void EveryNumberTheBallsShowInPlay_WasPaintedAhead()
     {
-        GameServices.Reset();
-        GameServices.Config.BannerEnabled = false;
-        GameServices.Ads = new LocalAdService();
-        var settings = SettingsStore.InMemory();
-        settings.SetInt(GDPRManager.Key_ConsentUserResponse, 2);
-        UIController.ScreenSize = new Vec2(720f, 1280f);
-        var host = new HeadlessHost(settings, GameScene.Build);
+        var host = GameInProcessCollection.StartGame();
         var scene = host.Scene;
         var ahead = WindowHost.DiscsTheTableCanDraw(scene).Select(GeneratedTexture.NumberDisc).ToHashSet();
         AutoplayBot.Attach(scene);

@@ -26,6 +26,26 @@ public class AimTableTests
         return (g, pool);
     }
 
+    /// <summary>Levels the sweep comparisons run on: the first, a plain one, a late one and two flags' tables.</summary>
+    public static TheoryData<string?, int> SweptLevels => new()
+    {
+        { null, 0 },
+        { null, 20 },
+        { null, 2080 },
+        { "MultiStage", 7 },
+        { "DifferentArenas", 333 },
+    };
+
+    /// <summary>The same table captured twice: once walking every shape for every sweep, once as the bot uses it.</summary>
+    private static (AimTable Full, AimTable Table) FullWalkAndTable(PhysicsWorld world)
+    {
+        var full = new AimTable { UsesGrid = false };
+        full.Capture(world, Mask);
+        var table = new AimTable();
+        table.Capture(world, Mask);
+        return (full, table);
+    }
+
     /// <summary><paramref name="tilt"/> leans one rim wall by that many degrees, a shape the plain table does not model.</summary>
     [Theory]
     [InlineData(null, 0, 0f)]
@@ -91,19 +111,11 @@ public class AimTableTests
 
     /// <summary>A table focused on an origin answers every sweep from there exactly as the full walk over its shapes does.</summary>
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData(null, 20)]
-    [InlineData(null, 2080)]
-    [InlineData("MultiStage", 7)]
-    [InlineData("DifferentArenas", 333)]
+    [MemberData(nameof(SweptLevels))]
     public void SweepsFromAFocusedOrigin_MatchTheFullWalk(string? flag, int level)
     {
         var (g, pool) = LevelAtRest(flag, level);
-        var world = (PhysicsWorld)g.Scene.Physics!;
-        var full = new AimTable { UsesGrid = false };
-        full.Capture(world, Mask);
-        var focused = new AimTable();
-        focused.Capture(world, Mask);
+        var (full, focused) = FullWalkAndTable((PhysicsWorld)g.Scene.Physics!);
 
         var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLayout.BallHeight) };
         foreach (var b in pool.BallsInLevel)
@@ -142,19 +154,11 @@ public class AimTableTests
     /// grid is made for.
     /// </summary>
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData(null, 20)]
-    [InlineData(null, 2080)]
-    [InlineData("MultiStage", 7)]
-    [InlineData("DifferentArenas", 333)]
+    [MemberData(nameof(SweptLevels))]
     public void SweepsFromAnywhere_MatchTheFullWalk(string? flag, int level)
     {
         var (g, pool) = LevelAtRest(flag, level);
-        var world = (PhysicsWorld)g.Scene.Physics!;
-        var full = new AimTable { UsesGrid = false };
-        full.Capture(world, Mask);
-        var grid = new AimTable();
-        grid.Capture(world, Mask);
+        var (full, grid) = FullWalkAndTable((PhysicsWorld)g.Scene.Physics!);
 
         var starts = new List<(Vec3 From, float Radius)> { (SlingshotPlayer.Instance!.Transform.Position, TableLayout.BallHeight) };
         foreach (var b in pool.BallsInLevel)
