@@ -86,8 +86,13 @@ internal sealed partial class DesktopOptions
         return new Entry(option, modes, Refusal, (o, r) => set(o, parse(r.GetValue(option)!)));
     }
 
+    /// <summary>
+    /// An option without a value. Its presence is read from the tokens, so it is a plain Option&lt;string&gt; of
+    /// no values: an Option&lt;bool&gt; carries a default, which every parse would turn into a result of its own
+    /// for each switch not given (and load the parser's types for bool besides).
+    /// </summary>
     private static Entry Switch(string name, string help, Modes modes, Action<DesktopOptions> set) =>
-        new(new Option<bool>(name) { Description = help, Arity = ArgumentArity.Zero }, modes, _ => null, (o, _) => set(o));
+        new(new Option<string>(name) { Description = help, Arity = ArgumentArity.Zero }, modes, _ => null, (o, _) => set(o));
 
     /// <summary>
     /// "--name=" with nothing after the sign: System.CommandLine drops the empty value, so the option would
