@@ -12,10 +12,20 @@ internal sealed partial class DesktopOptions
     /// <summary>
     /// One option of the command line: the System.CommandLine option (name, value name, help line and
     /// value parser), the modes it applies to, why a value is refused (null: it is taken; a switch takes
-    /// none) and how its value lands in the options.
+    /// none) and how its value lands in the options. A class, not a record: entries are told apart by
+    /// reference, and a record's member-wise equality would have the runtime make an equality comparer for
+    /// <see cref="Modes"/> by reflection and compile it at every launch.
     /// </summary>
-    private sealed record Entry(Option Option, Modes Modes, Func<string, string?> Refusal, Action<DesktopOptions, ParseResult> Bind)
+    private sealed class Entry(Option option, Modes modes, Func<string, string?> refusal, Action<DesktopOptions, ParseResult> bind)
     {
+        public Option Option { get; } = option;
+
+        public Modes Modes { get; } = modes;
+
+        public Func<string, string?> Refusal { get; } = refusal;
+
+        public Action<DesktopOptions, ParseResult> Bind { get; } = bind;
+
         public string Name => Option.Name;
 
         public bool IsSwitch => Option.Arity.MaximumNumberOfValues == 0;
@@ -33,7 +43,10 @@ internal sealed partial class DesktopOptions
 
     /// <summary>
     /// An option with a value, given once or again (the last one counts); every value given is checked by
-    /// <paramref name="parse"/>, whose <see cref="OptionException"/> becomes the parse error.
+    /// <paramref name="parse"/>, whose <see cref="OptionException"/> becomes the parse error. The parser holds
+    /// the value as its word and <paramref name="parse"/> reads it again when it is bound: every option is then
+    /// an Option&lt;string&gt;, so a launch loads the parser's generic types for one value type rather than for
+    /// each type an option reads.
     /// </summary>
     private static Entry Value<T>(string name, string valueName, string help, Modes modes, Func<string, T> parse, Action<DesktopOptions, T> set)
     {
@@ -49,7 +62,7 @@ internal sealed partial class DesktopOptions
                 return e.Message;
             }
         }
-        var option = new Option<T>(name)
+        var option = new Option<string>(name)
         {
             HelpName = valueName,
             Description = help,
@@ -64,17 +77,22 @@ internal sealed partial class DesktopOptions
                     if (Refusal(token.Value) is { } why)
                     {
                         result.AddError(why);
-                        return default!;
+                        return null;
                     }
                 }
-                return parse(result.Tokens[^1].Value);
+                return result.Tokens[^1].Value;
             },
         };
-        return new Entry(option, modes, Refusal, (o, r) => set(o, r.GetValue(option)!));
+        return new Entry(option, modes, Refusal, (o, r) => set(o, parse(r.GetValue(option)!)));
     }
 
+    /// <summary>
+    /// An option without a value. Its presence is read from the tokens, so it is a plain Option&lt;string&gt; of
+    /// no values: an Option&lt;bool&gt; carries a default, which every parse would turn into a result of its own
+    /// for each switch not given (and load the parser's types for bool besides).
+    /// </summary>
     private static Entry Switch(string name, string help, Modes modes, Action<DesktopOptions> set) =>
-        new(new Option<bool>(name) { Description = help, Arity = ArgumentArity.Zero }, modes, _ => null, (o, _) => set(o));
+        new(new Option<string>(name) { Description = help, Arity = ArgumentArity.Zero }, modes, _ => null, (o, _) => set(o));
 
     /// <summary>
     /// "--name=" with nothing after the sign: System.CommandLine drops the empty value, so the option would

@@ -318,9 +318,12 @@ internal sealed partial class DesktopOptions
             throw new OptionException("--replay plays a recorded attempt, so the bot (--autoplay) has nothing to do");
         if (UiTourDir is not null && (Autoplay || Frames is not null))
             throw new OptionException("--ui-tour plays by itself and quits when every screen is written, so " + (Autoplay ? "--autoplay" : "--frames") + " has no use there");
-        if (ScreenshotTimes.Count == 0 && given.Exists(s => s.Name == "--screenshot-dir"))
+        // Read from the options given, not from ScreenshotTimes.Count (ParseTimes refuses an empty list): the
+        // count of an empty double[] seen as a list is a method compiled at launch, for nothing in most runs.
+        bool timesGiven = given.Exists(s => s.Name == "--screenshot-at");
+        if (!timesGiven && given.Exists(s => s.Name == "--screenshot-dir"))
             throw new OptionException("--screenshot-dir only names the folder for --screenshot-at, which is not given");
-        if (Frames is { } frames && ScreenshotTimes.Count > 0)
+        if (Frames is { } frames && timesGiven)
         {
             double last = (double)frames / WindowFrameRate;
             double latest = ScreenshotTimes[^1];

@@ -46,6 +46,23 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void EachValue_LandsAsItsOptionReadsIt_NotAsTyped()
+    {
+        Assert.True(DesktopOptions.TryParse(["--ab", "multistage", "--ab=lowcontrast", "--creative", "--ball-skin", " dots "], out var o, out string? error), error);
+        Assert.Equal("LowContrast", o.ABFlag);
+        Assert.Equal("Dots", o.BallSkin);
+
+        Assert.True(DesktopOptions.TryParse(["--frames", "600", "--screenshot-at", "6, 1.5,3", "--kit", "TOWER", "--level", "12"], out o, out error), error);
+        Assert.Equal([1.5, 3, 6], o.ScreenshotTimes);
+        Assert.Equal((Kits.Tower, 12), (o.Kit, o.TowerLevel));
+
+        Assert.True(DesktopOptions.TryParse(["--solve", " 4 ", "--perturbed-plays", "0", "--shard=0/1"], out o, out error), error);
+        Assert.Equal((4, 4), o.SolveRange);
+        Assert.Equal(0, o.PerturbedPlays);
+        Assert.Equal((0, 1), o.Shard);
+    }
+
+    [Fact]
     public void NoArgumentsMeanAPortraitWindowThatRunsUntilClosed()
     {
         Assert.True(DesktopOptions.TryParse([], out var o, out _));
