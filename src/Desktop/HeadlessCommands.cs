@@ -38,7 +38,7 @@ internal static class HeadlessCommands
             dataDir = temporary;
             Console.Error.WriteLine($"Quellor: no --data-dir given, so the bot plays in a fresh temporary folder: {dataDir} (your own save is not touched)");
         }
-        JitProfile.Start("headless");
+        JitProfile.Start("headless", options.Attempts);
         if (Program.StartBootstrap(dataDir, out int refused, options.NoAds) is not { } bootstrap)
             return refused;
         StartupTrace.Mark("data folder, log and settings");

@@ -16,9 +16,12 @@ namespace Quellor.Desktop;
 /// their records; one that is killed leaves its own file behind, cleared a week later. Nothing here can
 /// fail a launch: a folder that cannot be used means no record.
 /// Writing a record costs a launch ~10 ms at its end, so a launch that played a record back keeps its own only
-/// when it compiled clearly more than the launch that wrote the kept one (a long bot run after short ones), or
-/// when the kept record is not the one its note describes (damaged, or replaced by a copy of the game that
-/// ended beside another): the note beside each record holds its length, its time and that launch's count.
+/// when it went further than the launch that wrote the kept one (a bot run of more attempts than the runs
+/// before it), or when the kept record is not the one its note describes (damaged, or replaced by a copy of the
+/// game that ended beside another): the note beside each record holds its length, its time and how far that
+/// launch went. How far is what the launch was asked to do, not how much the runtime compiled: that count
+/// includes the optimised recompiles, which the record leaves out and which come sooner or later with the
+/// machine's load.
 /// </summary>
 internal static class JitProfile
 {
@@ -30,8 +33,6 @@ internal static class JitProfile
     private static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
     private const string NoteExtension = ".note";
 
-    // A launch keeps its record when it compiled more than this share over the kept record's launch.
-    private const double NewCodeShare = 0.25;
 
     private static Task? starting;
     private static Task? stopping;
@@ -40,17 +41,21 @@ internal static class JitProfile
     private static string? keptName;
     // What the kept record's note said when this launch began: null when there was no record or no note to trust.
     private static KeptNote? playedBack;
+    // How far this launch goes (a bot run's attempts; a window launch 1).
+    private static long extent;
 
     /// <summary>
     /// Starts recording the launch of that kind, and playing the kept record of its kind back if there is one,
     /// on the thread pool: finding the folder and the runtime's own start of the record take ~15 ms the launch
     /// need not wait for. Called once, where the launch starts to wait on something else (the window's opening):
-    /// a record played beside the first steps of the launch only held them back.
+    /// a record played beside the first steps of the launch only held them back. <paramref name="goesTo"/> is how
+    /// far the launch goes (a bot run's attempts): one that goes further than the kept record's writes its own.
     /// </summary>
-    public static void Start(string kind)
+    public static void Start(string kind, long goesTo = 1)
     {
         if (starting is not null || Environment.GetEnvironmentVariable(EnvironmentVariable) == "0")
             return;
+        extent = Math.Max(1, goesTo);
         starting = Task.Run(() => Begin(kind));
     }
 
@@ -114,8 +119,7 @@ internal static class JitProfile
         {
             string own = Path.Combine(dir, ownName);
             string kept = Path.Combine(dir, keptName);
-            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (playedBack is { } note && note.Describes(kept) && compiled <= note.Compiled * (1 + NewCodeShare))
+            if (playedBack is { } note && note.Describes(kept) && extent <= note.Extent)
             {
                 // Stopping writes the record, unless its file cannot be opened: a folder in its place makes the
                 // runtime give up at once, before it encodes anything. The kept record is not touched.
@@ -132,7 +136,7 @@ internal static class JitProfile
                 if (File.Exists(own))
                 {
                     File.Move(own, kept, overwrite: true);
-                    KeptNote.Write(kept, compiled);
+                    KeptNote.Write(kept, extent);
                 }
                 // Other builds' records appear only with a new build, whose first launch writes its own.
                 ClearOld(dir, keptName);
@@ -165,11 +169,11 @@ internal static class JitProfile
     }
 
     /// <summary>
-    /// The note beside a kept record, <c>LENGTH TICKS COMPILED</c>: the record's length and last write time as it
-    /// was kept, and how many methods the launch that kept it had compiled. A note that does not match its
+    /// The note beside a kept record, <c>LENGTH TICKS EXTENT</c>: the record's length and last write time as it
+    /// was kept, and how far the launch that kept it went. A note that does not match its
     /// record, or cannot be read, means the record is written anew.
     /// </summary>
-    private readonly record struct KeptNote(long Length, long Ticks, long Compiled)
+    private readonly record struct KeptNote(long Length, long Ticks, long Extent)
     {
         public static KeptNote? Read(string record)
         {
@@ -181,9 +185,9 @@ internal static class JitProfile
                     return null;
                 string[] parts = File.ReadAllText(info.FullName).Split(' ');
                 if (parts.Length == 3 && long.TryParse(parts[0], out long length) && long.TryParse(parts[1], out long ticks)
-                    && long.TryParse(parts[2], out long compiled) && compiled > 0)
+                    && long.TryParse(parts[2], out long went) && went > 0)
                 {
-                    var note = new KeptNote(length, ticks, compiled);
+                    var note = new KeptNote(length, ticks, went);
                     return note.Describes(record) ? note : null;
                 }
             }
@@ -194,11 +198,11 @@ internal static class JitProfile
         }
 
         // Written beside and moved into place, as the record is: whatever stood there is replaced, never opened.
-        public static void Write(string record, long compiled)
+        public static void Write(string record, long extent)
         {
             var info = new FileInfo(record);
             string own = $"{record}{NoteExtension}.{Environment.ProcessId}.part";
-            File.WriteAllText(own, FormattableString.Invariant($"{info.Length} {info.LastWriteTimeUtc.Ticks} {compiled}"));
+            File.WriteAllText(own, FormattableString.Invariant($"{info.Length} {info.LastWriteTimeUtc.Ticks} {extent}"));
             File.Move(own, record + NoteExtension, overwrite: true);
         }
 

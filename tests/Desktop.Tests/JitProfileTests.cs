@@ -3,7 +3,7 @@ namespace Quellor.Desktop.Tests;
 public sealed class JitProfileTests
 {
     [Fact]
-    public void ABotRunRewritesTheRecordOnlyWhenItCompiledClearlyMoreOrTheRecordIsNotTheOneItsNoteDescribes()
+    public void ABotRunRewritesTheRecordOnlyWhenItGoesFurtherOrTheRecordIsNotTheOneItsNoteDescribes()
     {
         string cache = Path.Combine(Path.GetTempPath(), "quellor-jit-tests", Guid.NewGuid().ToString("N"));
         var environment = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache };
@@ -33,7 +33,7 @@ public sealed class JitProfileTests
             Assert.Equal(first.Written, again.Written);
             Assert.Equal(first.Bytes, again.Bytes);
 
-            // A longer run meets code the record lacks and keeps its own.
+            // A run of more attempts meets code the record lacks and keeps its own, however busy the machine.
             Run(10);
             var longer = State(kept);
             Assert.NotEqual(first.Written, longer.Written);
