@@ -138,7 +138,8 @@ internal static class GenericCallees
                         || reader.GetTypeDefinition(method.GetDeclaringType()).GetGenericParameters().Count > 0;
                 }
                 case HandleKind.MemberReference:
-                    // A generic type is named through a type specification; a generic method through a method one.
+                    // A member of a generic type is reached through its instantiated type's signature row (its parent
+                    // below); a generic method's own type arguments come as a method instantiation token instead.
                     return reader.GetMemberReference((MemberReferenceHandle)handle).Parent.Kind == HandleKind.TypeSpecification;
                 default:
                     return true;

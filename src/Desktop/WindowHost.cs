@@ -215,8 +215,7 @@ internal sealed partial class WindowHost : IDisposable
         var values = new SortedSet<int>();
         foreach (var ball in scene.FindObjectsOfType<PoolBall>(includeInactive: true))
         {
-            // As the ball draws it: from the range's truncated start up to, not including, its truncated end.
-            int from = (int)MathF.Truncate(ball.BallValue.X), to = Math.Max((int)MathF.Truncate(ball.BallValue.Y), from + 1);
+            var (from, to) = ball.DrawableValues();
             for (int v = from; v < to && values.Count < MostDiscsAhead; v++)
                 values.Add(v);
         }

@@ -73,6 +73,16 @@ public sealed class PoolBall : Component
 
     protected override void OnStart() => Crea_OverrideColors();
 
+    /// <summary>
+    /// The values <see cref="InitBallValues"/> can draw, smallest first: the range's truncated start up to, not
+    /// including, its truncated end (the start alone when the range is empty).
+    /// </summary>
+    public (int From, int ToExclusive) DrawableValues()
+    {
+        int from = (int)MathF.Truncate(BallValue.X);
+        return (from, Math.Max((int)MathF.Truncate(BallValue.Y), from + 1));
+    }
+
     /// <summary>Draws the value (one draw), then sizes, labels and colours the ball.</summary>
     public void InitBallValues()
     {
